@@ -1,0 +1,54 @@
+namespace Whistlestop.Engine;
+
+/// <summary>Which build is running; it decides, for example, whether the pointer is a mouse or a finger.</summary>
+public enum RuntimePlatform
+{
+    LinuxDesktop,
+    WindowsDesktop,
+    MacDesktop,
+    Browser,
+    WindowsEditor,
+    MacEditor,
+    LinuxEditor,
+    Android,
+    IPhone,
+}
+
+public static class Application
+{
+    public static RuntimePlatform Platform { get; set; } = CurrentDesktop();
+
+    /// <summary>The per-user folder for preferences, credentials, logs and level files.</summary>
+    public static string PersistentDataPath { get; set; } = DefaultDataPath();
+
+    /// <summary>Opens http and https addresses in the system browser; the host supplies how.</summary>
+    public static IBrowser Browser { get; set; } = new SystemBrowser();
+
+    public static bool IsEditor => Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.MacEditor or RuntimePlatform.LinuxEditor;
+
+    public static bool IsTouchDevice => Platform is RuntimePlatform.Android or RuntimePlatform.IPhone;
+
+    /// <summary>Refuses anything but an absolute http or https address, so a stored or received text never runs a program.</summary>
+    public static bool OpenUrl(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Debug.LogWarning($"Refused to open \"{url}\": only http and https addresses are opened.");
+            return false;
+        }
+        return Browser.Open(uri);
+    }
+
+    public static RuntimePlatform CurrentDesktop() =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsDesktop
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.MacDesktop
+        : RuntimePlatform.LinuxDesktop;
+
+    public static string DefaultDataPath()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(baseDir))
+            baseDir = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return System.IO.Path.Combine(baseDir, "Whistlestop");
+    }
+}

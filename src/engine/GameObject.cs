@@ -1,0 +1,165 @@
+using System.Reflection;
+
+namespace Whistlestop.Engine;
+
+/// <summary>A node of the scene hierarchy: a name, an active flag, a transform and components.</summary>
+public sealed class GameObject
+{
+    private static readonly Dictionary<Type, bool> updateOverrides = new();
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+
+    /// <summary>Creates an object at the root of the scene being built, or of the active scene.</summary>
+    public GameObject(string name = "GameObject", Transform? parent = null)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        var world = World.Current;
+        if (parent != null)
+        {
+            Scene = parent.GameObject.Scene;
+            Transform.SetParentRaw(parent);
+        }
+        else
+        {
+            Scene = world.Scenes.SceneForNewObjects;
+            Scene.AddRoot(this);
+        }
+    }
+
+    public string Name { get; set; }
+
+    public Transform Transform { get; }
+
+    public Scene Scene { get; internal set; }
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+                if (!t.GameObject.activeSelf) return false;
+            return true;
+        }
+    }
+
+    /// <summary>True from the moment Destroy is called.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool IsGone { get; set; }
+
+    public IReadOnlyList<Component> Components => components;
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        activeSelf = value;
+        if (value) World.Current.AwakeIfReady(this);
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var c = new T();
+        Attach(c);
+        return c;
+    }
+
+    public Component AddComponent(Component c)
+    {
+        Attach(c);
+        return c;
+    }
+
+    private void Attach(Component c)
+    {
+        c.GameObject = this;
+        var type = c.GetType();
+        if (!updateOverrides.TryGetValue(type, out bool has))
+        {
+            var m = type.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+            has = m != null && m.DeclaringType != typeof(Component);
+            updateOverrides[type] = has;
+        }
+        c.HasUpdate = has;
+        components.Add(c);
+        World.Current.Register(c);
+        World.Current.AwakeIfReady(this);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t) return t;
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is T t) results.Add(t);
+    }
+
+    /// <summary>Depth first, self included; inactive objects are skipped unless asked for.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        return FindInChildren<T>(this, includeInactive);
+    }
+
+    private static T? FindInChildren<T>(GameObject go, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !go.activeSelf) return null;
+        var own = go.GetComponent<T>();
+        if (own != null) return own;
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var found = FindInChildren<T>(t.GetChild(i).GameObject, includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        CollectInChildren(this, results, includeInactive);
+    }
+
+    private static void CollectInChildren<T>(GameObject go, List<T> results, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !go.activeSelf) return;
+        go.GetComponents(results);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectInChildren(t.GetChild(i).GameObject, results, includeInactive);
+    }
+
+    /// <summary>Self first, then each parent up to the root.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+        {
+            var c = t.GameObject.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    /// <summary>Marks the object and its children; they go away at the end of the frame.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        MarkDestroyed();
+        World.Current.QueueDestroy(this);
+    }
+
+    private void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.MarkDestroyed();
+    }
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Whistlestop.Engine;
+
+/// <summary>
+/// Runs a world without a window: fixed 1/60 s frames stepped by the caller, scripted pointer input, recorded
+/// audio, captured log, a private data folder that is deleted afterwards.
+/// </summary>
+public sealed class HeadlessHost : IDisposable
+{
+    public const float FrameSeconds = 1f / 60f;
+    private readonly bool ownsDataFolder;
+    private readonly ILogSink previousLog;
+    private Vector2 mouse;
+    private bool mouseHeld;
+
+    public HeadlessHost(RuntimePlatform platform = RuntimePlatform.LinuxDesktop, string? dataFolder = null, int width = 1280, int height = 720)
+    {
+        previousLog = Debug.Sink;
+        Log = new CapturedLog();
+        Debug.Sink = Log;
+        Audio = new RecordingAudio();
+        Analytics = new RecordingAnalytics();
+        Engine.Analytics.Sink = Analytics;
+        Browser = new RecordingBrowser();
+        Application.Browser = Browser;
+        Application.Platform = platform;
+        ownsDataFolder = dataFolder == null;
+        DataFolder = dataFolder ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "whistlestop-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataFolder);
+        Application.PersistentDataPath = DataFolder;
+        AudioListener.Volume = 1f;
+        World = new World(new HeadlessAssets(), Audio);
+        Resize(width, height);
+    }
+
+    public World World { get; }
+
+    public CapturedLog Log { get; }
+
+    public RecordingAudio Audio { get; }
+
+    public RecordingAnalytics Analytics { get; }
+
+    public RecordingBrowser Browser { get; }
+
+    public string DataFolder { get; }
+
+    public void Resize(int width, int height)
+    {
+        Screen.Width = width;
+        Screen.Height = height;
+    }
+
+    /// <summary>Registers scenes in build order.</summary>
+    public HeadlessHost Scene(string name, Action build)
+    {
+        World.Scenes.Register(name, build);
+        return this;
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            World.Input.SetMouse(mouse, mouseHeld);
+            World.Step(FrameSeconds);
+        }
+    }
+
+    /// <summary>Steps whole frames until at least the given seconds have passed.</summary>
+    public void StepSeconds(float seconds) => Step((int)MathF.Ceiling(seconds / FrameSeconds - 1e-4f));
+
+    /// <summary>Steps until the condition holds; false if it never did within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames = 6000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    // Mouse, in screen pixels with the origin at the bottom-left.
+    public void MoveMouse(Vector2 screen) => mouse = screen;
+
+    public void MoveMouseToWorld(Vector2 world)
+    {
+        var cam = Camera.Main ?? throw new InvalidOperationException("No camera to aim through.");
+        var s = cam.WorldToScreenPoint(new Vector3(world, 0));
+        mouse = new Vector2(s.X, s.Y);
+    }
+
+    public void HoldMouse(bool held) => mouseHeld = held;
+
+    /// <summary>Press in one frame, release in the next.</summary>
+    public void Click()
+    {
+        mouseHeld = true;
+        Step();
+        mouseHeld = false;
+        Step();
+    }
+
+    public void ClickWorld(Vector2 world)
+    {
+        MoveMouseToWorld(world);
+        Click();
+    }
+
+    /// <summary>The touches the next frame will see, as given.</summary>
+    public void SetTouches(params Touch[] touches) => World.Input.SetTouches(touches);
+
+    public void ClearTouches() => World.Input.ClearTouches();
+
+    public Vector2 WorldToScreen(Vector2 world)
+    {
+        var cam = Camera.Main ?? throw new InvalidOperationException("No camera.");
+        var s = cam.WorldToScreenPoint(new Vector3(world, 0));
+        return new Vector2(s.X, s.Y);
+    }
+
+    public IEnumerable<LogEntry> Problems => Log.Entries.Where(e => e.Level != LogLevel.Information);
+
+    public void Dispose()
+    {
+        World.Dispose();
+        Debug.Sink = previousLog;
+        if (ownsDataFolder)
+        {
+            try
+            {
+                Directory.Delete(DataFolder, recursive: true);
+            }
+            catch (IOException)
+            {
+                // A leftover temporary folder is harmless.
+            }
+        }
+    }
+}

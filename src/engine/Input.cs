@@ -1,0 +1,119 @@
+using System.Numerics;
+
+namespace Whistlestop.Engine;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public readonly record struct Touch(int FingerId, Vector2 Position, TouchPhase Phase);
+
+public enum Key { None, Backspace, Enter, Tab, Escape, Left, Right, Home, End, Delete, Space, F11, F12, P, E, M, S }
+
+/// <summary>
+/// The pointer and keyboard as the host saw them for this frame. Screen positions are in pixels with the origin
+/// at the bottom-left and y up, matching the camera's screen-to-world conversion.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<Touch> touches = new(4);
+    private readonly HashSet<Key> keysDown = new();
+    private readonly HashSet<Key> keysHeld = new();
+    private readonly HashSet<Key> nextKeys = new();
+    private readonly List<char> chars = new(8);
+    private readonly List<char> nextChars = new(8);
+    private bool nextButton, button, previousButton;
+    private Vector2 nextMouse;
+
+    public Vector3 MousePosition { get; private set; }
+
+    public bool MouseHeld => button;
+
+    public bool MouseDown => button && !previousButton;
+
+    public bool MouseUp => !button && previousButton;
+
+    public float ScrollDelta { get; private set; }
+
+    private float nextScroll;
+
+    public IReadOnlyList<Touch> Touches => touches;
+
+    public IReadOnlyList<char> TypedChars => chars;
+
+    // Host side: what the devices report before the frame starts.
+    public void SetMouse(Vector2 position, bool primaryHeld)
+    {
+        nextMouse = position;
+        nextButton = primaryHeld;
+    }
+
+    public void AddScroll(float delta) => nextScroll += delta;
+
+    public void SetTouches(IEnumerable<Touch> current)
+    {
+        touches.Clear();
+        touches.AddRange(current);
+    }
+
+    public void ClearTouches() => touches.Clear();
+
+    public void SetKeyHeld(Key key, bool held)
+    {
+        if (held) nextKeys.Add(key);
+        else nextKeys.Remove(key);
+    }
+
+    public void TypeChar(char c) => nextChars.Add(c);
+
+    internal void BeginFrame()
+    {
+        previousButton = button;
+        button = nextButton;
+        MousePosition = new Vector3(nextMouse, 0);
+        ScrollDelta = nextScroll;
+        nextScroll = 0;
+        keysDown.Clear();
+        foreach (var k in nextKeys)
+            if (!keysHeld.Contains(k)) keysDown.Add(k);
+        foreach (var k in nextPressed) keysDown.Add(k);
+        nextPressed.Clear();
+        keysHeld.Clear();
+        foreach (var k in nextKeys) keysHeld.Add(k);
+        chars.Clear();
+        chars.AddRange(nextChars);
+        nextChars.Clear();
+    }
+
+    public bool GetKeyDown(Key key) => keysDown.Contains(key);
+
+    public bool GetKey(Key key) => keysHeld.Contains(key);
+
+    /// <summary>A press without a hold, as a keyboard's auto-repeat sends it.</summary>
+    public void PressKey(Key key) => nextPressed.Add(key);
+
+    private readonly List<Key> nextPressed = new(4);
+}
+
+/// <summary>Static access to this frame's input.</summary>
+public static class Input
+{
+    private static InputState State => World.Current.Input;
+
+    public static Vector3 MousePosition => State.MousePosition;
+
+    /// <summary>Only the primary button (0) exists.</summary>
+    public static bool GetMouseButtonDown(int button) => button == 0 && State.MouseDown;
+
+    public static bool GetMouseButtonUp(int button) => button == 0 && State.MouseUp;
+
+    public static bool GetMouseButton(int button) => button == 0 && State.MouseHeld;
+
+    public static int TouchCount => State.Touches.Count;
+
+    public static Touch GetTouch(int index) => State.Touches[index];
+
+    public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
+
+    public static bool GetKey(Key key) => State.GetKey(key);
+
+    public static float ScrollDelta => State.ScrollDelta;
+}

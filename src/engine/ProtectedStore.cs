@@ -1,0 +1,84 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Microsoft.AspNetCore.DataProtection;
+
+namespace Whistlestop.Engine;
+
+/// <summary>
+/// Secrets encrypted at rest with ASP.NET Core Data Protection. The key ring lives in the data folder in a
+/// directory only the user may read; the encrypted values sit in their own file beside it.
+/// </summary>
+public sealed class ProtectedStore
+{
+    private readonly IDataProtector protector;
+    private readonly Dictionary<string, string> sealedValues = new();
+
+    public ProtectedStore(string folder)
+    {
+        Folder = folder;
+        var keys = System.IO.Path.Combine(folder, "keys");
+        Directory.CreateDirectory(keys);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(keys, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        protector = DataProtectionProvider.Create(new DirectoryInfo(keys)).CreateProtector("Whistlestop.ProtectedStore");
+        if (!OperatingSystem.IsWindows())
+            foreach (var f in Directory.GetFiles(keys)) File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        Load();
+    }
+
+    public string Folder { get; }
+
+    private string FilePath => System.IO.Path.Combine(Folder, "protected.json");
+
+    public bool Has(string key) => sealedValues.ContainsKey(key);
+
+    /// <summary>The clear text, or null when absent or no longer decryptable (a lost key ring).</summary>
+    public string? Get(string key)
+    {
+        if (!sealedValues.TryGetValue(key, out var cipher)) return null;
+        try
+        {
+            return protector.Unprotect(cipher);
+        }
+        catch (CryptographicException)
+        {
+            Debug.LogWarning($"Protected value \"{key}\" cannot be decrypted; it is treated as absent.");
+            return null;
+        }
+    }
+
+    public void Set(string key, string value)
+    {
+        sealedValues[key] = protector.Protect(value);
+        Flush();
+    }
+
+    public void Delete(string key)
+    {
+        if (sealedValues.Remove(key)) Flush();
+    }
+
+    private void Load()
+    {
+        if (!File.Exists(FilePath)) return;
+        try
+        {
+            var read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(FilePath));
+            if (read != null) foreach (var (k, v) in read) sealedValues[k] = v;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"Protected store {FilePath} is unreadable ({e.Message}); starting empty.");
+        }
+    }
+
+    private void Flush()
+    {
+        var temp = FilePath + ".tmp";
+        File.WriteAllText(temp, JsonSerializer.Serialize(sealedValues));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.Move(temp, FilePath, overwrite: true);
+    }
+}
