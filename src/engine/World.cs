@@ -70,16 +70,41 @@ public sealed class World : IDisposable
     internal void EndBatch()
     {
         if (--batchDepth > 0) return;
-        // Set-ups may create objects of their own; those join the list and run in the same pass.
-        for (int i = 0; i < pendingAwake.Count; i++) RunAwake(pendingAwake[i]);
+        if (pendingAwake.Count == 0) return;
+        if (pendingAwake.Count == 1)
+        {
+            var only = pendingAwake[0];
+            pendingAwake.Clear();
+            RunAwake(only);
+            return;
+        }
+        // The order in which a batch added its components says nothing; placement does. So the set-ups run in one
+        // walk of the loaded scenes in hierarchy order. Set-ups that create objects outside a batch run theirs at once.
         pendingAwake.Clear();
+        AwakeMarked(Scenes.Persistent);
+        AwakeMarked(Scenes.Active);
+    }
+
+    private static void AwakeMarked(Scene scene)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) AwakeMarked(roots[i]);
+    }
+
+    private static void AwakeMarked(GameObject go)
+    {
+        if (go.AwakePending) RunAwake(go);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) AwakeMarked(t.GetChild(i).GameObject);
     }
 
     internal void AwakeIfReady(GameObject go)
     {
         if (batchDepth > 0)
         {
-            if (!pendingAwake.Contains(go)) pendingAwake.Add(go);
+            if (go.AwakePending) return;
+            go.AwakePending = true;
+            pendingAwake.Add(go);
             return;
         }
         RunAwake(go);
@@ -87,6 +112,7 @@ public sealed class World : IDisposable
 
     private static void RunAwake(GameObject go)
     {
+        go.AwakePending = false;
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -94,7 +120,14 @@ public sealed class World : IDisposable
             var c = comps[i];
             if (c.Awoken) continue;
             c.Awoken = true;
-            Guard(c, c.Awake);
+            try
+            {
+                c.Awake();
+            }
+            catch (Exception e)
+            {
+                LogFault(c, e);
+            }
             if (go.IsDestroyed) return;
         }
         var t = go.Transform;
@@ -116,14 +149,30 @@ public sealed class World : IDisposable
             var c = stepList[i];
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            Guard(c, c.Start);
+            try
+            {
+                c.Start();
+            }
+            catch (Exception e)
+            {
+                LogFault(c, e);
+            }
         }
 
         Collect(startPass: false);
         for (int i = 0; i < stepList.Count; i++)
         {
             var c = stepList[i];
-            if (c.IsActiveAndEnabled) Guard(c, c.Update);
+            if (!c.IsActiveAndEnabled) continue;
+            // Called directly rather than through Guard: a delegate bound to c.Update would be allocated every frame.
+            try
+            {
+                c.Update();
+            }
+            catch (Exception e)
+            {
+                LogFault(c, e);
+            }
         }
         stepList.Clear();
 
@@ -186,7 +235,17 @@ public sealed class World : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Awoken) Guard(c, c.OnDestroy);
+            if (c.Awoken)
+            {
+                try
+                {
+                    c.OnDestroy();
+                }
+                catch (Exception e)
+                {
+                    LogFault(c, e);
+                }
+            }
             if (c is AudioSource s) Audio.Stop(s);
             if (c is Collider2D col) Colliders.Remove(col);
             if (c is Renderer r) Renderers.Remove(r);
@@ -205,9 +264,11 @@ public sealed class World : IDisposable
         }
         catch (Exception e)
         {
-            Debug.LogError($"{origin}: {e}");
+            LogFault(origin, e);
         }
     }
+
+    private static void LogFault(object origin, Exception e) => Debug.LogError($"{origin}: {e}");
 
     public void Dispose()
     {
