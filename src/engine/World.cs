@@ -13,6 +13,7 @@ public sealed class World : IDisposable
     private readonly List<GameObject> pendingAwake = new();
     private readonly List<GameObject> destroyQueue = new();
     private int batchDepth;
+    private List<GameObject>? spareOrder = new();
 
     public World(IAssetLoader assets, IAudioBackend audio)
     {
@@ -78,24 +79,29 @@ public sealed class World : IDisposable
             RunAwake(only);
             return;
         }
-        // The order in which a batch added its components says nothing; placement does. So the set-ups run in one
-        // walk of the loaded scenes in hierarchy order. Set-ups that create objects outside a batch run theirs at once.
+        // The order in which a batch added its components says nothing; placement does. The waiting objects are
+        // listed in one walk of the loaded scenes first, because set-ups may move objects (a survivor leaves its scene).
         pendingAwake.Clear();
-        AwakeMarked(Scenes.Persistent);
-        AwakeMarked(Scenes.Active);
+        var order = spareOrder ?? new List<GameObject>();
+        spareOrder = null;
+        CollectMarked(Scenes.Persistent, order);
+        CollectMarked(Scenes.Active, order);
+        for (int i = 0; i < order.Count; i++) RunAwake(order[i]);
+        order.Clear();
+        spareOrder = order;
     }
 
-    private static void AwakeMarked(Scene scene)
+    private static void CollectMarked(Scene scene, List<GameObject> order)
     {
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) AwakeMarked(roots[i]);
+        for (int i = 0; i < roots.Count; i++) CollectMarked(roots[i], order);
     }
 
-    private static void AwakeMarked(GameObject go)
+    private static void CollectMarked(GameObject go, List<GameObject> order)
     {
-        if (go.AwakePending) RunAwake(go);
+        if (go.AwakePending) order.Add(go);
         var t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++) AwakeMarked(t.GetChild(i).GameObject);
+        for (int i = 0; i < t.ChildCount; i++) CollectMarked(t.GetChild(i).GameObject, order);
     }
 
     internal void AwakeIfReady(GameObject go)
