@@ -176,7 +176,7 @@ def signals():
                 semaphores.append({"path": track_name(i), "x": r2(sx - nx), "y": r2(sy - ny), "angle": r2(heading)})
             result.append({"node": node, "voice": "", "signs": [], "semaphores": semaphores})
         elif kind == DEPOT:
-            result.append({"node": node, "voice": "depot" if node == 2 else "depot2", "signs": [], "semaphores": []})
+            result.append({"node": node, "voice": "depot-1" if node == 2 else "depot-2", "signs": [], "semaphores": []})
     result.sort(key=lambda s: s["node"])
     return result
 
@@ -203,14 +203,31 @@ def buildings():
     for node, (_, kind, nx, ny) in enumerate(NODES):
         if kind == STATION:
             dx, dy = SLOT_SIDE[node]
-            result.append({"node": node, "x": r2(nx - dx * 1.5), "y": r2(ny - dy * 1.5)})
+            picture = STATION_PICTURES[sum(1 for b in result if b["picture"] in STATION_PICTURES)]
+            result.append({"node": node, "x": r2(nx - dx * 1.5), "y": r2(ny - dy * 1.5), "picture": picture})
         elif kind == DEPOT:
             # The depots stand beside their track, on the outer side of the balloon.
             ox = -1.6 if nx < 0 else 1.6
             oy = -1.5 if ny < 0 else 0
-            result.append({"node": node, "x": r2(nx + (ox if ny == 0 else 0)), "y": r2(ny + oy)})
+            picture = DEPOT_PICTURES[sum(1 for b in result if b["picture"] in DEPOT_PICTURES)]
+            result.append({"node": node, "x": r2(nx + (ox if ny == 0 else 0)), "y": r2(ny + oy), "picture": picture})
     return result
 
+
+# Pictures, relative to the assets folder.
+PICTURES = {
+    "meadow": "map/meadow.png",
+    "sleeper": "map/sleeper.png",
+    "sign": "map/sign.png",
+    "semaphore": "map/semaphore.png",
+    "slot": "map/slot.png",
+    "locomotive": "train/locomotive.png",
+    "wagon": "train/wagon.png",
+    "smoke": "train/smoke.png",
+}
+STATION_PICTURES = ["map/station-red.png", "map/station-blue.png", "map/station-yellow.png",
+                    "map/station-green.png", "map/station-purple.png"]
+DEPOT_PICTURES = ["map/depot-1.png", "map/depot-2.png"]
 
 SCENERY_KINDS = ["tree", "tree", "tree", "bush", "bush", "flowers", "flowers", "house", "hill", "pond"]
 
@@ -236,7 +253,7 @@ def scenery(avoid):
             continue
         placed.append({"kind": kind, "x": r2(x), "y": r2(y), "size": size})
     placed.sort(key=lambda q: (-q["y"], q["x"]))
-    return [{"kind": q["kind"], "x": q["x"], "y": q["y"], "scale": 1.0 if q["kind"] != "hill" else 1.4}
+    return [{"picture": f"map/{q['kind']}.png", "x": q["x"], "y": q["y"], "size": q["size"] * 2}
             for q in placed]
 
 
@@ -295,10 +312,16 @@ def main():
         "tracks": [{"name": track_name(i), "firstNode": TRACKS[i][0], "lastNode": TRACKS[i][1],
                     "forbiddenPaths": forbidden[track_name(i)]} for i in range(len(TRACKS))],
         "signals": sigs,
-        "cargo": {"library": "cargo/cargo.json", "collectibesOfNode": 6, "nodes": 5, "placeholders": slots},
+        "cargo": {"library": "cargo/cargo.json", "collectibesOfNode": 6, "nodes": 5,
+                  "drag": "sounds/drag.wav", "drop": "sounds/drop.wav", "fail": "sounds/fail.wav",
+                  "placeholders": slots},
         "train": {"path": START_TRACK, "direction": "Forward", "location": "LastNode",
                   "coordinatesSpacing": 0.1, "axleSpacing": 10, "wagonSpacing": 5, "speed": 1,
-                  "cameraDecay": 1, "wagons": 2},
+                  "cameraDecay": 1, "wagons": 2,
+                  "music": "music/game.ogg", "button": "sounds/click.wav", "trainEngine": "sounds/engine.wav",
+                  "trainWhistle": "sounds/whistle.wav", "trainSiding": "sounds/siding.wav",
+                  "trainEmpty": "sounds/empty.wav", "voiceIntro": "intro", "voiceFull": "full"},
+        "pictures": PICTURES,
         "buildings": houses,
         "scenery": scenery(avoid),
     }
