@@ -116,14 +116,14 @@ public sealed class World : IDisposable
             var c = stepList[i];
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            Guard(c, c.Start);
+            RunStart(c);
         }
 
         Collect(startPass: false);
         for (int i = 0; i < stepList.Count; i++)
         {
             var c = stepList[i];
-            if (c.IsActiveAndEnabled) Guard(c, c.Update);
+            if (c.IsActiveAndEnabled) RunUpdate(c);
         }
         stepList.Clear();
 
@@ -194,6 +194,31 @@ public sealed class World : IDisposable
         if (t.Parent != null) t.DetachFromParent();
         else go.Scene.RemoveRoot(go);
         go.IsDestroyed = true;
+    }
+
+    // Start and Update run like Guard, but without making a delegate per call: they run for every component.
+    private static void RunStart(Component c)
+    {
+        try
+        {
+            c.Start();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"{c}: {e}");
+        }
+    }
+
+    private static void RunUpdate(Component c)
+    {
+        try
+        {
+            c.Update();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"{c}: {e}");
+        }
     }
 
     /// <summary>Runs a callback of the game; a fault is logged with its origin and the frame goes on.</summary>
