@@ -80,9 +80,12 @@ public sealed class RaylibHost : IDisposable
 
     public void Frame()
     {
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         UpdateScreenSize();
-        input.Feed(World.Input);
+        if (input.Feed(World.Input))
+        {
+            ToggleFullscreen();
+            UpdateScreenSize();
+        }
         World.Step(Math.Min(RL.GetFrameTime(), MaxFrameSeconds));
 
         RL.BeginDrawing();
