@@ -6,7 +6,7 @@ namespace Whistlestop.Engine.Raylib;
 
 /// <summary>
 /// Reads the real devices once per frame into the world's input: the mouse in pixels with the origin at the
-/// bottom-left, the primary button, the keys the engine knows, typed characters, and touches on touch devices.
+/// bottom-left, the primary button, the keys the engine knows, typed characters, and any touch points.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -60,8 +60,7 @@ internal sealed class RaylibInput
             }
         }
 
-        // On desktops raylib mirrors the mouse as a touch point; there the pointer is read as a mouse only.
-        if (!Application.IsTouchDevice) return fullscreen;
+        // raylib's desktop backend reports no touch points for the mouse, so touches here are real ones.
         touches.Begin();
         int count = RL.GetTouchPointCount();
         for (int i = 0; i < count; i++)
