@@ -27,7 +27,7 @@ public sealed class RaylibHost : IDisposable
     {
         if (DisplayCheck.Problem() is { } problem) throw new WindowUnavailableException($"The window cannot be opened: {problem}.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         RL.InitWindow(width, height, Title);
         if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
         RL.SetWindowMinSize(320, 180);
