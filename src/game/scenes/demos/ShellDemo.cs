@@ -78,7 +78,6 @@ public static class ShellDemo
         shape.Shape = kind;
         shape.Size = new Vector2(1.5f, 1.5f);
         shape.Color = color;
-        shape.Outline = 0.05f;
         return go;
     }
 
