@@ -66,7 +66,7 @@ def speak(lang, text, target):
             "fade", "t", "0.01", "reverse", "fade", "t", "0.03", "reverse",
             "gain", "-n", "-1", "pad", "0.05", "0.1",
         ], check=True)
-        subprocess.run(["oggenc", "-Q", "-q", "4", "-o", target, clean], check=True)
+        subprocess.run(["oggenc", "-Q", "--serial", "7", "-q", "4", "-o", target, clean], check=True)
 
 
 def main():
