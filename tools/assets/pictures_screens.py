@@ -154,6 +154,55 @@ def strip():
     return img
 
 
+# The settings menu tints its button and avatar (white when closed, black when
+# open, grey when disabled), so these are plain white glyphs without shadow.
+WHITE = "#ffffff"
+
+
+def menu_open():
+    a = Art(128, 128)
+    for y in (34, 64, 94):
+        a.rect((20, y - 9, 108, y + 9), WHITE, radius=9, outline=None)
+    return a.result()
+
+
+def menu_close():
+    a = Art(128, 128)
+    a.line([(30, 30), (98, 98)], WHITE, 18)
+    a.line([(98, 30), (30, 98)], WHITE, 18)
+    return a.result()
+
+
+def avatar(signed):
+    a = Art(128, 128)
+    if signed:
+        a.circle(64, 64, 58, WHITE, outline=None)
+        # Eyes and smile are cut out, so the tint shows a face.
+        e = Image.new("L", a.img.size, 255)
+        d = ImageDraw.Draw(e)
+        for x in (44, 84):
+            d.ellipse([v * 4 for v in (x - 8, 44, x + 8, 60)], fill=0)
+        d.arc([v * 4 for v in (36, 50, 92, 96)], 25, 155, fill=0, width=36)
+        a.img.putalpha(Image.composite(a.img.getchannel("A"), e, e))
+    else:
+        a.circle(64, 44, 24, WHITE, outline=None)
+        a.d.chord([v * 4 for v in (16, 74, 112, 170)], 180, 360, fill=rgba(WHITE))
+    return a.result()
+
+
+def panel(w, h, radius):
+    """A white rounded box, tinted by the menu's colours."""
+    a = Art(w, h)
+    a.rect((2, 2, w - 2, h - 2), WHITE, radius=radius, outline=None)
+    return a.result()
+
+
+def input_box():
+    a = Art(480, 96)
+    a.rect((3, 3, 477, 93), WHITE, radius=22, outline="#9aa0a6", width=3)
+    return a.result()
+
+
 def build():
     m = {}
 
@@ -170,4 +219,11 @@ def build():
     put(slot(), "ui", "slot.png", note="cargo slot mat, under the item")
     put(strip(), "ui", "strip.png", pivot=(0.5, 0.0), note="one unit square, pivot at the middle of the bottom edge")
     put(Image.new("RGBA", (4, 4), (255, 255, 255, 255)), "ui", "overlay.png", note="white; tinted black by the fade")
+    put(menu_open(), "ui", "settings", "menu-open.png", note="white glyph, tinted; the menu button while the panel is closed")
+    put(menu_close(), "ui", "settings", "menu-close.png", note="white glyph, tinted; the menu button while the panel is open")
+    put(avatar(True), "ui", "settings", "avatar-signed.png", note="white glyph, tinted; a user is logged in")
+    put(avatar(False), "ui", "settings", "avatar-unsigned.png", note="white glyph, tinted; nobody is logged in")
+    put(panel(640, 480, 40), "ui", "settings", "panel.png", note="white rounded panel, tinted with the menu background")
+    put(panel(480, 110, 30), "ui", "settings", "button.png", note="white rounded button, tinted")
+    put(input_box(), "ui", "settings", "input.png", note="text field background")
     return m
