@@ -89,6 +89,10 @@ public class CargoTests
         host.DragWorld(level.WorldOf(first), level.WorldOf(level.Wagons[1]));
 
         Assert.Same(level.Wagons[1].Transform, first.Transform.Parent);
+        // The slide into the wagon eases out over 0.15 s.
+        float start = first.Transform.LocalPosition.Length() / (1f - MathF.Sin(1f / 60f / 0.15f * MathF.PI / 2f));
+        host.Step(4);
+        Assert.Equal(1f - MathF.Sin(5f / 60f / 0.15f * MathF.PI / 2f), first.Transform.LocalPosition.Length() / start, 3);
         Assert.False(first.GetComponent<CircleCollider2D>()!.Enabled);
         Assert.False(level.Wagons[1].Empty);
         Assert.Equal(1, train.FreeSlots);
@@ -99,7 +103,7 @@ public class CargoTests
         Assert.Equal([there[1]], level.Cargo.Required(level.Stations[1]));
         Assert.Equal([here[1].voice!.Name], host.Clips(AudioCallKind.Play, "Voice", mark));
         Assert.Equal(["drag", "drop"], host.Clips(AudioCallKind.Play, "Sfx", mark));
-        host.StepSeconds(0.15f);
+        host.StepSeconds(0.15f - 5f / 60f);
         Assert.Equal(Vector3.Zero, first.Transform.LocalPosition);
 
         var second = ItemOf(level, level.Station, here[1]);
@@ -154,10 +158,13 @@ public class CargoTests
         Assert.Same(head, level.Cargo.CurrentCollectible(level.Station));
         Assert.Same(slot, item.Transform.Parent);
         Assert.True(item.GetComponent<CircleCollider2D>()!.Enabled);
-        // Still on top while it slides back; lowered when it has arrived.
+        // Still on top while it slides back, easing out; lowered when it has arrived.
         Assert.Equal(1, SortingOrder(item));
-        Assert.NotEqual(Vector3.Zero, item.Transform.LocalPosition);
-        host.StepSeconds(0.35f);
+        float start = Vector3.Distance(item.Transform.LocalPosition, Vector3.Zero) / (1f - MathF.Sin(1f / 60f / 0.35f * MathF.PI / 2f));
+        host.Step(9);
+        float left = item.Transform.LocalPosition.Length() / start;
+        Assert.Equal(1f - MathF.Sin(10f / 60f / 0.35f * MathF.PI / 2f), left, 3);
+        host.StepSeconds(0.35f - 10f / 60f);
         Assert.Equal(Vector3.Zero, item.Transform.LocalPosition);
         Assert.Equal(0, SortingOrder(item));
     }

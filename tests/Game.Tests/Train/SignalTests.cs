@@ -57,10 +57,16 @@ public class SignalTests
     }
 
     [Fact]
-    public void The_editor_names_markers_after_their_node_and_track()
+    public void The_editor_names_markers_slots_and_axles_after_what_they_stand_for()
     {
         using var host = new HeadlessHost();
         var level = new TestLevel().Load(host);
+        Assert.Equal("Node 2 Collectible 4", level.Cargo.Slots(level.Station)[4].EditorName());
+        Assert.Equal("Undefined node", level.Cargo.Transform.GetChild(6).GameObject.GetComponent<Placeholder>()!.EditorName());
+        var axles = level.Train.axles.Reverse().ToArray();
+        Axle.NumberAxles(axles);
+        Assert.Equal([0, 1, 2, 3, 4, 5], axles.Select(a => a.Id));
+        Assert.Equal("Axle 0", level.Train.axles[5].GameObject.Name);
         Assert.Equal("Signal Node 1 Intersection", level.JunctionSignal.EditorName());
         Assert.Equal("Sign Path b 1→2", level.SignB.EditorName());
         Assert.Equal("Semaphore Path e 2→0", level.SemaphoreE.EditorName());

@@ -58,7 +58,7 @@ public class TrainMovementTests
         Assert.Same(forward ? level.Depot : level.Station, train.nextNode);
         Assert.Equal(expected, train.coordinates);
         Assert.Equal(40, train.step);
-        Assert.Equal(train.coordinates[leaving ? 0 : 0], train.axles[5].Position);
+        Assert.Equal(train.coordinates[0], train.axles[5].Position);
         Assert.Equal(train.coordinates[40], train.axles[0].Position);
     }
 
@@ -206,7 +206,7 @@ public class TrainMovementTests
         Assert.Equal("engine", engine.Clip);
         Assert.True(engine.Loop);
         // The engine rises from silence and a low pitch.
-        var source = Speaker.SI!.GetComponentInChildren<AudioSource>()!.GameObject.Transform.Parent!.GetChild(3).GameObject.GetComponent<AudioSource>()!;
+        var source = Speaker.SI!.Transform.GetChild(3).GameObject.GetComponent<AudioSource>()!;
         Assert.InRange(source.Volume, 0f, 0.2f);
         Assert.InRange(source.Pitch, 0.3f, 0.5f);
         // Only the locomotive smokes.
