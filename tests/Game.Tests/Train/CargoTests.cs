@@ -256,4 +256,32 @@ public class CargoTests
         Assert.Equal(Vector3.Zero, item.Transform.LocalPosition);
         Assert.Equal(0, SortingOrder(item));
     }
+
+    [Fact]
+    public void After_a_load_for_one_station_the_next_station_asks_for_its_second_item_and_one_load_fills_the_train()
+    {
+        Rng.Seed(8);
+        using var host = new HeadlessHost();
+        var level = new TestLevel { CrossingIsStation = true }.Load(host);
+        var train = level.Train;
+        level.DriveToJunction(host);
+        var a = level.Cargo.Required(level.Station).ToList();
+        var b = level.Cargo.Required(level.Crossing).ToList();
+
+        // Loading does not need the train to stand at the item's station.
+        host.DragWorld(level.WorldOf(ItemOf(level, level.Station, a[0])), level.WorldOf(level.Wagons[1]));
+        Assert.Equal(1, train.FreeSlots);
+
+        host.ClickWorld(level.WorldOf(level.SignC));
+        int mark = host.Audio.Calls.Count;
+        Assert.True(level.RunUntilStopped(host));
+        Assert.Same(level.Crossing, train.nextNode);
+        Assert.Equal([b[1].voice!.Name], host.Clips(AudioCallKind.Play, "Voice", mark));
+        Assert.True(level.SemaphoreF!.GetComponent<CircleCollider2D>()!.Enabled);
+
+        mark = host.Audio.Calls.Count;
+        host.DragWorld(level.WorldOf(ItemOf(level, level.Crossing, b[1])), level.WorldOf(level.Wagons[2]));
+        Assert.Equal(0, train.FreeSlots);
+        Assert.Equal(["full"], host.Clips(AudioCallKind.Play, "Voice", mark));
+    }
 }

@@ -10,7 +10,8 @@ namespace Whistlestop.Game.Tests.Trains;
 /// Tracks, in the track manager's order: a 0→1, b 1→2, c 1→3, d 1→3 (forbidden after a and after c), e 2→0, f 3→0.
 /// The train (locomotive and two wagons) starts at the depot, at the end of e, so its first advance is a
 /// depot arrival that deals the first round and sends it along a to the junction, where b and c are offered.
-/// Further stations, unconnected, only hold slots, so a round can be dealt to several stations.
+/// Further stations, unconnected, only hold slots, so a round can be dealt to several stations. The crossing can
+/// be made a second station on the route (left by f), so the train can stop at two stations between depots.
 /// </summary>
 internal sealed class TestLevel
 {
@@ -26,6 +27,7 @@ internal sealed class TestLevel
     public Signal? DepotSignal;
     public Sign SignB = null!, SignC = null!, SignD = null!;
     public Semaphore SemaphoreE = null!;
+    public Semaphore? SemaphoreF;
     public ConfigCollectible[] Library = [];
     public Camera Camera = null!;
 
@@ -43,6 +45,7 @@ internal sealed class TestLevel
 
     public int StationCount = 1;
     public bool DepotHasSignal = true;
+    public bool CrossingIsStation;
     public Action<Train>? ConfigureTrain;
 
     public Wagon[] Wagons => Train.wagons;
@@ -88,9 +91,10 @@ internal sealed class TestLevel
         Depot = AddNode(nodeManager, Node.Type.Depot, new Vector2(0, 0));
         Junction = AddNode(nodeManager, Node.Type.Intersection, new Vector2(6, 0));
         Station = AddNode(nodeManager, Node.Type.Station, new Vector2(12, 3));
-        Crossing = AddNode(nodeManager, Node.Type.Intersection, new Vector2(12, -3));
+        Crossing = AddNode(nodeManager, CrossingIsStation ? Node.Type.Station : Node.Type.Intersection, new Vector2(12, -3));
         Stations.Add(Station);
-        for (int s = 1; s < StationCount; s++) Stations.Add(AddNode(nodeManager, Node.Type.Station, new Vector2(-6, 3 * s)));
+        if (CrossingIsStation) Stations.Add(Crossing);
+        for (int s = Stations.Count; s < StationCount; s++) Stations.Add(AddNode(nodeManager, Node.Type.Station, new Vector2(-6, 3 * s)));
         nodeManager.AddComponent<NodeManager>();
 
         var pathManager = new GameObject("Paths", railroad.Transform);
@@ -145,6 +149,13 @@ internal sealed class TestLevel
         SemaphoreE = AddMarker<Semaphore>(station, E, new Vector2(11, 4));
         StationSignal = station.AddComponent<Signal>();
         StationSignal.node = Station;
+
+        if (CrossingIsStation)
+        {
+            var crossing = new GameObject("Signal Crossing", signals.Transform);
+            SemaphoreF = AddMarker<Semaphore>(crossing, F, new Vector2(11, -4));
+            crossing.AddComponent<Signal>().node = Crossing;
+        }
 
         if (!DepotHasSignal) return;
         var depot = new GameObject("Signal Depot", signals.Transform);
