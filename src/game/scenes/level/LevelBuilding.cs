@@ -1,0 +1,17 @@
+namespace Game;
+
+/// <summary>The building of a station or depot, placed on the map.</summary>
+public sealed class LevelBuilding
+{
+    public int node;
+
+    public float x;
+
+    public float y;
+
+    /// <summary>Turn in degrees, so the platform or doors face the track.</summary>
+    public float angle;
+
+    /// <summary>Picture, relative to the assets folder.</summary>
+    public string picture = "";
+}
