@@ -25,7 +25,7 @@ INTERSECTION, DEPOT, STATION = 0, 1, 2
 NODES = [
     ("west switch", INTERSECTION, -18, 0),
     ("west station", STATION, -24, 9),
-    ("west depot", DEPOT, -24, -9),
+    ("west depot", DEPOT, -30, 0),
     ("middle west switch", INTERSECTION, -10, 0),
     ("hill station", STATION, 0, 10),
     ("pond station", STATION, 0, -10),
@@ -40,8 +40,8 @@ NODES = [
 # Controls keep every node's tangent on one line, so tracks meet smoothly.
 TRACKS = [
     (0, 1, [(-21, 0), (-22, 9)]),
-    (1, 2, [(-33, 9), (-33, -9)]),
-    (2, 0, [(-22, -9), (-21, 0)]),
+    (1, 2, [(-28, 9), (-30, 4)]),
+    (2, 0, [(-30, -4), (-28, -9), (-24, -9), (-22, -9), (-21, 0)]),
     (0, 3, [(-15, 0), (-13, 0)]),
     (3, 4, [(-6, 0), (-4, 10)]),
     (4, 6, [(4, 10), (6, 0)]),
@@ -165,15 +165,14 @@ def signals():
             signs.append({"path": name, "x": r2(x - nx), "y": r2(y - ny), "angle": r2(heading),
                           "picture": SIGN_PICTURES[node]})
         result.append({"node": node, "voice": "", "signs": signs, "semaphores": []})
-    # Stations: a semaphore beside each track the train can leave by, on the building's side, away
-    # from the cargo slots, so that a drag never starts on a semaphore.
+    # Stations: a semaphore beside each track the train can leave by, above the track on the building's
+    # side, away from the cargo slots, so that a drag never starts on a semaphore.
     for node, (_, kind, nx, ny) in enumerate(NODES):
         if kind == STATION:
             semaphores = []
-            dx, dy = SLOT_SIDE[node]
             for i in tracks_at(node):
-                (x, y), heading = along(i, node, 2.2)
-                sx, sy = x - dx * 1.4, y - dy * 1.4
+                (x, y), heading = along(i, node, 2.6)
+                sx, sy = x, y + 1.4
                 semaphores.append({"path": track_name(i), "x": r2(sx - nx), "y": r2(sy - ny), "angle": 0,
                                    "picture": PICTURES["semaphore"]})
             result.append({"node": node, "voice": "", "signs": [], "semaphores": semaphores})
@@ -183,40 +182,37 @@ def signals():
     return result
 
 
-# Which side of each station the cargo slots take; the building stands on the other side.
-# The balloon stations keep their slots outside the loop, where the switch tracks leave room.
-SLOT_SIDE = {1: (0, 1), 4: (0, -1), 5: (0, 1), 8: (0, 1), 10: (0, -1)}
+# The cargo slots of each station: the centre of their 3 x 2 grid. The grids lie below the tracks,
+# because the buildings (drawn from the front) stand above them; inside the balloon loops they keep
+# clear of the switch tracks.
+SLOT_GRID = {1: (-25.1, 5.95), 4: (0, 7.7), 5: (0, -12.3), 8: (25.1, 5.95), 10: (24, -11.3)}
+SLOT_SPACING = 1.4
 
 
 def placeholders():
     result = []
-    for node, (dx, dy) in SLOT_SIDE.items():
-        nx, ny = NODES[node][2], NODES[node][3]
+    for node, (cx, cy) in SLOT_GRID.items():
         for row in range(2):
             for col in range(3):
                 result.append({"node": node,
-                               "x": r2(nx + (col - 1) * 1.45),
-                               "y": r2(ny + dy * (1.6 + row * 1.45))})
+                               "x": r2(cx + (col - 1) * SLOT_SPACING),
+                               "y": r2(cy + (0.5 - row) * SLOT_SPACING)})
     return result
 
 
 def buildings():
-    """Each building stands beside its node with its platform or doors facing the track."""
+    """The buildings are drawn from the front: a station stands just above its track with its platform
+    along the track; a depot stands beside its north-south track."""
     result = []
     stations = iter(STATION_PICTURES)
     depots = iter(DEPOT_PICTURES)
     for node, (_, kind, nx, ny) in enumerate(NODES):
         if kind == STATION:
-            dx, dy = SLOT_SIDE[node]
-            # The picture's platform runs along its bottom edge: turned over when the track lies above it.
-            result.append({"node": node, "x": r2(nx - dx * 1.5), "y": r2(ny - dy * 1.5),
-                           "angle": 180 if dy > 0 else 0, "picture": next(stations)})
+            # The farm station moves aside a little, clear of the tracks curving up to it.
+            shift = 0.6 if node == 10 else 0
+            result.append({"node": node, "x": r2(nx + shift), "y": r2(ny + 1.3), "picture": next(stations)})
         elif kind == DEPOT:
-            if ny == 0:
-                # Beside a track running north to south: doors face the track to the west.
-                result.append({"node": node, "x": r2(nx + 1.7), "y": ny, "angle": -90, "picture": next(depots)})
-            else:
-                result.append({"node": node, "x": nx, "y": r2(ny - 1.7), "angle": 180, "picture": next(depots)})
+            result.append({"node": node, "x": r2(nx + (1.9 if nx > 0 else -1.9)), "y": ny, "picture": next(depots)})
     return result
 
 

@@ -9,9 +9,6 @@ public sealed class LevelBuilding
 
     public float y;
 
-    /// <summary>Turn in degrees, so the platform or doors face the track.</summary>
-    public float angle;
-
     /// <summary>Picture, relative to the assets folder.</summary>
     public string picture = "";
 }
