@@ -46,7 +46,7 @@ public static class Program
         {
             return Run(options, demo, build);
         }
-        catch (InvalidOperationException e) when (e.Message.Contains("window", StringComparison.OrdinalIgnoreCase))
+        catch (WindowUnavailableException e)
         {
             Debug.LogError(e.Message);
             return 1;

@@ -26,8 +26,8 @@ internal static class Quads
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>Triangles in local space with texture coordinates (v up, as pictures are authored) through a matrix.</summary>
-    public static void Mesh(Texture2D? texture, Mesh mesh, Matrix3x2 toScreen, RColor color)
+    /// <summary>Triangles in local space with texture coordinates (v up, as pictures are authored, times the tiling) through a matrix.</summary>
+    public static void Mesh(Texture2D? texture, Mesh mesh, Vector2 textureScale, Matrix3x2 toScreen, RColor color)
     {
         var v = mesh.Vertices;
         var uv = mesh.Uv;
@@ -41,7 +41,7 @@ internal static class Quads
             {
                 int index = tris[i + k];
                 if ((uint)index >= (uint)v.Length) index = 0;
-                var t = index < uv.Length ? uv[index] : Vector2.Zero;
+                var t = index < uv.Length ? uv[index] * textureScale : Vector2.Zero;
                 var p = Vector2.Transform(v[index], toScreen);
                 Rlgl.TexCoord2f(t.X, 1f - t.Y);
                 Rlgl.Vertex2f(p.X, p.Y);

@@ -25,10 +25,11 @@ public sealed class RaylibHost : IDisposable
 
     public RaylibHost(int width = 1280, int height = 720)
     {
+        if (DisplayCheck.Problem() is { } problem) throw new WindowUnavailableException($"The window cannot be opened: {problem}.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         RL.InitWindow(width, height, Title);
-        if (!RL.IsWindowReady()) throw new InvalidOperationException("The window could not be opened; is a display available?");
+        if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
         RL.SetWindowMinSize(320, 180);
         // Escape belongs to the game (it closes menus); the window closes through its close button.
         RL.SetExitKey(KeyboardKey.Null);
@@ -80,9 +81,12 @@ public sealed class RaylibHost : IDisposable
 
     public void Frame()
     {
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         UpdateScreenSize();
-        input.Feed(World.Input);
+        if (input.Feed(World.Input))
+        {
+            ToggleFullscreen();
+            UpdateScreenSize();
+        }
         World.Step(Math.Min(RL.GetFrameTime(), MaxFrameSeconds));
 
         RL.BeginDrawing();

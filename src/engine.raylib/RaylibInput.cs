@@ -6,7 +6,7 @@ namespace Whistlestop.Engine.Raylib;
 
 /// <summary>
 /// Reads the real devices once per frame into the world's input: the mouse in pixels with the origin at the
-/// bottom-left, the primary button, the keys the engine knows, typed characters, and touches on touch devices.
+/// bottom-left, the primary button, the keys the engine knows, typed characters, and any touch points.
 /// </summary>
 internal sealed class RaylibInput
 {
@@ -23,8 +23,10 @@ internal sealed class RaylibInput
     private readonly TouchTracker touches = new();
     private readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
 
-    public void Feed(InputState input)
+    /// <summary>Feeds this frame's input; true when F11 was pressed, which the host answers by toggling fullscreen.</summary>
+    public bool Feed(InputState input)
     {
+        bool fullscreen = false;
         // Render pixels and window coordinates differ on high-density screens; the engine works in render pixels.
         float sx = RL.GetScreenWidth() > 0 ? (float)Screen.Width / RL.GetScreenWidth() : 1f;
         float sy = RL.GetScreenHeight() > 0 ? (float)Screen.Height / RL.GetScreenHeight() : 1f;
@@ -39,6 +41,13 @@ internal sealed class RaylibInput
             if (RL.IsKeyPressedRepeat(rk)) input.PressKey(key);
         }
         for (int i = 1; i < held.Length; i++) input.SetKeyHeld((Key)i, held[i]);
+        // Presses are queued as they happen, so a key pressed and released within one frame still counts.
+        for (var rk = (KeyboardKey)RL.GetKeyPressed(); rk != KeyboardKey.Null; rk = (KeyboardKey)RL.GetKeyPressed())
+        {
+            if (rk == KeyboardKey.F11) fullscreen = true;
+            foreach (var (key, mapped) in Keys)
+                if (mapped == rk) input.PressKey(key);
+        }
 
         for (int cp = RL.GetCharPressed(); cp > 0; cp = RL.GetCharPressed())
         {
@@ -51,8 +60,7 @@ internal sealed class RaylibInput
             }
         }
 
-        // On desktops raylib mirrors the mouse as a touch point; there the pointer is read as a mouse only.
-        if (!Application.IsTouchDevice) return;
+        // raylib's desktop backend reports no touch points for the mouse, so touches here are real ones.
         touches.Begin();
         int count = RL.GetTouchPointCount();
         for (int i = 0; i < count; i++)
@@ -62,5 +70,6 @@ internal sealed class RaylibInput
         }
         touches.End();
         input.SetTouches(touches.Touches);
+        return fullscreen;
     }
 }

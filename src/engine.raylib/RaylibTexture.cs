@@ -26,8 +26,23 @@ internal sealed class RaylibTexture(Texture2D texture)
     }
 
     /// <summary>What to draw for an engine texture: its picture, or the checker for a placeholder or a foreign texture.</summary>
-    public static Texture2D Of(Texture texture) =>
-        !texture.IsPlaceholder && texture.Handle is RaylibTexture t ? t.Texture : Checker.Texture;
+    public static Texture2D Of(Texture texture) => HandleOf(texture).Texture;
+
+    public static RaylibTexture HandleOf(Texture texture) =>
+        !texture.IsPlaceholder && texture.Handle is RaylibTexture t ? t : Checker;
+
+    /// <summary>
+    /// Pictures are clamped so sprite edges stay clean; one that a mesh tiles is switched to repeat for good
+    /// (wrapping is a property of the texture, not of a draw call).
+    /// </summary>
+    public void Repeat()
+    {
+        if (repeats) return;
+        repeats = true;
+        RL.SetTextureWrap(Texture, TextureWrap.Repeat);
+    }
+
+    private bool repeats;
 
     public static void Release()
     {

@@ -73,8 +73,14 @@ internal sealed class WorldPainter(TextDrawer text)
     private static void MeshOf(MeshRenderer r, View view)
     {
         if (r.Mesh == null) return;
-        var tex = r.Texture == null ? (Raylib_cs.Texture2D?)null : RaylibTexture.Of(r.Texture);
-        Quads.Mesh(tex, r.Mesh, view.Of(r.Transform), Colors.ToRaylib(r.Color));
+        Raylib_cs.Texture2D? tex = null;
+        if (r.Texture != null)
+        {
+            var handle = RaylibTexture.HandleOf(r.Texture);
+            if (r.TextureScale != Vector2.One) handle.Repeat();
+            tex = handle.Texture;
+        }
+        Quads.Mesh(tex, r.Mesh, r.TextureScale, view.Of(r.Transform), Colors.ToRaylib(r.Color));
     }
 
     private void Line(LineRenderer l, View view)

@@ -76,6 +76,7 @@ public sealed class ShapeRenderer : Renderer
 
     public Vector2 Size { get; set; } = Vector2.One;
 
+    /// <summary>Width of the outline in world units; with 0 the shape is filled, otherwise only its outline is drawn.</summary>
     public float Outline { get; set; }
 }
 

@@ -78,6 +78,7 @@ public static class PlatformDemo
             Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
             Triangles = [0, 1, 2, 0, 2, 3],
         };
+        ground.TextureScale = new Vector2(12, 2.2f);
         ground.SortingOrder = -10;
     }
 
