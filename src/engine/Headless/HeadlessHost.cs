@@ -13,6 +13,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly ILogSink previousLog;
     private Vector2 mouse;
     private bool mouseHeld;
+    private readonly List<Touch> nextTouches = new(4);
 
     public HeadlessHost(RuntimePlatform platform = RuntimePlatform.LinuxDesktop, string? dataFolder = null, int width = 1280, int height = 720)
     {
@@ -65,7 +66,26 @@ public sealed class HeadlessHost : IDisposable
         {
             World.Input.SetMouse(mouse, mouseHeld);
             World.Step(FrameSeconds);
+            AgeTouches();
         }
+    }
+
+    /// <summary>
+    /// A finger the script leaves alone stays where it is: what began or moved is stationary in the next frame,
+    /// and what ended or was cancelled is gone, as a touch screen reports it.
+    /// </summary>
+    private void AgeTouches()
+    {
+        var current = World.Input.Touches;
+        if (current.Count == 0) return;
+        nextTouches.Clear();
+        for (int i = 0; i < current.Count; i++)
+        {
+            var t = current[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) continue;
+            nextTouches.Add(t with { Phase = TouchPhase.Stationary });
+        }
+        World.Input.SetTouches(nextTouches);
     }
 
     /// <summary>Steps whole frames until at least the given seconds have passed.</summary>
@@ -109,7 +129,7 @@ public sealed class HeadlessHost : IDisposable
         Click();
     }
 
-    /// <summary>The touches the next frame will see, as given.</summary>
+    /// <summary>The touches the next frame will see, as given; in the frames after it they age as a screen reports them.</summary>
     public void SetTouches(params Touch[] touches) => World.Input.SetTouches(touches);
 
     public void ClearTouches() => World.Input.ClearTouches();
