@@ -58,7 +58,7 @@ public class DirectorTests
         Assert.NotNull(overlay);
         Assert.Equal(0f, overlay.Color.A);
         Assert.Equal(fadesIn ? 1 : 0, fadeOuts);
-        Assert.Empty(host.Problems);
+        Assert.Empty(host.Problems.Select(p => p.Text));
     }
 
     [Fact]
