@@ -6,12 +6,16 @@ namespace Game;
 /// <summary>The intro animation's frames: the maker's logo pops up while a little train chugs across below it.</summary>
 public sealed class IntroMotion : Component
 {
-    public const float Length = 3f;
+    /// <summary>The animation's length when its sound gives none.</summary>
+    public const float DefaultLength = 3f;
 
     private const float PopTime = 0.6f;
     private const float WheelFramesPerSecond = 12f;
     private const float TrainFrom = -11f;
     private const float TrainTo = 11f;
+
+    /// <summary>Seconds the train takes to cross; the animation's length.</summary>
+    public float length = DefaultLength;
 
     public Transform? logo;
     public SpriteRenderer? train;
@@ -32,7 +36,7 @@ public sealed class IntroMotion : Component
         if (train == null) return;
         var tr = train.Transform;
         var p = tr.LocalPosition;
-        tr.LocalPosition = new Vector3(TrainFrom + (TrainTo - TrainFrom) * (t / Length), p.Y, p.Z);
+        tr.LocalPosition = new Vector3(TrainFrom + (TrainTo - TrainFrom) * (t / length), p.Y, p.Z);
         if (trainFrames.Length > 0) train.Texture = trainFrames[(int)(t * WheelFramesPerSecond) % trainFrames.Length];
     }
 

@@ -19,7 +19,8 @@ public static class IntroScene
 
         var root = new GameObject("Jingle");
         root.AddComponent<Jingle>();
-        root.AddComponent<AudioSource>().Clip = Assets.Clip(JingleSound);
+        var sound = Assets.Clip(JingleSound);
+        root.AddComponent<AudioSource>().Clip = sound;
         SceneKit.AddPicture("Background", root.Transform, BackgroundPicture, Vector3.Zero, new Vector2(16f, 9f), 0);
 
         var animated = new GameObject("Animation", root.Transform);
@@ -31,7 +32,9 @@ public static class IntroScene
         var frames = new Texture[TrainPictureCount];
         for (int i = 0; i < frames.Length; i++) frames[i] = Assets.Texture(string.Format(null, TrainPictures, i));
         motion.trainFrames = frames;
-        animator.AddState(Jingle.StateName, IntroMotion.Length, motion.Sample, relay.Anim_JingleComplete);
+        // The animation lasts as long as its sound, so the jingle is heard to its end.
+        motion.length = sound.Length > 0f ? sound.Length : IntroMotion.DefaultLength;
+        animator.AddState(Jingle.StateName, motion.length, motion.Sample, relay.Anim_JingleComplete);
 
         SceneKit.AddTransition();
     }
