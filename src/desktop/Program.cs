@@ -61,12 +61,15 @@ public static class Program
     {
         using var host = new RaylibHost();
         host.World.Scenes.Register(demo, build);
+        SceneManager.SceneLoaded += scene => Debug.Log($"Scene {scene.Name} loaded.");
         SceneManager.LoadScene(0);
 
-        var clock = Stopwatch.StartNew();
+        // Timed options count from the first frame, so a slow start does not eat into them.
+        Stopwatch? clock = null;
         bool shot = options.Screenshot == null;
         host.Run(() =>
         {
+            clock ??= Stopwatch.StartNew();
             double t = clock.Elapsed.TotalSeconds;
             if (!shot && t >= options.ScreenshotAfter)
             {
