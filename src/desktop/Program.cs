@@ -13,17 +13,20 @@ public static class Program
         {
             Console.Error.WriteLine($"whistlestop: {error}");
             Console.Error.WriteLine(Options.Usage);
+            Console.Error.WriteLine(DemoList);
             return 2;
         }
         if (options.Help)
         {
             Console.WriteLine(Options.Usage);
+            Console.WriteLine(DemoList);
             return 0;
         }
         string demo = options.Demo ?? Demos.Default;
         if (!Demos.All.TryGetValue(demo, out var build))
         {
-            Console.Error.WriteLine($"whistlestop: no demo called {demo}; there are: {string.Join(", ", Demos.All.Keys)}");
+            Console.Error.WriteLine($"whistlestop: no demo called {demo}");
+            Console.Error.WriteLine(DemoList);
             return 2;
         }
 
@@ -56,6 +59,8 @@ public static class Program
             fileLog?.Dispose();
         }
     }
+
+    private static string DemoList => $"Demos: {string.Join(", ", Demos.All.Keys)} (default {Demos.Default})";
 
     private static int Run(Options options, string demo, Action build)
     {
