@@ -45,7 +45,7 @@ public sealed unsafe class TextDrawer : IDisposable
 
     public Font Font { get; }
 
-    /// <summary>Printable ASCII, Latin-1, Latin Extended-A (all of Czech) and the common typographic marks.</summary>
+    /// <summary>Printable ASCII, Latin-1, Latin Extended-A (all of Czech), the common typographic marks and the arrow of track names.</summary>
     public static int[] Codepoints()
     {
         var list = new List<int>();
@@ -53,7 +53,7 @@ public sealed unsafe class TextDrawer : IDisposable
         // Ģ and ģ are left out: their tall marks overflow the atlas cell and raylib warns, and no text needs them.
         for (int c = 0xA0; c <= 0x17F; c++)
             if (c is not (0x122 or 0x123)) list.Add(c);
-        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC]);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2192]);
         return list.ToArray();
     }
 
