@@ -18,6 +18,12 @@ def rgba(c, a=255):
     return tuple(c) if len(c) == 4 else tuple(c) + (a,)
 
 
+def paint(c):
+    """A fill colour, or None for a clear one: drawing would erase what lies below, not show it."""
+    c = rgba(c)
+    return None if c[3] == 0 else c
+
+
 def shade(c, f):
     """f < 1 darkens, f > 1 lightens towards white."""
     c = rgba(c)
@@ -39,13 +45,13 @@ class Art:
         return [x * SS for x in v] if isinstance(v, (list, tuple)) else v * SS
 
     def ellipse(self, box, fill, outline=OUTLINE, width=3):
-        self.d.ellipse(self.s(box), fill=rgba(fill), outline=rgba(outline) if outline else None, width=int(width * SS))
+        self.d.ellipse(self.s(box), fill=paint(fill), outline=rgba(outline) if outline else None, width=int(width * SS))
 
     def circle(self, cx, cy, r, fill, outline=OUTLINE, width=3):
         self.ellipse((cx - r, cy - r, cx + r, cy + r), fill, outline, width)
 
     def rect(self, box, fill, radius=0, outline=OUTLINE, width=3):
-        self.d.rounded_rectangle(self.s(box), radius=radius * SS, fill=rgba(fill),
+        self.d.rounded_rectangle(self.s(box), radius=radius * SS, fill=paint(fill),
                                  outline=rgba(outline) if outline else None, width=int(width * SS))
 
     def poly(self, pts, fill, outline=OUTLINE, width=3):

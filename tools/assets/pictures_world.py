@@ -13,10 +13,11 @@ GRASS = "#86c95a"
 SHADOW = (5, 7, 6, 0.35)
 
 
-def save(img, *path, pivot=(0.5, 0.5), note=""):
+def save(img, *path, pivot=(0.5, 0.5), note="", units=None):
     target = out("pictures", *path)
     img.save(target, optimize=True)
-    return rel(target), {"units": [round(img.width / PPU, 3), round(img.height / PPU, 3)],
+    units = units or (img.width / PPU, img.height / PPU)
+    return rel(target), {"units": [round(units[0], 3), round(units[1], 3)],
                          "pivot": list(pivot), "note": note}
 
 

@@ -61,12 +61,12 @@ def speak(lang, text, target):
         subprocess.run(["espeak-ng", *ESPEAK[lang], "-w", raw, text], check=True)
         # Trim both ends (reverse trick), normalise to -1 dBFS, short fades so no click.
         subprocess.run([
-            "sox", raw, "-r", "44100", "-c", "1", "-b", "16", clean,
+            "sox", "-R", raw, "-r", "44100", "-c", "1", "-b", "16", clean,
             "silence", "1", "0.02", "0.5%", "reverse", "silence", "1", "0.02", "0.5%", "reverse",
             "fade", "t", "0.01", "reverse", "fade", "t", "0.03", "reverse",
             "gain", "-n", "-1", "pad", "0.05", "0.1",
         ], check=True)
-        subprocess.run(["oggenc", "-Q", "-q", "4", "-o", target, clean], check=True)
+        subprocess.run(["oggenc", "-Q", "--serial", "7", "-q", "4", "-o", target, clean], check=True)
 
 
 def main():
