@@ -84,7 +84,7 @@ def blob(a, circles, fill, outline=OUTLINE, width=3):
 
 
 def ground_shadow(a, cx, cy, rx, ry, op=90):
-    lay = Image.new("RGBA", a.img.size, (0, 0, 0, 0))
+    lay = Image.new("RGBA", a.img.size, (30, 60, 20, 0))
     ImageDraw.Draw(lay).ellipse([v * 4 for v in (cx - rx, cy - ry, cx + rx, cy + ry)], fill=(30, 60, 20, op))
     a.img = Image.alpha_composite(a.img, lay.filter(ImageFilter.GaussianBlur(24)))
     a.d = ImageDraw.Draw(a.img)
@@ -364,7 +364,7 @@ def semaphore(go):
         a.rect((58, y, 70, y + 14), "#e8453c", radius=0, outline=None)
     a.rect((58, 60, 70, 218), (0, 0, 0, 0), radius=3, width=2.5)
     lamp = "#3ee86a" if go else "#ff4b3e"
-    glow = Image.new("RGBA", a.img.size, (0, 0, 0, 0))
+    glow = Image.new("RGBA", a.img.size, rgba(lamp, 0))  # clear lamp colour: the blur must not darken
     ImageDraw.Draw(glow).ellipse([v * 4 for v in (28, 28, 100, 100)], fill=rgba(lamp, 150))
     a.img = Image.alpha_composite(a.img, glow.filter(ImageFilter.GaussianBlur(40)))
     a.d = ImageDraw.Draw(a.img)
