@@ -9,6 +9,7 @@ namespace Whistlestop.Engine;
 public sealed class Camera : Component
 {
     private static Camera? main;
+    private static World? mainWorld;
 
     public float OrthographicSize { get; set; } = 5f;
 
@@ -21,8 +22,10 @@ public sealed class Camera : Component
     {
         get
         {
-            if (main != null && !main.GameObject.IsDestroyed && main.IsActiveAndEnabled) return main;
+            // The cache is per world: a camera of an earlier world (an earlier test) is never handed out.
+            if (main != null && mainWorld == World.Current && !main.GameObject.IsDestroyed && main.IsActiveAndEnabled) return main;
             main = FindObjectOfType<Camera>();
+            mainWorld = World.Current;
             return main;
         }
     }

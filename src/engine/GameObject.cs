@@ -50,6 +50,9 @@ public sealed class GameObject
 
     internal bool IsGone { get; set; }
 
+    /// <summary>Waiting in a batch for its set-up.</summary>
+    internal bool AwakePending { get; set; }
+
     public IReadOnlyList<Component> Components => components;
 
     public void SetActive(bool value)

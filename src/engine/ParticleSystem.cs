@@ -23,6 +23,9 @@ public sealed class ParticleSystem : Renderer
 
     public float EmissionRate { get; set; } = 10f;
 
+    /// <summary>While false the emitter sends out nothing by itself; particles already out live on.</summary>
+    public bool IsEmitting { get; private set; } = true;
+
     public int MaxParticles { get; set; } = 128;
 
     public float Lifetime { get; set; } = 1.5f;
@@ -68,19 +71,42 @@ public sealed class ParticleSystem : Renderer
             }
             p.Position += p.Velocity * dt;
         }
+        if (!IsEmitting) return;
         carry += EmissionRate * dt;
+        if (carry < 1f) return;
         var origin = Transform.Position;
         while (carry >= 1f)
         {
             carry -= 1f;
-            ref var p = ref particles[next];
-            next = (next + 1) % particles.Length;
-            p.Alive = true;
-            p.Age = 0f;
-            p.Life = Lifetime * Rng.Range(0.8f, 1.2f);
-            p.Position = new Vector2(origin.X, origin.Y);
-            p.Velocity = StartVelocity + new Vector2(Rng.Range(-Spread, Spread), Rng.Range(-Spread, Spread) * 0.5f);
+            Spawn(origin);
         }
+    }
+
+    public void Play() => IsEmitting = true;
+
+    public void Stop()
+    {
+        IsEmitting = false;
+        carry = 0f;
+    }
+
+    /// <summary>Sends out a burst at once, whether or not the emitter is emitting.</summary>
+    public void Emit(int count)
+    {
+        if (particles.Length == 0) return;
+        var origin = Transform.Position;
+        for (int i = 0; i < count; i++) Spawn(origin);
+    }
+
+    private void Spawn(Vector3 origin)
+    {
+        ref var p = ref particles[next];
+        next = (next + 1) % particles.Length;
+        p.Alive = true;
+        p.Age = 0f;
+        p.Life = Lifetime * Rng.Range(0.8f, 1.2f);
+        p.Position = new Vector2(origin.X, origin.Y);
+        p.Velocity = StartVelocity + new Vector2(Rng.Range(-Spread, Spread), Rng.Range(-Spread, Spread) * 0.5f);
     }
 
     /// <summary>Size and colour of a particle at its age, for drawing.</summary>

@@ -103,7 +103,13 @@ public sealed class Transform
             SetSceneRecursive(parent.GameObject.Scene);
         }
         else GameObject.Scene.AddRoot(GameObject);
-        if (!worldPositionStays) return;
+        if (worldPositionStays) KeepWorld(parent, worldPos, worldRot, worldScale);
+        // Moving out from under an inactive parent may be what brings the object to life.
+        World.Current.AwakeIfReady(GameObject);
+    }
+
+    private void KeepWorld(Transform? parent, Vector3 worldPos, float worldRot, Vector3 worldScale)
+    {
         Position = worldPos;
         Rotation = worldRot;
         if (parent != null)
@@ -115,7 +121,6 @@ public sealed class Transform
                 ps.Z != 0 ? worldScale.Z / ps.Z : localScale.Z);
         }
         else localScale = worldScale;
-        World.Current.AwakeIfReady(GameObject);
     }
 
     /// <summary>Used while constructing: attaches without touching world values.</summary>

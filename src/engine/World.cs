@@ -13,6 +13,7 @@ public sealed class World : IDisposable
     private readonly List<GameObject> pendingAwake = new();
     private readonly List<GameObject> destroyQueue = new();
     private int batchDepth;
+    private List<GameObject>? spareOrder = new();
 
     public World(IAssetLoader assets, IAudioBackend audio)
     {
@@ -70,16 +71,46 @@ public sealed class World : IDisposable
     internal void EndBatch()
     {
         if (--batchDepth > 0) return;
-        // Set-ups may create objects of their own; those join the list and run in the same pass.
-        for (int i = 0; i < pendingAwake.Count; i++) RunAwake(pendingAwake[i]);
+        if (pendingAwake.Count == 0) return;
+        if (pendingAwake.Count == 1)
+        {
+            var only = pendingAwake[0];
+            pendingAwake.Clear();
+            RunAwake(only);
+            return;
+        }
+        // The order in which a batch added its components says nothing; placement does. The waiting objects are
+        // listed in one walk of the loaded scenes first, because set-ups may move objects (a survivor leaves its scene).
         pendingAwake.Clear();
+        var order = spareOrder ?? new List<GameObject>();
+        spareOrder = null;
+        CollectMarked(Scenes.Persistent, order);
+        CollectMarked(Scenes.Active, order);
+        for (int i = 0; i < order.Count; i++) RunAwake(order[i]);
+        order.Clear();
+        spareOrder = order;
+    }
+
+    private static void CollectMarked(Scene scene, List<GameObject> order)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) CollectMarked(roots[i], order);
+    }
+
+    private static void CollectMarked(GameObject go, List<GameObject> order)
+    {
+        if (go.AwakePending) order.Add(go);
+        var t = go.Transform;
+        for (int i = 0; i < t.ChildCount; i++) CollectMarked(t.GetChild(i).GameObject, order);
     }
 
     internal void AwakeIfReady(GameObject go)
     {
         if (batchDepth > 0)
         {
-            if (!pendingAwake.Contains(go)) pendingAwake.Add(go);
+            if (go.AwakePending) return;
+            go.AwakePending = true;
+            pendingAwake.Add(go);
             return;
         }
         RunAwake(go);
@@ -87,6 +118,7 @@ public sealed class World : IDisposable
 
     private static void RunAwake(GameObject go)
     {
+        go.AwakePending = false;
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)
@@ -94,7 +126,14 @@ public sealed class World : IDisposable
             var c = comps[i];
             if (c.Awoken) continue;
             c.Awoken = true;
-            Guard(c, c.Awake);
+            try
+            {
+                c.Awake();
+            }
+            catch (Exception e)
+            {
+                LogFault(c, e);
+            }
             if (go.IsDestroyed) return;
         }
         var t = go.Transform;
@@ -116,14 +155,30 @@ public sealed class World : IDisposable
             var c = stepList[i];
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            Guard(c, c.Start);
+            try
+            {
+                c.Start();
+            }
+            catch (Exception e)
+            {
+                LogFault(c, e);
+            }
         }
 
         Collect(startPass: false);
         for (int i = 0; i < stepList.Count; i++)
         {
             var c = stepList[i];
-            if (c.IsActiveAndEnabled) Guard(c, c.Update);
+            if (!c.IsActiveAndEnabled) continue;
+            // Called directly rather than through Guard: a delegate bound to c.Update would be allocated every frame.
+            try
+            {
+                c.Update();
+            }
+            catch (Exception e)
+            {
+                LogFault(c, e);
+            }
         }
         stepList.Clear();
 
@@ -186,7 +241,17 @@ public sealed class World : IDisposable
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            if (c.Awoken) Guard(c, c.OnDestroy);
+            if (c.Awoken)
+            {
+                try
+                {
+                    c.OnDestroy();
+                }
+                catch (Exception e)
+                {
+                    LogFault(c, e);
+                }
+            }
             if (c is AudioSource s) Audio.Stop(s);
             if (c is Collider2D col) Colliders.Remove(col);
             if (c is Renderer r) Renderers.Remove(r);
@@ -205,9 +270,11 @@ public sealed class World : IDisposable
         }
         catch (Exception e)
         {
-            Debug.LogError($"{origin}: {e}");
+            LogFault(origin, e);
         }
     }
+
+    private static void LogFault(object origin, Exception e) => Debug.LogError($"{origin}: {e}");
 
     public void Dispose()
     {

@@ -1,0 +1,82 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Whistlestop.Engine;
+using Whistlestop.Engine.Raylib;
+
+namespace Whistlestop.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var (options, error) = Options.Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"whistlestop: {error}");
+            Console.Error.WriteLine(Options.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            return 0;
+        }
+        string demo = options.Demo ?? Demos.Default;
+        if (!Demos.All.TryGetValue(demo, out var build))
+        {
+            Console.Error.WriteLine($"whistlestop: no demo called {demo}; there are: {string.Join(", ", Demos.All.Keys)}");
+            return 2;
+        }
+
+        if (options.DataFolder != null) Application.PersistentDataPath = Path.GetFullPath(options.DataFolder);
+        string data = Application.PersistentDataPath;
+        FileLog? fileLog = null;
+        try
+        {
+            fileLog = new FileLog(Path.Combine(data, "whistlestop.log"));
+            Debug.Sink = new TeeLog(new ConsoleLog(), fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"The log file in {data} could not be opened ({e.Message}); logging to the console only.");
+        }
+        Analytics.Sink = new JsonLinesAnalytics(Path.Combine(data, "analytics.jsonl"));
+        Debug.Log($"Whistlestop starting; data folder {data}.");
+
+        try
+        {
+            return Run(options, demo, build);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Debug.LogError(e.Message);
+            return 1;
+        }
+        finally
+        {
+            fileLog?.Dispose();
+        }
+    }
+
+    private static int Run(Options options, string demo, Action build)
+    {
+        using var host = new RaylibHost();
+        host.World.Scenes.Register(demo, build);
+        SceneManager.LoadScene(0);
+
+        var clock = Stopwatch.StartNew();
+        bool shot = options.Screenshot == null;
+        host.Run(() =>
+        {
+            double t = clock.Elapsed.TotalSeconds;
+            if (!shot && t >= options.ScreenshotAfter)
+            {
+                shot = true;
+                host.SaveScreenshot(options.Screenshot!);
+            }
+            else if (options.QuitAfter is { } q && t >= q && shot)
+                host.Quit();
+        });
+        Debug.Log("Whistlestop closed.");
+        return 0;
+    }
+}

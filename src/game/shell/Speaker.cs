@@ -1,0 +1,100 @@
+using Whistlestop.Engine;
+
+namespace Game;
+
+/// <summary>
+/// The one mixer of the run, with a channel for each kind of sound and a rule for each channel. It survives every
+/// scene load; a mixer that arrives with a later scene removes itself.
+/// </summary>
+public sealed class Speaker : Component
+{
+    public enum Track
+    {
+        Music = 0,
+        Voice = 1,
+        Sfx = 2,
+        Engine = 3,
+    }
+
+    /// <summary>The live mixer; none until the first one is set up.</summary>
+    public static Speaker? SI;
+
+    private Dictionary<Track, global::Game.Track> track = null!;
+
+    protected override void Awake()
+    {
+        if (SI != null && SI != this && IsLive(SI))
+        {
+            Destroy(GameObject);
+            return;
+        }
+        SI = this;
+        DontDestroyOnLoad(GameObject);
+        track = new Dictionary<Track, global::Game.Track>();
+        var channels = new List<global::Game.Track>(4);
+        GameObject.GetComponentsInChildren(channels, includeInactive: true);
+        for (int i = 0; i < channels.Count; i++) track.Add(channels[i].track, channels[i]);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (SI == this) SI = null;
+    }
+
+    /// <summary>
+    /// Music keeps playing (or stays silent) when its own piece is asked for again; a voice line cuts off the one
+    /// before it; effects and the engine do as asked.
+    /// </summary>
+    public void Play(Track mix, AudioClip? clip, bool loop = false, bool volumePitch = false)
+    {
+        if (!track.TryGetValue(mix, out var channel)) return;
+        switch (mix)
+        {
+            case Track.Music:
+                if (clip == channel.Clip) return;
+                channel.Play(clip, loop, false);
+                break;
+            case Track.Voice:
+                if (clip == null) return;
+                channel.Stop(false);
+                channel.Play(clip, false, false);
+                break;
+            case Track.Sfx:
+            case Track.Engine:
+                channel.Play(clip, loop, volumePitch);
+                break;
+        }
+    }
+
+    /// <summary>A voice line drawn at random from the given ones.</summary>
+    public void Play(Track mix, AudioClip?[]? clip)
+    {
+        if (mix != Track.Voice || clip == null || clip.Length == 0) return;
+        var chosen = clip[Rng.Range(0, clip.Length)];
+        if (chosen == null || !track.TryGetValue(Track.Voice, out var channel)) return;
+        channel.Stop(false);
+        channel.Play(chosen, false, false);
+    }
+
+    /// <summary>Plays the clip over whatever the channel plays.</summary>
+    public void PlayOneShot(Track mix, AudioClip? clip)
+    {
+        if (track.TryGetValue(mix, out var channel)) channel.PlayOneShot(clip);
+    }
+
+    /// <summary>A one-shot drawn at random from the given ones.</summary>
+    public void PlayOneShot(Track mix, AudioClip?[]? clip)
+    {
+        if (clip == null || clip.Length == 0) return;
+        PlayOneShot(mix, clip[Rng.Range(0, clip.Length)]);
+    }
+
+    public void Stop(Track mix, bool volumePitch = false)
+    {
+        if (track.TryGetValue(mix, out var channel)) channel.Stop(volumePitch);
+    }
+
+    /// <summary>A mixer left over from an earlier world (an earlier run of the loop, a previous test) is not live.</summary>
+    private static bool IsLive(Speaker mixer) =>
+        !mixer.GameObject.IsDestroyed && World.HasCurrent && mixer.GameObject.Scene == World.Current.Scenes.Persistent;
+}

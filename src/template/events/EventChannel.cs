@@ -1,0 +1,87 @@
+using Whistlestop.Engine;
+
+namespace Brimvale.Events;
+
+/// <summary>
+/// One topic's listeners, keyed by event kind. Callers never hold a channel: the static operations find the live
+/// one, attaching a fresh one to the host when the last has gone with its scene. Every closed type has its own
+/// static instance, so each channel class built on this has its own table and host.
+/// </summary>
+public abstract class EventChannel<TChannel, TType, TResponse> : Component
+    where TChannel : EventChannel<TChannel, TType, TResponse>, IChannelHost, new()
+    where TType : struct, Enum
+    where TResponse : class
+{
+    private static TChannel? instance;
+    private Dictionary<TType, Event>? dictionary;
+
+    // Worlds come and go within one process (each test has its own); a channel of an earlier world is gone too.
+    private World? world;
+
+    /// <summary>The ordered listeners of one event kind.</summary>
+    public sealed class Event
+    {
+        private readonly List<Action<TResponse>> listeners = new();
+
+        public void AddListener(Action<TResponse> listener) => listeners.Add(listener);
+
+        public void RemoveListener(Action<TResponse> listener) => listeners.Remove(listener);
+
+        /// <summary>Calls the listeners present when the invoke began, in the order they were added.</summary>
+        public void Invoke(TResponse response)
+        {
+            if (listeners.Count == 0) return;
+            var snapshot = listeners.ToArray();
+            for (int i = 0; i < snapshot.Length; i++) snapshot[i](response);
+        }
+    }
+
+    private static TChannel? Instance
+    {
+        get
+        {
+            if (instance != null && instance.world == World.Current && !instance.GameObject.IsDestroyed) return instance;
+            instance = null;
+            var host = TChannel.FindHost();
+            if (host == null)
+            {
+                TChannel.LogMissingHost();
+                return null;
+            }
+            var channel = host.GameObject.AddComponent<TChannel>();
+            channel.world = World.Current;
+            channel.InitDictionary();
+            instance = channel;
+            return channel;
+        }
+    }
+
+    private void InitDictionary() => dictionary ??= new Dictionary<TType, Event>();
+
+    public static void AddEventListener(TType type, Action<TResponse> listener)
+    {
+        var channel = Instance;
+        if (channel == null) return;
+        var table = channel.dictionary!;
+        if (!table.TryGetValue(type, out var e))
+        {
+            e = new Event();
+            table[type] = e;
+        }
+        e.AddListener(listener);
+    }
+
+    public static void RemoveEventListener(TType type, Action<TResponse> listener)
+    {
+        var channel = Instance;
+        if (channel == null) return;
+        if (channel.dictionary!.TryGetValue(type, out var e)) e.RemoveListener(listener);
+    }
+
+    public static void InvokeEvent(TType type, TResponse response)
+    {
+        var channel = Instance;
+        if (channel == null) return;
+        if (channel.dictionary!.TryGetValue(type, out var e)) e.Invoke(response);
+    }
+}
