@@ -13,6 +13,7 @@ public sealed class RaylibHost : IDisposable
 {
     public const string Title = "Whistlestop";
     public const float MaxFrameSeconds = 0.1f;
+    public const string IconAsset = "app/icon.png";
     private readonly RaylibInput input = new();
     private readonly RaylibAssets assets;
     private readonly RaylibAudio? audio;
@@ -31,6 +32,7 @@ public sealed class RaylibHost : IDisposable
         RL.InitWindow(width, height, Title);
         if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
         RL.SetWindowMinSize(320, 180);
+        SetIcon(Assets.PathOf(IconAsset));
         // Escape belongs to the game (it closes menus); the window closes through its close button.
         RL.SetExitKey(KeyboardKey.Null);
         int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
@@ -112,6 +114,17 @@ public sealed class RaylibHost : IDisposable
             World.IsDrawing = false;
             RL.EndDrawing();
         }
+    }
+
+    /// <summary>The window's icon; without the picture the system's default icon stays, which is harmless.</summary>
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var image = RL.LoadImage(path);
+        if (!RL.IsImageValid(image)) return;
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
     }
 
     private static void ToggleFullscreen()
