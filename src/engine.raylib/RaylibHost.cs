@@ -23,6 +23,7 @@ public sealed class RaylibHost : IDisposable
     private string? screenshotPath;
     private bool quit;
     private bool disposed;
+    private bool drawFaultLogged;
 
     public RaylibHost(int width = 1280, int height = 720)
     {
@@ -33,7 +34,7 @@ public sealed class RaylibHost : IDisposable
         if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
         RL.SetWindowMinSize(320, 180);
         SetIcon(Assets.PathOf(IconAsset));
-        // Escape belongs to the game (it closes menus); the window closes through its close button.
+        // Escape is left to the game; the window closes through its close button.
         RL.SetExitKey(KeyboardKey.Null);
         int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
         // Vsync paces the loop where the driver honours it; the frame cap stops a spinning loop where it does not.
@@ -100,8 +101,7 @@ public sealed class RaylibHost : IDisposable
         {
             Rlgl.DisableBackfaceCulling();
             RL.ClearBackground(Colors.ToRaylib(Camera.Main?.Background ?? Color.Black));
-            worldPainter.Draw(World);
-            uiPainter.Draw(World);
+            Paint();
             if (screenshotPath != null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -113,6 +113,22 @@ public sealed class RaylibHost : IDisposable
         {
             World.IsDrawing = false;
             RL.EndDrawing();
+        }
+    }
+
+    /// <summary>A fault while drawing is logged once and the frame goes on; the game keeps running either way.</summary>
+    private void Paint()
+    {
+        try
+        {
+            worldPainter.Draw(World);
+            uiPainter.Draw(World);
+        }
+        catch (Exception e)
+        {
+            if (drawFaultLogged) return;
+            drawFaultLogged = true;
+            Debug.LogError($"Drawing failed; later faults of this kind are not logged again: {e}");
         }
     }
 
