@@ -12,6 +12,10 @@ public class FrameBenchmarks
     private readonly List<Collider2D> hits = new(Objects);
     private HeadlessHost host = null!;
 
+    /// <summary>With a key, the mouse button and a finger held down, and a focused text field, so input handling is on the path too.</summary>
+    [Params(false, true)]
+    public bool WithInput { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -29,7 +33,18 @@ public class FrameBenchmarks
                 go.AddComponent<Mover>().Index = i;
                 go.AddComponent<CircleCollider2D>().Radius = 0.4f;
             }
+            if (!WithInput) return;
+            var field = new GameObject("Field").AddComponent<UIInputField>();
+            field.IsFocused = true;
+            new GameObject("Button").AddComponent<UIButton>().OnClick = static () => { };
         });
+        if (WithInput)
+        {
+            host.World.Input.SetKeyHeld(Key.Space, true);
+            host.HoldMouse(true);
+            host.MoveMouse(new Vector2(640, 360));
+            host.SetTouches(new Touch(0, new Vector2(640, 360), TouchPhase.Began));
+        }
         SceneManager.LoadScene(0);
         // Long enough for every object to have run its timed call and its tween a few times.
         host.Step(600);

@@ -121,13 +121,9 @@ public sealed class UIInputField : UIElement
     {
         if (Input.GetMouseButtonDown(0)) IsFocused = Contains(Input.MousePosition);
         if (!IsFocused) return;
-        // An index loop: foreach over the read-only list would allocate an enumerator every frame while focused.
-        var typed = World.Current.Input.TypedChars;
-        for (int i = 0; i < typed.Count; i++)
-        {
-            char c = typed[i];
+        var state = World.Current.Input;
+        foreach (char c in state.TypedChars)
             if (!char.IsControl(c) && Text.Length < CharacterLimit) Text += c;
-        }
         if (Input.GetKeyDown(Key.Backspace) && Text.Length > 0) Text = Text[..^1];
         if (Input.GetKeyDown(Key.Enter)) OnSubmit?.Invoke(Text);
     }

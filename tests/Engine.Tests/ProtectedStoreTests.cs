@@ -46,19 +46,21 @@ public class ProtectedStoreTests : IDisposable
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
     }
 
-    [Fact]
-    public void A_lost_key_ring_or_a_corrupt_file_leaves_the_secret_absent_with_a_warning()
+    [Theory]
+    [InlineData("lost keys")]
+    [InlineData("{broken")]
+    [InlineData("{\"password\": \"%%% not base64 %%%\"}")]
+    [InlineData("{\"password\": \"CfDJ8AAAAAAAAAAAAAAAAAAAAAA\"}")]
+    [InlineData("{\"password\": 5}")]
+    public void A_lost_key_ring_or_a_corrupt_file_leaves_the_secret_absent_with_one_warning(string damage)
     {
         new ProtectedStore(Folder).Set("password", Secret);
-        Directory.Delete(Path.Combine(Folder, "keys"), recursive: true);
+        if (damage == "lost keys") Directory.Delete(Path.Combine(Folder, "keys"), recursive: true);
+        else File.WriteAllText(Path.Combine(Folder, "protected.json"), damage);
 
-        Assert.Null(new ProtectedStore(Folder).Get("password"));
-        Assert.Equal(LogLevel.Warning, Assert.Single(host.Log.Entries).Level);
-
-        host.Log.Clear();
-        File.WriteAllText(Path.Combine(Folder, "protected.json"), "{broken");
         var store = new ProtectedStore(Folder);
-        Assert.False(store.Has("password"));
+
+        Assert.Null(store.Get("password"));
         Assert.Equal(LogLevel.Warning, Assert.Single(host.Log.Entries).Level);
         store.Set("password", Secret);
         Assert.Equal(Secret, new ProtectedStore(Folder).Get("password"));

@@ -1,10 +1,11 @@
 #!/usr/bin/env python3
 """Writes the meadow level: assets/levels/meadow/{nodes,paths,level}.json.
 
-The layout is a dogbone: a balloon loop at each end (so the train can turn round), joined by a trunk
-that splits into three parallel routes in the middle. Every junction is a switch: from its trunk the
-player picks a branch; from a branch the train always rolls on to the trunk, because the other
-branches are forbidden followers (a turn-back through a switch would look wrong).
+The layout is a dogbone: a balloon loop at each end (so the train can turn round), each with a depot at
+its far end, joined by a trunk that splits into three parallel routes in the middle. Every junction is
+a switch: from its trunk the player picks a branch; from a branch the train always rolls on to the
+trunk, because the other branches are forbidden followers (a turn-back through a switch would look
+wrong). The train starts at the west depot, so the first round is dealt before any station.
 
 The nodes and tracks files use the same JSON layout the game's level storage writes.
 Run it from anywhere: python3 tools/assets/level/make_meadow.py
