@@ -9,5 +9,6 @@ public static class Demos
     {
         ["platform"] = PlatformDemo.Build,
         ["fallbacks"] = FallbacksDemo.Build,
+        ["transforms"] = TransformsDemo.Build,
     };
 }

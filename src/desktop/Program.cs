@@ -13,17 +13,20 @@ public static class Program
         {
             Console.Error.WriteLine($"whistlestop: {error}");
             Console.Error.WriteLine(Options.Usage);
+            Console.Error.WriteLine(DemoList);
             return 2;
         }
         if (options.Help)
         {
             Console.WriteLine(Options.Usage);
+            Console.WriteLine(DemoList);
             return 0;
         }
         string demo = options.Demo ?? Demos.Default;
         if (!Demos.All.TryGetValue(demo, out var build))
         {
-            Console.Error.WriteLine($"whistlestop: no demo called {demo}; there are: {string.Join(", ", Demos.All.Keys)}");
+            Console.Error.WriteLine($"whistlestop: no demo called {demo}");
+            Console.Error.WriteLine(DemoList);
             return 2;
         }
 
@@ -57,16 +60,21 @@ public static class Program
         }
     }
 
+    private static string DemoList => $"Demos: {string.Join(", ", Demos.All.Keys)} (default {Demos.Default})";
+
     private static int Run(Options options, string demo, Action build)
     {
         using var host = new RaylibHost();
         host.World.Scenes.Register(demo, build);
+        SceneManager.SceneLoaded += scene => Debug.Log($"Scene {scene.Name} loaded.");
         SceneManager.LoadScene(0);
 
-        var clock = Stopwatch.StartNew();
+        // Timed options count from the first frame, so a slow start does not eat into them.
+        Stopwatch? clock = null;
         bool shot = options.Screenshot == null;
         host.Run(() =>
         {
+            clock ??= Stopwatch.StartNew();
             double t = clock.Elapsed.TotalSeconds;
             if (!shot && t >= options.ScreenshotAfter)
             {

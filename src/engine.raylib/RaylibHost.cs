@@ -37,7 +37,10 @@ public sealed class RaylibHost : IDisposable
         // Vsync paces the loop where the driver honours it; the frame cap stops a spinning loop where it does not.
         RL.SetTargetFPS(refresh > 0 ? refresh : 60);
 
+        // raylib's own warning about a missing device would repeat the one line logged below.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         AudioReady = RL.IsAudioDeviceReady();
         IAudioBackend backend;
         if (AudioReady)

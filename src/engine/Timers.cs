@@ -45,13 +45,16 @@ public sealed class Timers
     internal void Run()
     {
         float now = Time.Now;
+        // Calls scheduled while this pass runs wait for the next frame; a call that re-schedules itself without
+        // delay would otherwise keep the frame from ever ending.
+        long scheduledBefore = order;
         while (true)
         {
             int best = -1;
             for (int i = 0; i < entries.Count; i++)
             {
                 var e = entries[i];
-                if (e.Due > now) continue;
+                if (e.Due > now || e.Order >= scheduledBefore) continue;
                 if (best < 0 || e.Due < entries[best].Due || (e.Due == entries[best].Due && e.Order < entries[best].Order)) best = i;
             }
             if (best < 0) return;

@@ -84,7 +84,7 @@ def blob(a, circles, fill, outline=OUTLINE, width=3):
 
 
 def ground_shadow(a, cx, cy, rx, ry, op=90):
-    lay = Image.new("RGBA", a.img.size, (0, 0, 0, 0))
+    lay = Image.new("RGBA", a.img.size, (30, 60, 20, 0))
     ImageDraw.Draw(lay).ellipse([v * 4 for v in (cx - rx, cy - ry, cx + rx, cy + ry)], fill=(30, 60, 20, op))
     a.img = Image.alpha_composite(a.img, lay.filter(ImageFilter.GaussianBlur(24)))
     a.d = ImageDraw.Draw(a.img)
@@ -333,11 +333,15 @@ def depot(wall, roof, door_trim):
     for cx in (130, 286):
         a.rect((cx - 56, 124, cx + 56, 222), door_trim, radius=50)
         a.rect((cx - 46, 134, cx + 46, 222), "#3a3230", radius=42, outline=None)
-        for ry in (-20, 20):
-            a.line([(cx + ry, 222), (cx + ry * 0.7, 160)], "#8f98a3", 4)
+        # A track runs out of each doorway onto the apron.
+        for k, y in enumerate((174, 196, 232, 250)):
+            half = 26 + k * 3
+            a.rect((cx - half, y - 4, cx + half, y + 4), "#7a5230" if y > 222 else "#4a3a30", radius=2,
+                   outline=OUTLINE if y > 222 else None, width=1.5)
+        for side in (-1, 1):
+            a.line([(cx + side * 14, 166), (cx + side * 18, 222)], "#6d737a", 4)
+            a.line([(cx + side * 18, 222), (cx + side * 21, 262)], "#8f98a3", 5)
         a.line([(cx - 46, 222), (cx + 46, 222)], OUTLINE, 3)
-        for ry in (-20, 20):
-            a.line([(cx + ry, 222), (cx + ry * 1.2, 262)], "#8f98a3", 5)
     return a.result(shadow=(4, 6, 5, 0.3))
 
 
@@ -364,7 +368,7 @@ def semaphore(go):
         a.rect((58, y, 70, y + 14), "#e8453c", radius=0, outline=None)
     a.rect((58, 60, 70, 218), (0, 0, 0, 0), radius=3, width=2.5)
     lamp = "#3ee86a" if go else "#ff4b3e"
-    glow = Image.new("RGBA", a.img.size, (0, 0, 0, 0))
+    glow = Image.new("RGBA", a.img.size, rgba(lamp, 0))  # clear lamp colour: the blur must not darken
     ImageDraw.Draw(glow).ellipse([v * 4 for v in (28, 28, 100, 100)], fill=rgba(lamp, 150))
     a.img = Image.alpha_composite(a.img, glow.filter(ImageFilter.GaussianBlur(40)))
     a.d = ImageDraw.Draw(a.img)

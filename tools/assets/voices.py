@@ -41,6 +41,15 @@ LINES = {
         "en": "Toot toot! Back at the depot. Let's fetch new cargo!",
         "cs": "Tú tú! Jsme zpátky v depu. Jedeme pro nový náklad!",
     },
+    # Spoken hints, for a child who does not yet know what to tap.
+    "hint-sign": {
+        "en": "Which way now? Tap an arrow!",
+        "cs": "Kudy pojedeme? Klepni na šipku!",
+    },
+    "hint-semaphore": {
+        "en": "Tap the green light, and off we go!",
+        "cs": "Klepni na zelené světlo a jedeme!",
+    },
 }
 
 

@@ -163,6 +163,13 @@ public static class PlatformDemo
         var counter = Text(canvas, "Counter", "Klikni na mašinku!", new Vector2(0.5f, 0f), new Vector2(0, 225), 44, Color.FromRgb(0xB8322E));
         counter.Size = new Vector2(1000, 60);
 
+        var logo = new GameObject("Logo", canvas.Transform).AddComponent<UIImage>();
+        logo.Texture = Assets.Texture("demo/locomotive.png");
+        logo.Anchor = Vector2.Zero;
+        logo.Pivot = Vector2.Zero;
+        logo.Offset = new Vector2(30, 30);
+        logo.Size = new Vector2(200, 150);
+
         var panel = new GameObject("Panel", canvas.Transform).AddComponent<UIImage>();
         panel.Anchor = new Vector2(0f, 1f);
         panel.Pivot = new Vector2(0f, 1f);

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Whistlestop.Engine;
 
@@ -19,7 +20,8 @@ public sealed class PathBuilder : Component
     /// The curve as a level-file record. Writing applies the points only (the record's flags are informational);
     /// nothing happens for no record.
     /// </summary>
-    public DataPath? Data
+    [AllowNull]
+    public DataPath Data
     {
         get => new(GetName(fileName), path.IsClosed, path.AutoSetControlPoints, path.Points);
         set
@@ -56,7 +58,7 @@ public sealed class PathBuilder : Component
         path.UpdateBorderPoints(firstNode, lastNode);
     }
 
-    public void SaveCurve() => Storage.Save(GetName(fileName), Data!);
+    public void SaveCurve() => Storage.Save(GetName(fileName), Data);
 
     public void LoadCurve() => Data = Storage.LoadPath(GetName(fileName));
 

@@ -30,7 +30,7 @@ public sealed class PathManager : Component
         Init();
         var record = new DataPaths { dateTime = DataNodes.Now() };
         record.dataPath = new DataPath[PathBuilders.Length];
-        for (int i = 0; i < PathBuilders.Length; i++) record.dataPath[i] = PathBuilders[i].Data!;
+        for (int i = 0; i < PathBuilders.Length; i++) record.dataPath[i] = PathBuilders[i].Data;
         if (string.IsNullOrEmpty(fileName)) fileName = Name;
         Storage.Save(fileName, record);
     }

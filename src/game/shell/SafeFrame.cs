@@ -16,7 +16,10 @@ public sealed class SafeFrame : Component
     private World? world;
     private Vector2 cameraDimensionsLast;
 
-    public static SafeFrame? SI { get; private set; }
+    private static SafeFrame? instance;
+
+    /// <summary>The single live safe frame; one left behind by a world that has ended counts as gone.</summary>
+    public static SafeFrame? SI => instance != null && World.HasCurrent && instance.world == World.Current ? instance : null;
 
     public Vector2 inputDimensions = new(16f, 9f);
     public bool showSafeFrame = true;
@@ -62,7 +65,7 @@ public sealed class SafeFrame : Component
 
     protected override void OnDestroy()
     {
-        if (SI == this) SI = null;
+        if (instance == this) instance = null;
     }
 
     /// <summary>What the level editor runs on each redraw of its overlay: the strips may have changed, then the usual check.</summary>
@@ -72,13 +75,15 @@ public sealed class SafeFrame : Component
         IfCameraChangeAspectRatio();
     }
 
-    // A safe frame left behind by a world that has ended counts as gone.
     private bool DetectSingleton()
     {
-        if (SI == null || SI.world != World.Current) SI = this;
-        if (SI == this)
+        if (SI == null)
         {
+            instance = this;
             world = World.Current;
+        }
+        if (instance == this)
+        {
             DontDestroyOnLoad(GameObject);
             return true;
         }

@@ -75,7 +75,7 @@ public class PathBuilderTests
 
         Assert.Equal(saved, track.path.Points);
         Assert.True(track.path.AutoSetControlPoints); // the stored flags are not applied
-        Assert.Equal("a 0→1", track.Data!.name);
+        Assert.Equal("a 0→1", track.Data.name);
     }
 
     [Fact]

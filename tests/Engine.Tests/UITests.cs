@@ -1,0 +1,99 @@
+using System.Numerics;
+
+namespace Whistlestop.Engine.Tests;
+
+public class UITests : IDisposable
+{
+    private readonly HeadlessHost host = new();
+    private UIButton button = null!;
+    private UIInputField field = null!;
+    private int clicks;
+
+    public UITests()
+    {
+        host.Scene("Only", () =>
+        {
+            // On a 1280 × 720 window the 1920 × 1080 canvas is scaled by 2/3: the button spans x 540..740, y 310..410 (bottom-left origin).
+            button = new GameObject("Button").AddComponent<UIButton>();
+            button.Size = new Vector2(300, 150);
+            button.OnClick = () => clicks++;
+            field = new GameObject("Field").AddComponent<UIInputField>();
+            field.Anchor = new Vector2(0.5f, 0.1f);
+            field.Size = new Vector2(600, 90);
+            field.Placeholder = "Jméno";
+            field.CharacterLimit = 5;
+        });
+        SceneManager.LoadScene(0);
+        host.Step();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    private void Drag(Vector2 from, Vector2 to)
+    {
+        host.MoveMouse(from);
+        host.HoldMouse(true);
+        host.Step();
+        host.MoveMouse(to);
+        host.Step();
+        host.HoldMouse(false);
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData(640, 360, 640, 360, 1)]
+    [InlineData(545, 315, 735, 405, 1)]
+    [InlineData(640, 360, 900, 360, 0)]
+    [InlineData(900, 360, 640, 360, 0)]
+    [InlineData(640, 300, 640, 300, 0)]
+    public void A_button_calls_its_handler_when_a_press_that_began_on_it_is_released_on_it(float x0, float y0, float x1, float y1, int expected)
+    {
+        Drag(new Vector2(x0, y0), new Vector2(x1, y1));
+
+        Assert.Equal(expected, clicks);
+    }
+
+    [Fact]
+    public void A_tap_works_like_a_click_and_a_button_that_is_not_interactable_calls_nothing()
+    {
+        host.SetTouches(new Touch(0, new Vector2(640, 360), TouchPhase.Began));
+        host.Step(2);
+        host.SetTouches(new Touch(0, new Vector2(640, 360), TouchPhase.Ended));
+        host.Step();
+        Assert.Equal(1, clicks);
+
+        button.Interactable = false;
+        host.MoveMouse(new Vector2(640, 360));
+        host.Click();
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_text_field_shows_its_placeholder_takes_typing_once_focused_and_masks_a_password()
+    {
+        Assert.Equal("Jméno", field.DisplayText);
+        World.Current.Input.TypeChar('x');
+        host.Step();
+        Assert.Equal("", field.Text);
+
+        // The interface lays out from the top: 0.1 down the screen is y 648 from the bottom.
+        host.MoveMouse(new Vector2(640, 648));
+        host.Click();
+        string? submitted = null;
+        field.OnSubmit = t => submitted = t;
+        foreach (char c in "Žofie!") World.Current.Input.TypeChar(c);
+        World.Current.Input.TypeChar('\t');
+        host.Step();
+        Assert.Equal("Žofie", field.DisplayText);
+
+        World.Current.Input.PressKey(Key.Backspace);
+        host.Step();
+        World.Current.Input.PressKey(Key.Enter);
+        host.Step();
+        Assert.Equal("Žofi", submitted);
+
+        field.IsPassword = true;
+        Assert.Equal("••••", field.DisplayText);
+        Assert.False(field.ShowsPlaceholder);
+    }
+}
