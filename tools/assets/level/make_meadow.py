@@ -220,7 +220,7 @@ def buildings():
 # Pictures, relative to the assets folder; all are drawn at 128 pixels per map unit.
 PICTURES = {
     "meadow": "pictures/map/meadow.png",
-    "sleeper": "pictures/track/sleeper.png",
+    "track": "pictures/track/track.png",
     "semaphore": "pictures/signals/semaphore.png",
     "slot": "pictures/ui/slot.png",
     "locomotive": "pictures/train/locomotive.png",

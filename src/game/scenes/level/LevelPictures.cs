@@ -9,8 +9,8 @@ public sealed class LevelPictures
     /// <summary>A meadow tile, repeated under the whole map.</summary>
     public string meadow = "";
 
-    /// <summary>One sleeper across the track; the rails are drawn over the sleepers.</summary>
-    public string sleeper = "";
+    /// <summary>A piece of track one map unit long, gravel, sleepers and rails, repeated along every track.</summary>
+    public string track = "";
 
     public string semaphore = "";
 
