@@ -293,7 +293,8 @@ public sealed class LevelBuilder
             var picture = w == 0 ? pictures.locomotive
                 : pictures.wagons.Length == 0 ? "" : pictures.wagons[Math.Min(w - 1, pictures.wagons.Length - 1)];
             AddSprite(vehicle, Picture(picture), 0);
-            vehicle.AddComponent<CircleCollider2D>().Radius = VehicleRadius;
+            // Only the wagons take cargo: the locomotive has no pick area, so nothing can be dropped into it.
+            if (w > 0) vehicle.AddComponent<CircleCollider2D>().Radius = VehicleRadius;
             var puff = new GameObject(w == 0 ? "Smoke" : "Puff", vehicle.Transform);
             // The locomotive smokes from its chimney; a wagon puffs from where its cargo sits.
             puff.Transform.LocalPosition = new Vector3(0, w == 0 ? ChimneyAhead : 0, 0);
