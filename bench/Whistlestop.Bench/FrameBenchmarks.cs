@@ -48,6 +48,10 @@ public class FrameBenchmarks
         SceneManager.LoadScene(0);
         // Long enough for every object to have run its timed call and its tween a few times.
         host.Step(600);
+        int calls = host.World.Timers.PendingCount, tweens = host.World.Tweens.ActiveCount;
+        if (calls == 0 || tweens == 0 || host.Log.Entries.Count > 0)
+            throw new InvalidOperationException($"The scene is not as busy as measured: {calls} timed calls, {tweens} tweens, {host.Log.Entries.Count} log lines.");
+        Console.WriteLine($"// Steady state: {calls} timed calls pending, {tweens} tweens running.");
     }
 
     [GlobalCleanup]

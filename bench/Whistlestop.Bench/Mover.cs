@@ -36,7 +36,12 @@ internal sealed class Mover : Component
         Transform.LocalPosition += new Vector3(MathF.Cos(phase), MathF.Sin(phase), 0) * 0.01f;
         LastWorld = Transform.Position;
         long slot = (Time.FrameCount + Index) % Period;
-        if (slot == 0) Invoke(nameof(Wiggle), wiggle, 0.1f);
+        if (slot == 0)
+        {
+            // Both ways of naming a timed call: by the method itself and by an explicit name.
+            if (Index % 2 == 0) Invoke(wiggle, 0.1f);
+            else Invoke(nameof(Wiggle), wiggle, 0.1f);
+        }
         else if (slot == Period / 2) Tween.Move(Transform, LastWorld + new Vector3(0.5f, 0, 0), 0.25f, Ease.OutSine).OnComplete(arrived);
     }
 

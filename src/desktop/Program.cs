@@ -22,8 +22,9 @@ public static class Program
             Console.WriteLine(DemoList);
             return 0;
         }
-        string demo = options.Demo ?? Demos.Default;
-        if (!Demos.All.TryGetValue(demo, out var build))
+        string? demo = options.Demo;
+        Action? build = null;
+        if (demo != null && !Demos.All.TryGetValue(demo, out build))
         {
             Console.Error.WriteLine($"whistlestop: no demo called {demo}");
             Console.Error.WriteLine(DemoList);
@@ -60,12 +61,14 @@ public static class Program
         }
     }
 
-    private static string DemoList => $"Demos: {string.Join(", ", Demos.All.Keys)} (default {Demos.Default})";
+    private static string DemoList => $"Demos: {string.Join(", ", Demos.All.Keys)} (without --demo the game starts)";
 
-    private static int Run(Options options, string demo, Action build)
+    private static int Run(Options options, string? demo, Action? build)
     {
         using var host = new RaylibHost();
-        host.World.Scenes.Register(demo, build);
+        // The game is intro, home and game scene in build order; a demo is a single scene of its own.
+        if (demo == null || build == null) global::Game.Scenes.Register(host.World.Scenes);
+        else host.World.Scenes.Register(demo, build);
         SceneManager.SceneLoaded += scene => Debug.Log($"Scene {scene.Name} loaded.");
         SceneManager.LoadScene(0);
 

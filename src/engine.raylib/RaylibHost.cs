@@ -13,6 +13,7 @@ public sealed class RaylibHost : IDisposable
 {
     public const string Title = "Whistlestop";
     public const float MaxFrameSeconds = 0.1f;
+    public const string IconAsset = "app/icon.png";
     private readonly RaylibInput input = new();
     private readonly RaylibAssets assets;
     private readonly RaylibAudio? audio;
@@ -22,6 +23,7 @@ public sealed class RaylibHost : IDisposable
     private string? screenshotPath;
     private bool quit;
     private bool disposed;
+    private bool drawFaultLogged;
 
     public RaylibHost(int width = 1280, int height = 720)
     {
@@ -31,7 +33,8 @@ public sealed class RaylibHost : IDisposable
         RL.InitWindow(width, height, Title);
         if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
         RL.SetWindowMinSize(320, 180);
-        // Escape belongs to the game (it closes menus); the window closes through its close button.
+        SetIcon(Assets.PathOf(IconAsset));
+        // Escape is left to the game; the window closes through its close button.
         RL.SetExitKey(KeyboardKey.Null);
         int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
         // Vsync paces the loop where the driver honours it; the frame cap stops a spinning loop where it does not.
@@ -98,8 +101,7 @@ public sealed class RaylibHost : IDisposable
         {
             Rlgl.DisableBackfaceCulling();
             RL.ClearBackground(Colors.ToRaylib(Camera.Main?.Background ?? Color.Black));
-            worldPainter.Draw(World);
-            uiPainter.Draw(World);
+            Paint();
             if (screenshotPath != null)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -112,6 +114,33 @@ public sealed class RaylibHost : IDisposable
             World.IsDrawing = false;
             RL.EndDrawing();
         }
+    }
+
+    /// <summary>A fault while drawing is logged once and the frame goes on; the game keeps running either way.</summary>
+    private void Paint()
+    {
+        try
+        {
+            worldPainter.Draw(World);
+            uiPainter.Draw(World);
+        }
+        catch (Exception e)
+        {
+            if (drawFaultLogged) return;
+            drawFaultLogged = true;
+            Debug.LogError($"Drawing failed; later faults of this kind are not logged again: {e}");
+        }
+    }
+
+    /// <summary>The window's icon; without the picture the system's default icon stays, which is harmless.</summary>
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var image = RL.LoadImage(path);
+        if (!RL.IsImageValid(image)) return;
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
     }
 
     private static void ToggleFullscreen()

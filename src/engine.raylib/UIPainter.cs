@@ -7,7 +7,8 @@ namespace Whistlestop.Engine.Raylib;
 
 /// <summary>
 /// Draws the screen-space interface after the world, in hierarchy order, depth first: the active scene first,
-/// then the objects that survive loads (fades and menus that must cover the scene).
+/// then the objects that survive loads (fades and menus that must cover the scene). A button draws nothing
+/// of its own: a <see cref="UIImage"/> on the same object is its face and shows its state.
 /// </summary>
 internal sealed class UIPainter(TextDrawer text)
 {
@@ -15,7 +16,7 @@ internal sealed class UIPainter(TextDrawer text)
     private static readonly RColor FieldBorder = new(120, 120, 140, 255);
     private static readonly RColor FieldFocus = new(58, 104, 196, 255);
     private static readonly RColor PlaceholderInk = new(150, 150, 160, 255);
-    private static readonly RColor ButtonFace = new(246, 196, 66, 255);
+    private static readonly RColor Hover = new(255, 255, 255, 40);
     private readonly List<(int Start, int Length, float Width)> lines = new();
 
     public void Draw(World world)
@@ -41,7 +42,6 @@ internal sealed class UIPainter(TextDrawer text)
             {
                 case UIImage img: Image(img); break;
                 case UIText t: Text(t); break;
-                case UIButton b: Button(b); break;
                 case UIInputField f: Field(f); break;
             }
         }
@@ -58,14 +58,27 @@ internal sealed class UIPainter(TextDrawer text)
     private static void Image(UIImage img)
     {
         var rect = RectOf(img);
-        var color = Colors.ToRaylib(img.Color);
+        var tint = img.Color;
+        // An image that is a button's face shows the button's state: darker while pressed, faded when disabled.
+        var button = img.GetComponent<UIButton>();
+        if (button != null && !button.Interactable) tint = tint with { A = tint.A * 0.5f };
+        else if (button != null && button.IsPressed && button.IsHovered) tint = new Color(tint.R * 0.8f, tint.G * 0.8f, tint.B * 0.8f, tint.A);
+        var color = Colors.ToRaylib(tint);
         if (img.Texture != null)
         {
             var tex = RaylibTexture.Of(img.Texture);
             RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0f, color);
+            return;
         }
-        else if (img.Roundness > 0f)
-            RL.DrawRectangleRounded(rect, Math.Clamp(img.Roundness * 2f, 0f, 1f), 12, color);
+        float roundness = Math.Clamp(img.Roundness * 2f, 0f, 1f);
+        Panel(rect, roundness, color);
+        // A plain panel lights up under the pointer; a picture keeps its own look.
+        if (button != null && button.Interactable && button.IsHovered && !button.IsPressed) Panel(rect, roundness, Hover);
+    }
+
+    private static void Panel(Rectangle rect, float roundness, RColor color)
+    {
+        if (roundness > 0f) RL.DrawRectangleRounded(rect, roundness, 12, color);
         else RL.DrawRectangleRec(rect, color);
     }
 
@@ -133,17 +146,6 @@ internal sealed class UIPainter(TextDrawer text)
             lines.Add((start, cut - start, text.Measure(s, start, cut - start, size).X));
             start = cut + 1;
         }
-    }
-
-    private static void Button(UIButton b)
-    {
-        var rect = RectOf(b);
-        // A button without a picture of its own gets a plain face, so it is never invisible.
-        if (b.GetComponent<UIImage>() == null)
-            RL.DrawRectangleRounded(rect, 0.5f, 12, b.Interactable ? ButtonFace : new RColor(200, 200, 200, 255));
-        if (!b.Interactable) return;
-        if (b.IsPressed && b.IsHovered) RL.DrawRectangleRounded(rect, 0.5f, 12, new RColor(0, 0, 0, 50));
-        else if (b.IsHovered) RL.DrawRectangleRounded(rect, 0.5f, 12, new RColor(255, 255, 255, 40));
     }
 
     private void Field(UIInputField f)

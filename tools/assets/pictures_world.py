@@ -235,6 +235,56 @@ def rocks():
     return a.result()
 
 
+def barn():
+    a = Art(256, 240)
+    ground_shadow(a, 128, 220, 112, 14)
+    a.rect((30, 100, 226, 222), "#d64534", radius=4)
+    for x in range(44, 226, 18):
+        a.line([(x, 104), (x, 220)], shade("#d64534", 0.85), 2)
+    a.poly([(14, 108), (70, 40), (186, 40), (242, 108)], "#6d4c41")
+    a.poly([(90, 40), (128, 14), (166, 40)], "#6d4c41")
+    a.rect((96, 140, 160, 222), "#fff4dc", radius=4)
+    for (x0, y0), (x1, y1) in (((100, 144), (156, 218)), ((156, 144), (100, 218))):
+        a.line([(x0, y0), (x1, y1)], "#b23a2c", 6)
+    a.line([(128, 140), (128, 222)], OUTLINE, 2.5)
+    a.circle(128, 80, 14, "#fff4dc")
+    a.rect((44, 124, 76, 150), "#fff4dc", radius=3)
+    a.rect((180, 124, 212, 150), "#fff4dc", radius=3)
+    return a.result()
+
+
+def windmill(angle):
+    a = Art(256, 352)
+    hub = (128, 140)
+    ground_shadow(a, 128, 332, 70, 12)
+    a.poly([(92, 332), (104, 150), (152, 150), (164, 332)], "#fff4dc")
+    a.rect((112, 280, 144, 332), "#8b5a2b", radius=14)
+    a.circle(128, 218, 11, "#bfe8ff")
+    a.poly([(92, 156), (128, 110), (164, 156)], "#3d7edb")
+    for k in range(4):
+        t = angle + k * math.pi / 2
+        ux, uy, nx, ny = math.cos(t), math.sin(t), -math.sin(t), math.cos(t)
+        base, tip, width = 14, 96, 22
+        pts = [(hub[0] + ux * base, hub[1] + uy * base), (hub[0] + ux * tip, hub[1] + uy * tip),
+               (hub[0] + ux * tip + nx * width, hub[1] + uy * tip + ny * width),
+               (hub[0] + ux * 34 + nx * 18, hub[1] + uy * 34 + ny * 18)]
+        a.poly(pts, "#fdf6e3", width=2.5)
+        a.line([hub, (hub[0] + ux * tip, hub[1] + uy * tip)], "#8b5a2b", 4)
+    a.circle(hub[0], hub[1], 10, "#f2c230", width=2.5)
+    return a.result()
+
+
+def fence():
+    """A stretch of white fence, one unit per post; tiles along x."""
+    a = Art(128, 96)
+    for y in (40, 64):
+        a.rect((0, y - 5, 128, y + 5), "#fdf6e3", radius=0, outline=None)
+        a.line([(0, y - 5), (128, y - 5)], OUTLINE, 2)
+        a.line([(0, y + 5), (128, y + 5)], OUTLINE, 2)
+    a.poly([(54, 28), (64, 16), (74, 28), (74, 88), (54, 88)], "#fdf6e3", width=2.5)
+    return a.result()
+
+
 # ---------------------------------------------------------------- track
 
 TW, TH = 128, 96          # one unit along the track, 0.75 units across
@@ -411,6 +461,11 @@ def build():
     put(house("#3d7edb", "#ffe9c7", 1), "scenery", "house-blue.png", pivot=(0.5, 0.12))
     put(house("#f0a020", "#fdf6e3", 2), "scenery", "house-orange.png", pivot=(0.5, 0.12))
     put(rocks(), "scenery", "rocks.png")
+    put(barn(), "scenery", "barn.png", pivot=(0.5, 0.08))
+    for i in range(4):
+        put(windmill(i * math.pi / 8), "scenery", f"windmill-{i}.png", pivot=(0.5, 0.06),
+            note="4 frames of the sails turning (a quarter turn repeats)")
+    put(fence(), "scenery", "fence.png", note="tiles along x")
     note = "tiles along x: 128 px = 1 map unit along the track; y spans the 0.75-unit track width"
     put(ballast(), "track", "ballast.png", note=note)
     put(sleepers(), "track", "sleepers.png", note=note + "; two sleepers per unit")

@@ -180,11 +180,18 @@ public static class PlatformDemo
         Field(panel.GameObject, "Name", "Tvé jméno", false, new Vector2(0, -55));
         Field(panel.GameObject, "Password", "Heslo", true, new Vector2(0, 55));
 
-        var button = new GameObject("Toot", canvas.Transform).AddComponent<UIButton>();
-        button.Anchor = new Vector2(1f, 1f);
-        button.Pivot = new Vector2(1f, 1f);
-        button.Offset = new Vector2(-40, -40);
-        button.Size = new Vector2(300, 110);
+        var face = new GameObject("Toot", canvas.Transform).AddComponent<UIImage>();
+        face.Anchor = new Vector2(1f, 1f);
+        face.Pivot = new Vector2(1f, 1f);
+        face.Offset = new Vector2(-40, -40);
+        face.Size = new Vector2(300, 110);
+        face.Color = Color.FromRgb(0xF6C442);
+        face.Roundness = 0.25f;
+        var button = face.GameObject.AddComponent<UIButton>();
+        button.Anchor = face.Anchor;
+        button.Pivot = face.Pivot;
+        button.Offset = face.Offset;
+        button.Size = face.Size;
         button.OnClick = whistler.Toot;
         var caption = Text(button.GameObject, "Caption", "Tú tú!", new Vector2(0.5f, 0.5f), Vector2.Zero, 52, Color.FromRgb(0x23407A));
         caption.Size = new Vector2(300, 110);

@@ -43,10 +43,13 @@ internal sealed class TestLevel
     public readonly AudioClip Drop = new("drop", 0.3f);
     public readonly AudioClip Fail = new("fail", 0.3f);
 
-    public int StationCount = 1;
-    public bool DepotHasSignal = true;
-    public bool CrossingIsStation;
-    public Action<Train>? ConfigureTrain;
+    public int StationCount { get; init; } = 1;
+
+    public bool DepotHasSignal { get; init; } = true;
+
+    public bool CrossingIsStation { get; init; }
+
+    public Action<Train>? ConfigureTrain { get; init; }
 
     public Wagon[] Wagons => Train.wagons;
 

@@ -74,14 +74,13 @@ public static class RailroadDemo
     private static void SafeFrameWithStrips()
     {
         var frame = new GameObject("SafeFrame").AddComponent<SafeFrame>();
-        var picture = Assets.Texture("pictures/frame/strip.png");
+        var picture = Assets.Texture("pictures/ui/strip.png");
         for (int i = 0; i < 2; i++)
         {
             var strip = new GameObject("Strip", frame.Transform).AddComponent<SpriteRenderer>();
             strip.Texture = picture;
             strip.Pivot = new Vector2(0.5f, 0f);
             strip.Size = Vector2.One;
-            strip.Color = Color.FromRgb(0x12161C);
             strip.SortingOrder = 100;
         }
     }
