@@ -136,7 +136,13 @@ public sealed class LevelBuilder
             var piece = file.scenery[i];
             var go = new GameObject(System.IO.Path.GetFileNameWithoutExtension(piece.picture), scenery.Transform);
             go.Transform.LocalPosition = new Vector3(piece.x, piece.y, 0);
-            AddSprite(go, Picture(piece.picture), piece.ground ? GroundOrder : StandingOrder);
+            var sprite = AddSprite(go, Picture(piece.picture), piece.ground ? GroundOrder : StandingOrder);
+            if (piece.frames.Length == 0) continue;
+            var cycle = go.AddComponent<PictureCycle>();
+            cycle.frames = new Texture?[piece.frames.Length];
+            for (int f = 0; f < piece.frames.Length; f++) cycle.frames[f] = Picture(piece.frames[f]);
+            cycle.frameSeconds = piece.frameSeconds;
+            cycle.sprite = sprite;
         }
     }
 
