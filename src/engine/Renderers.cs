@@ -46,6 +46,9 @@ public sealed class MeshRenderer : Renderer
     public Mesh? Mesh { get; set; }
 
     public Texture? Texture { get; set; }
+
+    /// <summary>How many times the texture repeats along u and v.</summary>
+    public Vector2 TextureScale { get; set; } = Vector2.One;
 }
 
 /// <summary>A polyline of a given width in the object's local space.</summary>
@@ -73,6 +76,7 @@ public sealed class ShapeRenderer : Renderer
 
     public Vector2 Size { get; set; } = Vector2.One;
 
+    /// <summary>Width of the outline in world units; with 0 the shape is filled, otherwise only its outline is drawn.</summary>
     public float Outline { get; set; }
 }
 

@@ -102,7 +102,7 @@ def encode(buf, target, fade):
     with tempfile.TemporaryDirectory() as tmp:
         wav = os.path.join(tmp, "music.wav")
         s.write_wav(wav, buf)
-        subprocess.run(["oggenc", "-Q", "-q", "3", "-o", target, wav], check=True)
+        subprocess.run(["oggenc", "-Q", "--serial", "7", "-q", "3", "-o", target, wav], check=True)
 
 
 def main():

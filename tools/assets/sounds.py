@@ -18,15 +18,18 @@ def engine():
     length = 1.0
     buf = s.buffer(length)
     n = len(buf)
-    hiss = s.bandpass(s.noise(length, 11), 350, 2600, circular=True)
+    # Three low-pass stages round the hiss off, so it puffs rather than hisses.
+    hiss = s.highpass(s.noise(length, 11), 300, circular=True)
+    for _ in range(3):
+        hiss = s.lowpass(hiss, 2200, circular=True)
     accents = (1.0, 0.55, 0.8, 0.5)
     for i, acc in enumerate(accents):
         start = int(i * 0.25 * s.RATE)
         for k in range(int(0.25 * s.RATE)):
             t = k / s.RATE
-            e = acc * (1 - math.exp(-t * 250)) * math.exp(-t * 22)
+            e = acc * (1 - math.exp(-t * 140)) * math.exp(-t * 22)
             j = (start + k) % n
-            buf[j] += hiss[j] * e * 2.2
+            buf[j] += hiss[j] * e * 4.0
     # Low body: a soft thump under each chuff, wrapping like the chuffs.
     for i, acc in enumerate(accents):
         thump = s.sweep(120, 70, 0.12, env=(0.004, 0.05, 0.4, 0.05))
@@ -63,7 +66,7 @@ def siding():
     buf = s.buffer(1.1)
     s.add(buf, 0.01, clunk(21, 900), 0.9)
     s.add(buf, 0.13, clunk(22, 1350), 0.7)
-    hiss = s.envelope(s.highpass(s.noise(0.8, 23), 2500), lambda t: min(t / 0.05, 1) * math.exp(-t * 4.5))
+    hiss = s.envelope(s.lowpass(s.highpass(s.noise(0.8, 23), 2500), 7000), lambda t: min(t / 0.05, 1) * math.exp(-t * 4.5))
     s.add(buf, 0.25, hiss, 0.35)
     return s.fade_edges(s.normalise(buf, -3))
 

@@ -41,6 +41,15 @@ LINES = {
         "en": "Toot toot! Back at the depot. Let's fetch new cargo!",
         "cs": "Tú tú! Jsme zpátky v depu. Jedeme pro nový náklad!",
     },
+    # Spoken hints, for a child who does not yet know what to tap.
+    "hint-sign": {
+        "en": "Which way now? Tap an arrow!",
+        "cs": "Kudy pojedeme? Klepni na šipku!",
+    },
+    "hint-semaphore": {
+        "en": "Tap the green light, and off we go!",
+        "cs": "Klepni na zelené světlo a jedeme!",
+    },
 }
 
 
@@ -61,12 +70,12 @@ def speak(lang, text, target):
         subprocess.run(["espeak-ng", *ESPEAK[lang], "-w", raw, text], check=True)
         # Trim both ends (reverse trick), normalise to -1 dBFS, short fades so no click.
         subprocess.run([
-            "sox", raw, "-r", "44100", "-c", "1", "-b", "16", clean,
+            "sox", "-R", raw, "-r", "44100", "-c", "1", "-b", "16", clean,
             "silence", "1", "0.02", "0.5%", "reverse", "silence", "1", "0.02", "0.5%", "reverse",
             "fade", "t", "0.01", "reverse", "fade", "t", "0.03", "reverse",
             "gain", "-n", "-1", "pad", "0.05", "0.1",
         ], check=True)
-        subprocess.run(["oggenc", "-Q", "-q", "4", "-o", target, clean], check=True)
+        subprocess.run(["oggenc", "-Q", "--serial", "7", "-q", "4", "-o", target, clean], check=True)
 
 
 def main():

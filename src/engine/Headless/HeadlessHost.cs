@@ -14,6 +14,7 @@ public sealed class HeadlessHost : IDisposable
     private Vector2 mouse;
     private bool mouseHeld;
     private readonly List<Touch> nextTouches = new(4);
+    private bool touchesScripted;
 
     public HeadlessHost(RuntimePlatform platform = RuntimePlatform.LinuxDesktop, string? dataFolder = null, int width = 1280, int height = 720)
     {
@@ -65,14 +66,16 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++)
         {
             World.Input.SetMouse(mouse, mouseHeld);
+            if (!touchesScripted) AgeTouches();
+            touchesScripted = false;
             World.Step(FrameSeconds);
-            AgeTouches();
         }
     }
 
     /// <summary>
     /// A finger the script leaves alone stays where it is: what began or moved is stationary in the next frame,
-    /// and what ended or was cancelled is gone, as a touch screen reports it.
+    /// and what ended or was cancelled is gone, as a touch screen reports it. Aging happens as the next frame
+    /// starts, so a test can still read this frame's touches after stepping.
     /// </summary>
     private void AgeTouches()
     {
@@ -130,9 +133,17 @@ public sealed class HeadlessHost : IDisposable
     }
 
     /// <summary>The touches the next frame will see, as given; in the frames after it they age as a screen reports them.</summary>
-    public void SetTouches(params Touch[] touches) => World.Input.SetTouches(touches);
+    public void SetTouches(params Touch[] touches)
+    {
+        World.Input.SetTouches(touches);
+        touchesScripted = true;
+    }
 
-    public void ClearTouches() => World.Input.ClearTouches();
+    public void ClearTouches()
+    {
+        World.Input.ClearTouches();
+        touchesScripted = true;
+    }
 
     public Vector2 WorldToScreen(Vector2 world)
     {

@@ -1,10 +1,11 @@
 #!/usr/bin/env python3
 """Writes the meadow level: assets/levels/meadow/{nodes,paths,level}.json.
 
-The layout is a dogbone: a balloon loop at each end (so the train can turn round), joined by a trunk
-that splits into three parallel routes in the middle. Every junction is a switch: from its trunk the
-player picks a branch; from a branch the train always rolls on to the trunk, because the other
-branches are forbidden followers (a turn-back through a switch would look wrong).
+The layout is a dogbone: a balloon loop at each end (so the train can turn round), each with a depot at
+its far end, joined by a trunk that splits into three parallel routes in the middle. Every junction is
+a switch: from its trunk the player picks a branch; from a branch the train always rolls on to the
+trunk, because the other branches are forbidden followers (a turn-back through a switch would look
+wrong). The train starts at the west depot, so the first round is dealt before any station.
 
 The nodes and tracks files use the same JSON layout the game's level storage writes.
 Run it from anywhere: python3 tools/assets/level/make_meadow.py
@@ -25,7 +26,7 @@ INTERSECTION, DEPOT, STATION = 0, 1, 2
 NODES = [
     ("west switch", INTERSECTION, -18, 0),
     ("west station", STATION, -24, 9),
-    ("west depot", DEPOT, -24, -9),
+    ("west depot", DEPOT, -30, 0),
     ("middle west switch", INTERSECTION, -10, 0),
     ("hill station", STATION, 0, 10),
     ("pond station", STATION, 0, -10),
@@ -40,8 +41,8 @@ NODES = [
 # Controls keep every node's tangent on one line, so tracks meet smoothly.
 TRACKS = [
     (0, 1, [(-21, 0), (-22, 9)]),
-    (1, 2, [(-33, 9), (-33, -9)]),
-    (2, 0, [(-22, -9), (-21, 0)]),
+    (1, 2, [(-28, 9), (-30, 4)]),
+    (2, 0, [(-30, -4), (-28, -9), (-24, -9), (-22, -9), (-21, 0)]),
     (0, 3, [(-15, 0), (-13, 0)]),
     (3, 4, [(-6, 0), (-4, 10)]),
     (4, 6, [(4, 10), (6, 0)]),
@@ -162,57 +163,96 @@ def signals():
         signs = []
         for name in branches:
             (x, y), heading = along(index_of(name), node, 3.5)
-            signs.append({"path": name, "x": r2(x - nx), "y": r2(y - ny), "angle": r2(heading)})
+            signs.append({"path": name, "x": r2(x - nx), "y": r2(y - ny), "angle": r2(heading),
+                          "picture": SIGN_PICTURES[node]})
         result.append({"node": node, "voice": "", "signs": signs, "semaphores": []})
-    # Stations: a semaphore beside each track the train can leave by, on the building's side, away
-    # from the cargo slots, so that a drag never starts on a semaphore.
+    # Stations: a semaphore beside each track the train can leave by, above the track on the building's
+    # side, away from the cargo slots, so that a drag never starts on a semaphore.
     for node, (_, kind, nx, ny) in enumerate(NODES):
         if kind == STATION:
             semaphores = []
-            dx, dy = SLOT_SIDE[node]
             for i in tracks_at(node):
-                (x, y), heading = along(i, node, 2.2)
-                sx, sy = x - dx * 1.0, y - dy * 1.0
-                semaphores.append({"path": track_name(i), "x": r2(sx - nx), "y": r2(sy - ny), "angle": r2(heading)})
+                (x, y), heading = along(i, node, 2.6)
+                sx, sy = x, y + 1.4
+                semaphores.append({"path": track_name(i), "x": r2(sx - nx), "y": r2(sy - ny), "angle": 0,
+                                   "picture": PICTURES["semaphore"]})
             result.append({"node": node, "voice": "", "signs": [], "semaphores": semaphores})
         elif kind == DEPOT:
-            result.append({"node": node, "voice": "depot" if node == 2 else "depot2", "signs": [], "semaphores": []})
+            result.append({"node": node, "voice": "depot-1" if node == 2 else "depot-2", "signs": [], "semaphores": []})
     result.sort(key=lambda s: s["node"])
     return result
 
 
-# Which side of each station the cargo slots take; the building stands on the other side.
-# The balloon stations keep their slots outside the loop, where the switch tracks leave room.
-SLOT_SIDE = {1: (0, 1), 4: (0, -1), 5: (0, 1), 8: (0, 1), 10: (0, -1)}
+# The cargo slots of each station: the centre of their 3 x 2 grid. The grids lie below the tracks,
+# because the buildings (drawn from the front) stand above them; inside the balloon loops they keep
+# clear of the switch tracks.
+SLOT_GRID = {1: (-25.1, 5.95), 4: (0, 7.7), 5: (0, -12.3), 8: (25.1, 5.95), 10: (24, -11.3)}
+SLOT_SPACING = 1.4
 
 
 def placeholders():
     result = []
-    for node, (dx, dy) in SLOT_SIDE.items():
-        nx, ny = NODES[node][2], NODES[node][3]
+    for node, (cx, cy) in SLOT_GRID.items():
         for row in range(2):
             for col in range(3):
                 result.append({"node": node,
-                               "x": r2(nx + (col - 1) * 1.45),
-                               "y": r2(ny + dy * (1.6 + row * 1.45))})
+                               "x": r2(cx + (col - 1) * SLOT_SPACING),
+                               "y": r2(cy + (0.5 - row) * SLOT_SPACING)})
     return result
 
 
 def buildings():
+    """The buildings are drawn from the front: a station stands just above its track with its platform
+    along the track; a depot stands beside its north-south track."""
     result = []
+    stations = iter(STATION_PICTURES)
+    depots = iter(DEPOT_PICTURES)
     for node, (_, kind, nx, ny) in enumerate(NODES):
         if kind == STATION:
-            dx, dy = SLOT_SIDE[node]
-            result.append({"node": node, "x": r2(nx - dx * 1.5), "y": r2(ny - dy * 1.5)})
+            # The farm station moves aside a little, clear of the tracks curving up to it.
+            shift = 0.6 if node == 10 else 0
+            result.append({"node": node, "x": r2(nx + shift), "y": r2(ny + 1.3), "picture": next(stations)})
         elif kind == DEPOT:
-            # The depots stand beside their track, on the outer side of the balloon.
-            ox = -1.6 if nx < 0 else 1.6
-            oy = -1.5 if ny < 0 else 0
-            result.append({"node": node, "x": r2(nx + (ox if ny == 0 else 0)), "y": r2(ny + oy)})
+            result.append({"node": node, "x": r2(nx + (1.9 if nx > 0 else -1.9)), "y": ny, "picture": next(depots)})
     return result
 
 
-SCENERY_KINDS = ["tree", "tree", "tree", "bush", "bush", "flowers", "flowers", "house", "hill", "pond"]
+# Pictures, relative to the assets folder; all are drawn at 128 pixels per map unit.
+PICTURES = {
+    "meadow": "pictures/map/meadow.png",
+    "track": "pictures/track/track.png",
+    "semaphore": "pictures/signals/semaphore.png",
+    "slot": "pictures/ui/slot.png",
+    "locomotive": "pictures/train/locomotive.png",
+    "wagons": ["pictures/train/wagon-red.png", "pictures/train/wagon-blue.png", "pictures/train/wagon-yellow.png"],
+    "smoke": "pictures/train/smoke.png",
+}
+SIGN_PICTURES = {0: "pictures/signals/sign-blue.png", 3: "pictures/signals/sign-orange.png",
+                 6: "pictures/signals/sign-purple.png", 7: "pictures/signals/sign-teal.png"}
+STATION_PICTURES = ["pictures/buildings/station-red.png", "pictures/buildings/station-blue.png",
+                    "pictures/buildings/station-yellow.png", "pictures/buildings/station-green.png",
+                    "pictures/buildings/station-purple.png"]
+DEPOT_PICTURES = ["pictures/buildings/depot-red.png", "pictures/buildings/depot-green.png"]
+
+# name: (picture, radius kept clear, lies flat on the ground, centre above the foot)
+SCENERY = {
+    "tree": ("pictures/scenery/tree.png", 1.0, False, 2.0 * 0.38),
+    "apple-tree": ("pictures/scenery/apple-tree.png", 1.0, False, 2.0 * 0.38),
+    "orange-tree": ("pictures/scenery/orange-tree.png", 1.0, False, 2.0 * 0.38),
+    "pine": ("pictures/scenery/pine.png", 0.8, False, 2.0 * 0.4),
+    "bush": ("pictures/scenery/bush.png", 0.65, False, 0),
+    "flowers-red": ("pictures/scenery/flowers-red.png", 0.6, True, 0),
+    "flowers-yellow": ("pictures/scenery/flowers-yellow.png", 0.6, True, 0),
+    "flowers-violet": ("pictures/scenery/flowers-violet.png", 0.6, True, 0),
+    "rocks": ("pictures/scenery/rocks.png", 0.5, True, 0),
+    "house-red": ("pictures/scenery/house-red.png", 0.95, False, 1.75 * 0.38),
+    "house-blue": ("pictures/scenery/house-blue.png", 0.95, False, 1.75 * 0.38),
+    "house-orange": ("pictures/scenery/house-orange.png", 0.95, False, 1.75 * 0.38),
+    "hill": ("pictures/scenery/hill.png", 2.0, True, 0),
+    "pond": ("pictures/scenery/pond.png", 1.6, True, 0),
+}
+SCENERY_KINDS = ["tree", "apple-tree", "orange-tree", "pine", "pine", "bush", "bush", "flowers-red", "flowers-yellow",
+                 "flowers-violet", "rocks", "house-red", "house-blue", "house-orange", "hill", "pond"]
 
 
 def scenery(avoid):
@@ -225,7 +265,7 @@ def scenery(avoid):
     while len(placed) < 90 and attempts < 20000:
         attempts += 1
         kind = rng.choice(SCENERY_KINDS)
-        size = {"tree": 1.0, "bush": 0.7, "flowers": 0.5, "house": 1.3, "hill": 2.2, "pond": 2.0}[kind]
+        size = SCENERY[kind][1]
         x, y = rng.uniform(-half_w, half_w), rng.uniform(-half_h, half_h)
         clear = size + 0.9
         if any(math.dist((x, y), p) < clear for p in track_pts):
@@ -236,8 +276,8 @@ def scenery(avoid):
             continue
         placed.append({"kind": kind, "x": r2(x), "y": r2(y), "size": size})
     placed.sort(key=lambda q: (-q["y"], q["x"]))
-    return [{"kind": q["kind"], "x": q["x"], "y": q["y"], "scale": 1.0 if q["kind"] != "hill" else 1.4}
-            for q in placed]
+    return [{"picture": SCENERY[q["kind"]][0], "x": q["x"], "y": r2(q["y"] + SCENERY[q["kind"]][3]),
+             "ground": SCENERY[q["kind"]][2]} for q in placed]
 
 
 def check_clearance(slots, signals_, houses):
@@ -295,10 +335,16 @@ def main():
         "tracks": [{"name": track_name(i), "firstNode": TRACKS[i][0], "lastNode": TRACKS[i][1],
                     "forbiddenPaths": forbidden[track_name(i)]} for i in range(len(TRACKS))],
         "signals": sigs,
-        "cargo": {"library": "cargo/cargo.json", "collectibesOfNode": 6, "nodes": 5, "placeholders": slots},
+        "cargo": {"library": "cargo/cargo.json", "collectibesOfNode": 6, "nodes": 5,
+                  "drag": "sounds/drag.wav", "drop": "sounds/drop.wav", "fail": "sounds/fail.wav",
+                  "placeholders": slots},
         "train": {"path": START_TRACK, "direction": "Forward", "location": "LastNode",
                   "coordinatesSpacing": 0.1, "axleSpacing": 10, "wagonSpacing": 5, "speed": 1,
-                  "cameraDecay": 1, "wagons": 2},
+                  "cameraDecay": 1, "wagons": 2,
+                  "music": "music/game.ogg", "button": "sounds/click.wav", "trainEngine": "sounds/engine.wav",
+                  "trainWhistle": "sounds/whistle.wav", "trainSiding": "sounds/siding.wav",
+                  "trainEmpty": "sounds/empty.wav", "voiceIntro": "intro", "voiceFull": "full"},
+        "pictures": PICTURES,
         "buildings": houses,
         "scenery": scenery(avoid),
     }

@@ -1,0 +1,14 @@
+namespace Whistlestop.Desktop;
+
+/// <summary>Demo scenes by name, for `--demo`. Each builder creates the objects of one scene.</summary>
+public static class Demos
+{
+    public static readonly IReadOnlyDictionary<string, Action> All = new Dictionary<string, Action>
+    {
+        ["platform"] = PlatformDemo.Build,
+        ["fallbacks"] = FallbacksDemo.Build,
+        ["transforms"] = TransformsDemo.Build,
+        ["railroad"] = global::Game.RailroadDemo.Build,
+        ["shell"] = global::Game.Demos.ShellDemo.Build,
+    };
+}

@@ -1,0 +1,93 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using Whistlestop.Engine;
+using Whistlestop.Engine.Raylib;
+
+namespace Whistlestop.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var (options, error) = Options.Parse(args);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"whistlestop: {error}");
+            Console.Error.WriteLine(Options.Usage);
+            Console.Error.WriteLine(DemoList);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Options.Usage);
+            Console.WriteLine(DemoList);
+            return 0;
+        }
+        string? demo = options.Demo;
+        Action? build = null;
+        if (demo != null && !Demos.All.TryGetValue(demo, out build))
+        {
+            Console.Error.WriteLine($"whistlestop: no demo called {demo}");
+            Console.Error.WriteLine(DemoList);
+            return 2;
+        }
+
+        if (options.DataFolder != null) Application.PersistentDataPath = Path.GetFullPath(options.DataFolder);
+        string data = Application.PersistentDataPath;
+        FileLog? fileLog = null;
+        try
+        {
+            fileLog = new FileLog(Path.Combine(data, "whistlestop.log"));
+            Debug.Sink = new TeeLog(new ConsoleLog(), fileLog);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"The log file in {data} could not be opened ({e.Message}); logging to the console only.");
+        }
+        Analytics.Sink = new JsonLinesAnalytics(Path.Combine(data, "analytics.jsonl"));
+        Debug.Log($"Whistlestop starting; data folder {data}.");
+
+        try
+        {
+            return Run(options, demo, build);
+        }
+        catch (WindowUnavailableException e)
+        {
+            Debug.LogError(e.Message);
+            return 1;
+        }
+        finally
+        {
+            fileLog?.Dispose();
+        }
+    }
+
+    private static string DemoList => $"Demos: {string.Join(", ", Demos.All.Keys)} (without --demo the game starts)";
+
+    private static int Run(Options options, string? demo, Action? build)
+    {
+        using var host = new RaylibHost();
+        // The game is intro, home and game scene in build order; a demo is a single scene of its own.
+        if (demo == null || build == null) global::Game.Scenes.Register(host.World.Scenes);
+        else host.World.Scenes.Register(demo, build);
+        SceneManager.SceneLoaded += scene => Debug.Log($"Scene {scene.Name} loaded.");
+        SceneManager.LoadScene(0);
+
+        // Timed options count from the first frame, so a slow start does not eat into them.
+        Stopwatch? clock = null;
+        bool shot = options.Screenshot == null;
+        host.Run(() =>
+        {
+            clock ??= Stopwatch.StartNew();
+            double t = clock.Elapsed.TotalSeconds;
+            if (!shot && t >= options.ScreenshotAfter)
+            {
+                shot = true;
+                host.SaveScreenshot(options.Screenshot!);
+            }
+            else if (options.QuitAfter is { } q && t >= q && shot)
+                host.Quit();
+        });
+        Debug.Log("Whistlestop closed.");
+        return 0;
+    }
+}

@@ -1,0 +1,82 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Whistlestop.Engine.Raylib;
+
+/// <summary>Low-level drawing of textured quads, triangles and thick polylines in screen pixels.</summary>
+internal static class Quads
+{
+    /// <summary>A textured quad; corners in order top-left, bottom-left, bottom-right, top-right of the picture.</summary>
+    public static void Textured(Texture2D texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float u1, RColor color)
+    {
+        Begin(DrawMode.Quads, texture.Id);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, 0);
+        Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, 1);
+        Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, 1);
+        Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, 0);
+        Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Triangles in local space with texture coordinates (v up, as pictures are authored, times the tiling) through a matrix.</summary>
+    public static void Mesh(Texture2D? texture, Mesh mesh, Vector2 textureScale, Matrix3x2 toScreen, RColor color)
+    {
+        var v = mesh.Vertices;
+        var uv = mesh.Uv;
+        var tris = mesh.Triangles;
+        Rlgl.CheckRenderBatchLimit(tris.Length);
+        Begin(DrawMode.Triangles, texture?.Id ?? 0);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                int index = tris[i + k];
+                if ((uint)index >= (uint)v.Length) index = 0;
+                var t = index < uv.Length ? uv[index] * textureScale : Vector2.Zero;
+                var p = Vector2.Transform(v[index], toScreen);
+                Rlgl.TexCoord2f(t.X, 1f - t.Y);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Starts a batch of one mode and texture. rlgl gives a new draw the default texture whenever the mode
+    /// changes, and a texture change can leave a stale mode behind, so the texture is set on both sides.
+    /// </summary>
+    private static void Begin(DrawMode mode, uint textureId)
+    {
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin((int)mode);
+        Rlgl.SetTexture(textureId);
+    }
+
+    /// <summary>A filled convex polygon as a fan around its first point.</summary>
+    public static unsafe void Fan(ReadOnlySpan<Vector2> points, RColor color)
+    {
+        if (points.Length < 3) return;
+        fixed (Vector2* p = points) RL.DrawTriangleFan(p, points.Length, color);
+    }
+
+    /// <summary>A polyline of a pixel width with round joints, optionally closed.</summary>
+    public static void Polyline(ReadOnlySpan<Vector2> points, float width, bool closed, RColor color)
+    {
+        if (points.Length == 0 || width <= 0f) return;
+        float r = width / 2f;
+        for (int i = 0; i + 1 < points.Length; i++) RL.DrawLineEx(points[i], points[i + 1], width, color);
+        if (closed && points.Length > 2) RL.DrawLineEx(points[^1], points[0], width, color);
+        if (width < 3f) return;
+        for (int i = 0; i < points.Length; i++) RL.DrawCircleV(points[i], r, color);
+    }
+}

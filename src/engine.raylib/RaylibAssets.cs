@@ -1,0 +1,72 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Whistlestop.Engine.Raylib;
+
+/// <summary>
+/// Loads pictures into GPU textures and sounds into raylib sounds. A missing or unreadable file is logged once
+/// and replaced: a checker picture, or a silent clip. Without an audio device sounds are only measured.
+/// </summary>
+public sealed class RaylibAssets(bool audioReady) : IAssetLoader
+{
+    private readonly List<RaylibTexture> textures = new();
+    private readonly List<RaylibClip> clips = new();
+
+    public Texture LoadTexture(string fullPath)
+    {
+        if (File.Exists(fullPath))
+        {
+            var image = RL.LoadImage(fullPath);
+            if (RL.IsImageValid(image))
+            {
+                var tex = RL.LoadTextureFromImage(image);
+                RL.UnloadImage(image);
+                if (RL.IsTextureValid(tex))
+                {
+                    // Mipmaps keep pictures smooth when the view shrinks them; clamping keeps their edges clean.
+                    RL.GenTextureMipmaps(ref tex);
+                    RL.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+                    RL.SetTextureWrap(tex, TextureWrap.Clamp);
+                    var handle = new RaylibTexture(tex);
+                    textures.Add(handle);
+                    return new Texture(fullPath, tex.Width, tex.Height) { Handle = handle };
+                }
+            }
+        }
+        Debug.LogError($"Picture {fullPath} is missing or unreadable; a placeholder is shown.");
+        return new Texture(fullPath, 64, 64, isPlaceholder: true) { Handle = RaylibTexture.Checker };
+    }
+
+    public AudioClip LoadClip(string fullPath)
+    {
+        var name = Path.GetFileNameWithoutExtension(fullPath);
+        var length = AudioFileInfo.ReadLength(fullPath);
+        if (length is not { } seconds)
+        {
+            Debug.LogError($"Sound {fullPath} is missing or unreadable; it stays silent.");
+            return new AudioClip(name, 0f, fullPath);
+        }
+        var clip = new AudioClip(name, seconds, fullPath);
+        if (!audioReady) return clip;
+        var sound = RL.LoadSound(fullPath);
+        if (!RL.IsSoundValid(sound))
+        {
+            Debug.LogError($"Sound {fullPath} could not be decoded; it stays silent.");
+            return clip;
+        }
+        var handle = new RaylibClip(sound);
+        clips.Add(handle);
+        clip.Handle = handle;
+        return clip;
+    }
+
+    /// <summary>Frees everything loaded; call before the audio device and the window close.</summary>
+    public void Unload()
+    {
+        foreach (var t in textures) RL.UnloadTexture(t.Texture);
+        textures.Clear();
+        foreach (var c in clips) c.Unload();
+        clips.Clear();
+        RaylibTexture.Release();
+    }
+}

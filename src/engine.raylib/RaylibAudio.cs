@@ -1,0 +1,113 @@
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Whistlestop.Engine.Raylib;
+
+/// <summary>
+/// Sound through raylib's audio device. Every source gets its own alias of its clip, so sources play, stop and
+/// change volume independently; one-shots use the clip's own ring of aliases. Play positions advance exactly as
+/// in the recording backend, so <see cref="AudioSource.IsPlaying"/> means the same on every host.
+/// </summary>
+public sealed class RaylibAudio : IAudioBackend
+{
+    private sealed class Voice
+    {
+        public AudioClip? Clip;
+        public Sound Alias;
+    }
+
+    private readonly Dictionary<AudioSource, Voice> voices = new();
+    private readonly List<AudioSource> playing = new();
+
+    public void Play(AudioSource source)
+    {
+        if (!playing.Contains(source)) playing.Add(source);
+        var voice = VoiceOf(source);
+        if (voice == null) return;
+        RL.SetSoundVolume(voice.Alias, source.Volume);
+        RL.SetSoundPitch(voice.Alias, PitchOf(source.Pitch));
+        RL.PlaySound(voice.Alias);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        playing.Remove(source);
+        if (!voices.TryGetValue(source, out var voice)) return;
+        RL.StopSound(voice.Alias);
+        // A source stopped by its object's destruction will not play again: give its voice back.
+        if (source.GameObject.IsGone)
+        {
+            RL.UnloadSoundAlias(voice.Alias);
+            voices.Remove(source);
+        }
+    }
+
+    public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
+    {
+        if (clip.Handle is not RaylibClip rc) return;
+        var shot = rc.NextShot();
+        RL.StopSound(shot);
+        RL.SetSoundVolume(shot, Math.Clamp(source.Volume * volumeScale, 0f, 1f));
+        RL.SetSoundPitch(shot, PitchOf(source.Pitch));
+        RL.PlaySound(shot);
+    }
+
+    public void Apply(AudioSource source)
+    {
+        if (!voices.TryGetValue(source, out var voice)) return;
+        RL.SetSoundVolume(voice.Alias, source.Volume);
+        RL.SetSoundPitch(voice.Alias, PitchOf(source.Pitch));
+    }
+
+    /// <summary>The listener's volume is the device's master volume, so it scales one-shots already under way too.</summary>
+    public void SetListenerVolume(float volume) => RL.SetMasterVolume(volume);
+
+    public void Update(float seconds)
+    {
+        for (int i = playing.Count - 1; i >= 0; i--)
+        {
+            var s = playing[i];
+            s.Advance(seconds);
+            if (!s.IsPlaying)
+            {
+                playing.RemoveAt(i);
+                continue;
+            }
+            // raylib sounds do not loop by themselves; start a looping source again when its sound has run out.
+            if (s.Loop && voices.TryGetValue(s, out var voice) && voice.Clip == s.Clip && !RL.IsSoundPlaying(voice.Alias))
+                RL.PlaySound(voice.Alias);
+        }
+    }
+
+    /// <summary>Frees every alias; the clips themselves belong to the asset loader.</summary>
+    public void Release()
+    {
+        foreach (var v in voices.Values)
+        {
+            RL.StopSound(v.Alias);
+            RL.UnloadSoundAlias(v.Alias);
+        }
+        voices.Clear();
+        playing.Clear();
+    }
+
+    private Voice? VoiceOf(AudioSource source)
+    {
+        var clip = source.Clip;
+        voices.TryGetValue(source, out var voice);
+        if (voice != null && voice.Clip == clip) return voice;
+        if (voice != null)
+        {
+            RL.StopSound(voice.Alias);
+            RL.UnloadSoundAlias(voice.Alias);
+            voices.Remove(source);
+        }
+        if (clip?.Handle is not RaylibClip rc) return null;
+        voice = new Voice { Clip = clip, Alias = RL.LoadSoundAlias(rc.Sound) };
+        voices[source] = voice;
+        return voice;
+    }
+
+    // raylib refuses a pitch of zero or below; a reversed pitch plays forwards, as the play position assumes.
+    private static float PitchOf(float pitch) => Math.Max(0.01f, Math.Abs(pitch));
+}

@@ -1,0 +1,190 @@
+using System.Text;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Whistlestop.Engine.Raylib;
+
+/// <summary>
+/// Runs a world in a real window: resizable, 1280 × 720 by default, vsync, F11 for fullscreen, real input,
+/// sound through the audio device (silence when there is none), pictures and a font that covers Czech.
+/// A frame: read the devices, step the world by the real frame time (at most 0.1 s), draw the world, then the UI.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    public const string Title = "Whistlestop";
+    public const float MaxFrameSeconds = 0.1f;
+    public const string IconAsset = "app/icon.png";
+    private readonly RaylibInput input = new();
+    private readonly RaylibAssets assets;
+    private readonly RaylibAudio? audio;
+    private readonly TextDrawer text;
+    private readonly WorldPainter worldPainter;
+    private readonly UIPainter uiPainter;
+    private string? screenshotPath;
+    private bool quit;
+    private bool disposed;
+    private bool drawFaultLogged;
+
+    public RaylibHost(int width = 1280, int height = 720)
+    {
+        if (DisplayCheck.Problem() is { } problem) throw new WindowUnavailableException($"The window cannot be opened: {problem}.");
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(width, height, Title);
+        if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
+        RL.SetWindowMinSize(320, 180);
+        SetIcon(Assets.PathOf(IconAsset));
+        // Escape is left to the game; the window closes through its close button.
+        RL.SetExitKey(KeyboardKey.Null);
+        int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        // Vsync paces the loop where the driver honours it; the frame cap stops a spinning loop where it does not.
+        RL.SetTargetFPS(refresh > 0 ? refresh : 60);
+
+        // raylib's own warning about a missing device would repeat the one line logged below.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
+        RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        AudioReady = RL.IsAudioDeviceReady();
+        IAudioBackend backend;
+        if (AudioReady)
+        {
+            audio = new RaylibAudio();
+            backend = audio;
+            RL.SetMasterVolume(AudioListener.Volume);
+        }
+        else
+        {
+            Debug.LogWarning("No audio device could be opened; the game runs without sound.");
+            backend = new SilentAudio();
+        }
+
+        assets = new RaylibAssets(AudioReady);
+        World = new World(assets, backend);
+        UpdateScreenSize();
+        text = new TextDrawer(Assets.PathOf(TextDrawer.FontAsset));
+        worldPainter = new WorldPainter(text);
+        uiPainter = new UIPainter(text);
+    }
+
+    public World World { get; }
+
+    public bool AudioReady { get; }
+
+    /// <summary>Runs frames until the window is closed or <see cref="Quit"/> is called; <paramref name="beforeFrame"/> runs first in each.</summary>
+    public void Run(Action? beforeFrame = null)
+    {
+        while (!quit && !RL.WindowShouldClose())
+        {
+            beforeFrame?.Invoke();
+            Frame();
+        }
+    }
+
+    public void Quit() => quit = true;
+
+    /// <summary>Saves the next drawn frame as a PNG at that path.</summary>
+    public void SaveScreenshot(string path) => screenshotPath = path;
+
+    public void Frame()
+    {
+        UpdateScreenSize();
+        if (input.Feed(World.Input))
+        {
+            ToggleFullscreen();
+            UpdateScreenSize();
+        }
+        World.Step(Math.Min(RL.GetFrameTime(), MaxFrameSeconds));
+
+        RL.BeginDrawing();
+        World.IsDrawing = true;
+        try
+        {
+            Rlgl.DisableBackfaceCulling();
+            RL.ClearBackground(Colors.ToRaylib(Camera.Main?.Background ?? Color.Black));
+            Paint();
+            if (screenshotPath != null)
+            {
+                Rlgl.DrawRenderBatchActive();
+                WriteScreenshot(screenshotPath);
+                screenshotPath = null;
+            }
+        }
+        finally
+        {
+            World.IsDrawing = false;
+            RL.EndDrawing();
+        }
+    }
+
+    /// <summary>A fault while drawing is logged once and the frame goes on; the game keeps running either way.</summary>
+    private void Paint()
+    {
+        try
+        {
+            worldPainter.Draw(World);
+            uiPainter.Draw(World);
+        }
+        catch (Exception e)
+        {
+            if (drawFaultLogged) return;
+            drawFaultLogged = true;
+            Debug.LogError($"Drawing failed; later faults of this kind are not logged again: {e}");
+        }
+    }
+
+    /// <summary>The window's icon; without the picture the system's default icon stays, which is harmless.</summary>
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path)) return;
+        var image = RL.LoadImage(path);
+        if (!RL.IsImageValid(image)) return;
+        RL.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
+    }
+
+    private static void ToggleFullscreen()
+    {
+        // Borderless fullscreen keeps the desktop's resolution, so leaving it is instant and nothing flickers.
+        RL.ToggleBorderlessWindowed();
+    }
+
+    private static void UpdateScreenSize()
+    {
+        Screen.Width = Math.Max(1, RL.GetRenderWidth());
+        Screen.Height = Math.Max(1, RL.GetRenderHeight());
+    }
+
+    private static unsafe void WriteScreenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Screenshot folder for {path} could not be made: {e.Message}");
+            return;
+        }
+        var image = RL.LoadImageFromScreen();
+        bool ok;
+        var bytes = Encoding.UTF8.GetBytes(Path.GetFullPath(path) + "\0");
+        fixed (byte* p = bytes) ok = RL.ExportImage(image, (sbyte*)p);
+        RL.UnloadImage(image);
+        if (ok) Debug.Log($"Screenshot saved to {path}.");
+        else Debug.LogError($"Screenshot could not be saved to {path}.");
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        World.Dispose();
+        text.Dispose();
+        audio?.Release();
+        assets.Unload();
+        if (AudioReady) RL.CloseAudioDevice();
+        RL.CloseWindow();
+    }
+}

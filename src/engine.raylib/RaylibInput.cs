@@ -1,0 +1,75 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Whistlestop.Engine.Raylib;
+
+/// <summary>
+/// Reads the real devices once per frame into the world's input: the mouse in pixels with the origin at the
+/// bottom-left, the primary button, the keys the engine knows, typed characters, and any touch points.
+/// </summary>
+internal sealed class RaylibInput
+{
+    private static readonly (Key Key, KeyboardKey Raylib)[] Keys =
+    [
+        (Key.Backspace, KeyboardKey.Backspace), (Key.Enter, KeyboardKey.Enter), (Key.Enter, KeyboardKey.KpEnter),
+        (Key.Tab, KeyboardKey.Tab), (Key.Escape, KeyboardKey.Escape), (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
+        (Key.Delete, KeyboardKey.Delete), (Key.Space, KeyboardKey.Space), (Key.F11, KeyboardKey.F11),
+        (Key.F12, KeyboardKey.F12), (Key.P, KeyboardKey.P), (Key.E, KeyboardKey.E), (Key.M, KeyboardKey.M),
+        (Key.S, KeyboardKey.S),
+    ];
+
+    private readonly TouchTracker touches = new();
+    private readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
+
+    /// <summary>Feeds this frame's input; true when F11 was pressed, which the host answers by toggling fullscreen.</summary>
+    public bool Feed(InputState input)
+    {
+        bool fullscreen = false;
+        // Render pixels and window coordinates differ on high-density screens; the engine works in render pixels.
+        float sx = RL.GetScreenWidth() > 0 ? (float)Screen.Width / RL.GetScreenWidth() : 1f;
+        float sy = RL.GetScreenHeight() > 0 ? (float)Screen.Height / RL.GetScreenHeight() : 1f;
+        var m = RL.GetMousePosition();
+        input.SetMouse(new Vector2(m.X * sx, Screen.Height - m.Y * sy), RL.IsMouseButtonDown(MouseButton.Left));
+        input.AddScroll(RL.GetMouseWheelMove());
+
+        Array.Clear(held);
+        foreach (var (key, rk) in Keys)
+        {
+            if (RL.IsKeyDown(rk)) held[(int)key] = true;
+            if (RL.IsKeyPressedRepeat(rk)) input.PressKey(key);
+        }
+        for (int i = 1; i < held.Length; i++) input.SetKeyHeld((Key)i, held[i]);
+        // Presses are queued as they happen, so a key pressed and released within one frame still counts.
+        for (var rk = (KeyboardKey)RL.GetKeyPressed(); rk != KeyboardKey.Null; rk = (KeyboardKey)RL.GetKeyPressed())
+        {
+            if (rk == KeyboardKey.F11) fullscreen = true;
+            foreach (var (key, mapped) in Keys)
+                if (mapped == rk) input.PressKey(key);
+        }
+
+        for (int cp = RL.GetCharPressed(); cp > 0; cp = RL.GetCharPressed())
+        {
+            if (cp < 0x10000) input.TypeChar((char)cp);
+            else
+            {
+                int v = cp - 0x10000;
+                input.TypeChar((char)(0xD800 + (v >> 10)));
+                input.TypeChar((char)(0xDC00 + (v & 0x3FF)));
+            }
+        }
+
+        // raylib's desktop backend reports no touch points for the mouse, so touches here are real ones.
+        touches.Begin();
+        int count = RL.GetTouchPointCount();
+        for (int i = 0; i < count; i++)
+        {
+            var p = RL.GetTouchPosition(i);
+            touches.Point(RL.GetTouchPointId(i), new Vector2(p.X * sx, Screen.Height - p.Y * sy));
+        }
+        touches.End();
+        input.SetTouches(touches.Touches);
+        return fullscreen;
+    }
+}

@@ -1,0 +1,162 @@
+using System.Numerics;
+using RL = Raylib_cs.Raylib;
+using RColor = Raylib_cs.Color;
+
+namespace Whistlestop.Engine.Raylib;
+
+/// <summary>
+/// Draws the world's renderers through the main camera: lower sorting orders first, equal orders in creation
+/// order. The sort runs on reused arrays, so a frame allocates nothing here.
+/// </summary>
+internal sealed class WorldPainter(TextDrawer text)
+{
+    private const int CircleSegments = 48;
+    private Renderer[] order = new Renderer[256];
+    private long[] keys = new long[256];
+    private Vector2[] scratch = new Vector2[CircleSegments + 2];
+
+    public void Draw(World world)
+    {
+        var view = View.Of(Camera.Main);
+        int n = Collect(world.Renderers);
+        for (int i = 0; i < n; i++)
+        {
+            switch (order[i])
+            {
+                case SpriteRenderer s: Sprite(s, view); break;
+                case MeshRenderer m: MeshOf(m, view); break;
+                case LineRenderer l: Line(l, view); break;
+                case ShapeRenderer sh: Shape(sh, view); break;
+                case TextRenderer t: Text(t, view); break;
+                case ParticleSystem p: Particles(p, view); break;
+            }
+        }
+        Array.Clear(order, 0, n);
+    }
+
+    private int Collect(List<Renderer> all)
+    {
+        if (order.Length < all.Count)
+        {
+            order = new Renderer[all.Count * 2];
+            keys = new long[all.Count * 2];
+        }
+        int n = 0;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var r = all[i];
+            if (!r.IsActiveAndEnabled) continue;
+            // The list is in creation order; the index in the low half keeps equal orders stable.
+            keys[n] = ((long)r.SortingOrder << 32) | (uint)i;
+            order[n++] = r;
+        }
+        Array.Sort(keys, order, 0, n);
+        return n;
+    }
+
+    private static void Sprite(SpriteRenderer s, View view)
+    {
+        if (s.Texture == null) return;
+        var m = view.Of(s.Transform);
+        var size = s.Size;
+        var pivot = s.Pivot;
+        float x0 = -pivot.X * size.X, x1 = (1f - pivot.X) * size.X;
+        float y0 = -pivot.Y * size.Y, y1 = (1f - pivot.Y) * size.Y;
+        var tl = Vector2.Transform(new Vector2(x0, y1), m);
+        var bl = Vector2.Transform(new Vector2(x0, y0), m);
+        var br = Vector2.Transform(new Vector2(x1, y0), m);
+        var tr = Vector2.Transform(new Vector2(x1, y1), m);
+        float u0 = s.FlipX ? 1f : 0f;
+        Quads.Textured(RaylibTexture.Of(s.Texture), tl, bl, br, tr, u0, 1f - u0, Colors.ToRaylib(s.Color));
+    }
+
+    private static void MeshOf(MeshRenderer r, View view)
+    {
+        if (r.Mesh == null) return;
+        Raylib_cs.Texture2D? tex = null;
+        if (r.Texture != null)
+        {
+            var handle = RaylibTexture.HandleOf(r.Texture);
+            if (r.TextureScale != Vector2.One) handle.Repeat();
+            tex = handle.Texture;
+        }
+        Quads.Mesh(tex, r.Mesh, r.TextureScale, view.Of(r.Transform), Colors.ToRaylib(r.Color));
+    }
+
+    private void Line(LineRenderer l, View view)
+    {
+        var pts = l.Points;
+        if (pts.Length < 2) return;
+        var m = view.Of(l.Transform);
+        var buffer = Scratch(pts.Length);
+        for (int i = 0; i < pts.Length; i++) buffer[i] = Vector2.Transform(pts[i], m);
+        Quads.Polyline(buffer.AsSpan(0, pts.Length), l.Width * view.PixelsPerUnit * MeanScale(l.Transform), l.Loop, Colors.ToRaylib(l.Color));
+    }
+
+    private void Shape(ShapeRenderer sh, View view)
+    {
+        var m = view.Of(sh.Transform);
+        var half = sh.Size / 2f;
+        int count;
+        var buffer = Scratch(CircleSegments + 2);
+        if (sh.Shape == ShapeKind.Rectangle)
+        {
+            buffer[0] = Vector2.Transform(new Vector2(-half.X, half.Y), m);
+            buffer[1] = Vector2.Transform(new Vector2(-half.X, -half.Y), m);
+            buffer[2] = Vector2.Transform(new Vector2(half.X, -half.Y), m);
+            buffer[3] = Vector2.Transform(new Vector2(half.X, half.Y), m);
+            count = 4;
+        }
+        else
+        {
+            for (int i = 0; i < CircleSegments; i++)
+            {
+                float a = i * (MathF.Tau / CircleSegments);
+                buffer[i] = Vector2.Transform(new Vector2(MathF.Cos(a) * half.X, MathF.Sin(a) * half.Y), m);
+            }
+            count = CircleSegments;
+        }
+        var color = Colors.ToRaylib(sh.Color);
+        if (sh.Outline > 0f) Quads.Polyline(buffer.AsSpan(0, count), sh.Outline * view.PixelsPerUnit * MeanScale(sh.Transform), true, color);
+        else Quads.Fan(buffer.AsSpan(0, count), color);
+    }
+
+    private void Text(TextRenderer t, View view)
+    {
+        if (t.Text.Length == 0) return;
+        var p = t.Transform.Position;
+        float size = t.Height * view.PixelsPerUnit * MathF.Abs(t.Transform.LossyScale.Y);
+        if (size < 1f) return;
+        text.DrawCentred(t.Text, view.ToScreen(new Vector2(p.X, p.Y)), size, -t.Transform.Rotation, Colors.ToRaylib(t.Color));
+    }
+
+    private static void Particles(ParticleSystem ps, View view)
+    {
+        var tex = ps.Texture == null ? (Raylib_cs.Texture2D?)null : RaylibTexture.Of(ps.Texture);
+        var particles = ps.Particles;
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            if (!p.Alive) continue;
+            var (size, color) = ps.Look(p);
+            var c = view.ToScreen(p.Position);
+            float half = size * view.PixelsPerUnit / 2f;
+            var rc = Colors.ToRaylib(color);
+            if (tex is { } t)
+                Quads.Textured(t, c + new Vector2(-half, -half), c + new Vector2(-half, half), c + new Vector2(half, half), c + new Vector2(half, -half), 0f, 1f, rc);
+            else RL.DrawCircleV(c, half, rc);
+        }
+    }
+
+    private static float MeanScale(Transform t)
+    {
+        var s = t.LossyScale;
+        return (MathF.Abs(s.X) + MathF.Abs(s.Y)) / 2f;
+    }
+
+    private Vector2[] Scratch(int n)
+    {
+        if (scratch.Length < n) scratch = new Vector2[n * 2];
+        return scratch;
+    }
+}

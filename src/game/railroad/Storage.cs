@@ -1,0 +1,119 @@
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Whistlestop.Engine;
+
+namespace Game;
+
+/// <summary>
+/// Level files: nodes, tracks and single tracks as JSON under the data folder's "Storage" folder. Loads never
+/// throw (a problem is a warning and no result); saves let a failed write reach the caller. A file name is a bare
+/// name: anything that could point outside the folder is refused.
+/// </summary>
+public static class Storage
+{
+    public static readonly string folder = "/Storage/";
+    public static readonly string extension = ".json";
+
+    public static string FolderPath => Application.PersistentDataPath + folder;
+
+    public static void CreateDirectoryIfNotExist()
+    {
+        if (!Directory.Exists(FolderPath)) Directory.CreateDirectory(FolderPath);
+    }
+
+    public static void Save(string fileName, DataNodes record)
+    {
+        if (Write(fileName, record, StorageJson.Default.DataNodes))
+            Debug.Log($"Save Nodes to file '{fileName}{extension}' was successful");
+    }
+
+    public static void Save(string fileName, DataPaths record)
+    {
+        if (Write(fileName, record, StorageJson.Default.DataPaths))
+            Debug.Log($"Save Paths to file '{fileName}{extension}' was successful");
+    }
+
+    public static void Save(string fileName, DataPath record)
+    {
+        if (Write(fileName, record, StorageJson.Default.DataPath))
+            Debug.Log($"Path was saved to file '{fileName}{extension}' successfully.");
+    }
+
+    public static DataNodes? LoadNodes(string fileName)
+    {
+        var record = Read(fileName, StorageJson.Default.DataNodes);
+        if (record == null) return null;
+        record.dataNode ??= [];
+        for (int i = 0; i < record.dataNode.Length; i++) record.dataNode[i] ??= new DataNode();
+        Debug.Log($"Load Nodes from file '{fileName}{extension}' was successful");
+        return record;
+    }
+
+    public static DataPaths? LoadPaths(string fileName)
+    {
+        var record = Read(fileName, StorageJson.Default.DataPaths);
+        if (record == null) return null;
+        record.dataPath ??= [];
+        for (int i = 0; i < record.dataPath.Length; i++) record.dataPath[i] = Complete(record.dataPath[i] ?? new DataPath());
+        Debug.Log($"Load Paths from file '{fileName}{extension}' was successful");
+        return record;
+    }
+
+    public static DataPath? LoadPath(string fileName)
+    {
+        var record = Read(fileName, StorageJson.Default.DataPath);
+        if (record == null) return null;
+        Complete(record);
+        Debug.Log($"Load path from file '{fileName}{extension}' was successful");
+        return record;
+    }
+
+    /// <summary>True for a name that stays a single file inside the Storage folder.</summary>
+    public static bool IsBareName(string fileName)
+    {
+        if (fileName.Contains('/') || fileName.Contains('\\') || fileName.Contains("..")) return false;
+        if (fileName.AsSpan().IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0) return false;
+        var root = System.IO.Path.GetFullPath(FolderPath);
+        var full = System.IO.Path.GetFullPath(FolderPath + fileName + extension);
+        return full.StartsWith(root, StringComparison.Ordinal);
+    }
+
+    private static bool Write<T>(string fileName, T record, JsonTypeInfo<T> info)
+    {
+        if (!Accept(fileName)) return false;
+        CreateDirectoryIfNotExist();
+        File.WriteAllText(FolderPath + fileName + extension, JsonSerializer.Serialize(record, info));
+        return true;
+    }
+
+    private static T? Read<T>(string fileName, JsonTypeInfo<T> info) where T : class
+    {
+        if (!Accept(fileName)) return null;
+        try
+        {
+            CreateDirectoryIfNotExist();
+            var text = File.ReadAllText(FolderPath + fileName + extension);
+            return JsonSerializer.Deserialize(text, info) ?? throw new JsonException("The file holds null instead of a record.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
+        {
+            Debug.LogWarning($"File '{fileName}{extension}' does not exist\n{e.Message}");
+            return null;
+        }
+    }
+
+    private static bool Accept(string fileName)
+    {
+        if (IsBareName(fileName)) return true;
+        Debug.LogError($"Level file name '{fileName}' refused: it must be a bare name, without folders, \"..\" or characters not allowed in file names.");
+        return false;
+    }
+
+    private static DataPath Complete(DataPath record)
+    {
+        record.name ??= "";
+        record.x ??= [];
+        record.y ??= [];
+        return record;
+    }
+}

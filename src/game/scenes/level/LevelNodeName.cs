@@ -1,0 +1,8 @@
+namespace Game;
+
+public sealed class LevelNodeName
+{
+    public int id;
+
+    public string name = "";
+}

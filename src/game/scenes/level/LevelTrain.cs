@@ -1,0 +1,52 @@
+namespace Game;
+
+/// <summary>The train's settings in the level; the numbers default to the train's own defaults.</summary>
+public sealed class LevelTrain
+{
+    /// <summary>Name of the start track.</summary>
+    public string path = "";
+
+    public string direction = "Forward";
+
+    public string location = "LastNode";
+
+    public float coordinatesSpacing = 0.1f;
+
+    public int axleSpacing = 10;
+
+    public int wagonSpacing = 5;
+
+    public int speed = 1;
+
+    public float cameraDecay = 1;
+
+    /// <summary>Cargo wagons behind the locomotive.</summary>
+    public int wagons = 2;
+
+    // Sounds relative to the assets folder; the two voices are keys of the voice lines file.
+    public string music = "";
+
+    public string button = "";
+
+    public string trainEngine = "";
+
+    public string trainWhistle = "";
+
+    public string trainSiding = "";
+
+    public string trainEmpty = "";
+
+    public string voiceIntro = "";
+
+    public string voiceFull = "";
+
+    /// <summary>Run-list points from the leading axle to the last one, for the locomotive and its wagons.</summary>
+    public int TrainLength
+    {
+        get
+        {
+            int vehicles = wagons + 1;
+            return vehicles * axleSpacing + (vehicles - 1) * wagonSpacing;
+        }
+    }
+}

@@ -1,0 +1,338 @@
+using System.Numerics;
+
+namespace Game;
+
+/// <summary>
+/// Checks a level against everything the game relies on from its data and names the node or track that breaks
+/// a rule. The train's route is followed the way the game follows it: from its start, every exit a junction
+/// offers, and the first exit everywhere else.
+/// </summary>
+public sealed class LevelValidator
+{
+    private const float EndTolerance = 0.01f;
+    private readonly Level level;
+    private readonly LevelFile file;
+    private readonly List<string> problems = new();
+    private readonly Dictionary<string, int> trackByName = new();
+    private readonly List<int>[] tracksAtNode;
+    private readonly bool[] trackUsable;
+    private readonly HashSet<int>[] forbidden;
+    private readonly LevelSignal?[] signalOfNode;
+    private readonly int[] slotsOfNode;
+
+    private LevelValidator(Level level)
+    {
+        this.level = level;
+        file = level.File;
+        int nodes = NodeCount;
+        tracksAtNode = new List<int>[nodes];
+        for (int i = 0; i < nodes; i++) tracksAtNode[i] = new List<int>();
+        trackUsable = new bool[file.tracks.Length];
+        forbidden = new HashSet<int>[file.tracks.Length];
+        signalOfNode = new LevelSignal?[nodes];
+        slotsOfNode = new int[nodes];
+    }
+
+    /// <summary>Every problem found, one line each; an empty list for a sound level.</summary>
+    public static List<string> Validate(Level level)
+    {
+        var validator = new LevelValidator(level);
+        validator.Run();
+        return validator.problems;
+    }
+
+    private int NodeCount => level.Nodes.dataNode.Length;
+
+    private void Run()
+    {
+        CheckNodes();
+        CheckTracks();
+        CheckSignals();
+        CheckCargo();
+        var start = CheckTrain();
+        if (start is { } s) FollowRoute(s);
+    }
+
+    private void Report(string problem)
+    {
+        if (!problems.Contains(problem)) problems.Add(problem);
+    }
+
+    private string NodeName(int id)
+    {
+        foreach (var n in file.nodes)
+            if (n.id == id && n.name.Length > 0) return $"node {id} ({n.name})";
+        return $"node {id}";
+    }
+
+    private Node.Type TypeOf(int id) => level.Nodes.dataNode[id].type;
+
+    private Vector2 PositionOf(int id) => new(level.Nodes.dataNode[id].x, level.Nodes.dataNode[id].y);
+
+    private bool IsNode(int id) => id >= 0 && id < NodeCount;
+
+    private void CheckNodes()
+    {
+        var nodes = level.Nodes.dataNode;
+        if (nodes.Length == 0) Report("The level has no nodes");
+        for (int i = 0; i < nodes.Length; i++)
+        {
+            if (nodes[i].id != i) Report($"Node {i} is stored with id {nodes[i].id}; a node's id is its place in the nodes file");
+            if (!Enum.IsDefined(nodes[i].type)) Report($"Node {i} has the unknown type {(int)nodes[i].type}");
+        }
+    }
+
+    private void CheckTracks()
+    {
+        var curves = level.Paths.dataPath;
+        var tracks = file.tracks;
+        if (curves.Length != tracks.Length)
+            Report($"The tracks file holds {curves.Length} tracks but the level file lists {tracks.Length}");
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            var t = tracks[i];
+            if (t.name.Length == 0) Report($"Track {i} has no name");
+            else if (!trackByName.TryAdd(t.name, i)) Report($"Track name '{t.name}' is used by more than one track");
+            if (i < curves.Length && curves[i].name != t.name)
+                Report($"Track {i} is named '{curves[i].name}' in the tracks file but '{t.name}' in the level file");
+        }
+        for (int i = 0; i < tracks.Length; i++)
+        {
+            var t = tracks[i];
+            bool ends = true;
+            if (!IsNode(t.firstNode))
+            {
+                Report($"Track '{t.name}' has no first node: {t.firstNode} is not a node id");
+                ends = false;
+            }
+            if (!IsNode(t.lastNode))
+            {
+                Report($"Track '{t.name}' has no last node: {t.lastNode} is not a node id");
+                ends = false;
+            }
+            bool curve = i < curves.Length && CheckCurve(t, curves[i], ends);
+            forbidden[i] = new HashSet<int>();
+            foreach (var name in t.forbiddenPaths)
+            {
+                if (trackByName.TryGetValue(name, out int f)) forbidden[i].Add(f);
+                else Report($"Track '{t.name}' forbids '{name}', which is not a track");
+            }
+            if (!ends || !curve) continue;
+            trackUsable[i] = true;
+            tracksAtNode[t.firstNode].Add(i);
+            if (t.lastNode != t.firstNode) tracksAtNode[t.lastNode].Add(i);
+        }
+    }
+
+    private bool CheckCurve(LevelTrack t, DataPath curve, bool ends)
+    {
+        int count = curve.x.Length;
+        if (curve.y.Length != count)
+        {
+            Report($"Track '{t.name}' has {count} x values but {curve.y.Length} y values");
+            return false;
+        }
+        if (count < 4 || count % 3 != 1)
+        {
+            Report($"Track '{t.name}' has {count} curve points; an open curve has three per segment and one more");
+            return false;
+        }
+        if (!ends) return false;
+        bool ok = true;
+        if (Vector2.Distance(new Vector2(curve.x[0], curve.y[0]), PositionOf(t.firstNode)) > EndTolerance)
+        {
+            Report($"Track '{t.name}' does not begin at its first node, {NodeName(t.firstNode)}");
+            ok = false;
+        }
+        if (Vector2.Distance(new Vector2(curve.x[count - 1], curve.y[count - 1]), PositionOf(t.lastNode)) > EndTolerance)
+        {
+            Report($"Track '{t.name}' does not end at its last node, {NodeName(t.lastNode)}");
+            ok = false;
+        }
+        return ok;
+    }
+
+    private bool Touches(int track, int node) => file.tracks[track].firstNode == node || file.tracks[track].lastNode == node;
+
+    private void CheckSignals()
+    {
+        foreach (var signal in file.signals)
+        {
+            if (!IsNode(signal.node))
+            {
+                Report($"A signal names node {signal.node}, which does not exist");
+                continue;
+            }
+            if (signalOfNode[signal.node] != null) Report($"{Capital(NodeName(signal.node))} has more than one signal");
+            signalOfNode[signal.node] = signal;
+            CheckMarkers(signal, signal.signs, "sign");
+            CheckMarkers(signal, signal.semaphores, "semaphore");
+            var seen = new HashSet<string>();
+            foreach (var m in signal.semaphores)
+                if (!seen.Add(m.path)) Report($"{Capital(NodeName(signal.node))} has two semaphores for track '{m.path}'");
+        }
+    }
+
+    private void CheckMarkers(LevelSignal signal, LevelMarker[] markers, string kind)
+    {
+        foreach (var m in markers)
+        {
+            if (!trackByName.TryGetValue(m.path, out int t))
+                Report($"{Capital(NodeName(signal.node))} has a {kind} for '{m.path}', which is not a track");
+            else if (!Touches(t, signal.node))
+                Report($"{Capital(NodeName(signal.node))} has a {kind} for track '{m.path}', which does not touch it");
+        }
+    }
+
+    private void CheckCargo()
+    {
+        var cargo = file.cargo;
+        var slots = cargo.placeholders;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            int node = slots[i].node;
+            if (!IsNode(node)) Report($"Cargo slot {i} names node {node}, which does not exist");
+            else if (TypeOf(node) != Node.Type.Station) Report($"Cargo slot {i} belongs to {NodeName(node)}, which is not a station");
+            else slotsOfNode[node]++;
+        }
+        int stations = 0;
+        for (int id = 0; id < NodeCount; id++)
+        {
+            if (slotsOfNode[id] == 0) continue;
+            stations++;
+            if (slotsOfNode[id] != cargo.collectibesOfNode)
+                Report($"Station {NodeName(id)} has {slotsOfNode[id]} cargo slots; every station needs {cargo.collectibesOfNode}");
+        }
+        if (stations != cargo.nodes) Report($"{stations} stations have cargo slots; the level deals cargo to {cargo.nodes}");
+        int round = cargo.collectibesOfNode * cargo.nodes;
+        if (level.Library.Length < round)
+            Report($"The cargo library holds {level.Library.Length} kinds; a round of {cargo.nodes} stations with {cargo.collectibesOfNode} slots needs {round}");
+    }
+
+    /// <summary>Checks the train and returns where it first arrives: the node and the track it comes on.</summary>
+    private (int Node, int Track)? CheckTrain()
+    {
+        var train = file.train;
+        if (train.wagons > 2) Report($"The train has {train.wagons} cargo wagons; it can pull at most two");
+        if (train.wagons < 0) Report($"The train has {train.wagons} cargo wagons");
+        if (!(train.coordinatesSpacing > 0)) Report($"The train's coordinatesSpacing is {train.coordinatesSpacing}; it must be above 0");
+        if (train.speed < 1) Report($"The train's speed is {train.speed}; it must be at least 1");
+        if (train.axleSpacing < 1 || train.wagonSpacing < 0) Report("The train's axleSpacing must be at least 1 and its wagonSpacing at least 0");
+        bool forward = train.direction == "Forward";
+        if (!forward && train.direction != "Backward") Report($"The train's direction '{train.direction}' is neither Forward nor Backward");
+        if (train.location != "FirstNode" && train.location != "LastNode") Report($"The train's location '{train.location}' is neither FirstNode nor LastNode");
+        if (!trackByName.TryGetValue(train.path, out int start))
+        {
+            Report($"The train's start track '{train.path}' is not a track");
+            return null;
+        }
+        if (!trackUsable[start]) return null;
+        if (train.coordinatesSpacing > 0)
+        {
+            var curve = level.Paths.dataPath[start];
+            var points = new Vector2[curve.x.Length];
+            for (int i = 0; i < points.Length; i++) points[i] = new Vector2(curve.x[i], curve.y[i]);
+            var path = new Path(Vector2.Zero) { Points = points };
+            int count = path.CalculateEvenlySpacedPoints(train.coordinatesSpacing, 1).Length;
+            int needed = train.TrainLength + 1;
+            if (count < needed) Report($"The start track '{train.path}' gives {count} points; the train needs {needed}");
+        }
+        var t = file.tracks[start];
+        return (forward ? t.lastNode : t.firstNode, start);
+    }
+
+    private List<int> Offered(int node, int arrival)
+    {
+        var result = new List<int>();
+        foreach (int t in tracksAtNode[node])
+            if (t != arrival && !forbidden[arrival].Contains(t)) result.Add(t);
+        return result;
+    }
+
+    private static int OtherEnd(LevelTrack t, int node) => t.firstNode == node ? t.lastNode : t.firstNode;
+
+    /// <summary>The tracks the train can leave by: every offered one at a junction, else the first.</summary>
+    private int Exits(int node, List<int> offered) =>
+        TypeOf(node) == Node.Type.Intersection ? offered.Count : Math.Min(offered.Count, 1);
+
+    /// <summary>Walks every arrival the train can make and checks what it needs there.</summary>
+    private void FollowRoute((int Node, int Track) start)
+    {
+        bool canStopAtStations = file.train.wagons > 0;
+        var seen = new HashSet<(int, int)> { start };
+        var queue = new Queue<(int Node, int Track)>();
+        queue.Enqueue(start);
+        while (queue.Count > 0)
+        {
+            var (node, arrival) = queue.Dequeue();
+            var offered = Offered(node, arrival);
+            string after = file.tracks[arrival].name;
+            if (offered.Count == 0)
+                Report($"{Capital(NodeName(node))} offers no track after '{after}': the train would stand there for good");
+            else if (TypeOf(node) == Node.Type.Intersection && offered.Count >= 2) CheckChoice(node, after, offered);
+            else if (TypeOf(node) == Node.Type.Station && canStopAtStations) CheckStop(node, after, offered[0]);
+            for (int i = 0; i < Exits(node, offered); i++)
+            {
+                var next = (OtherEnd(file.tracks[offered[i]], node), offered[i]);
+                if (seen.Add(next)) queue.Enqueue(next);
+            }
+        }
+        if (canStopAtStations) FindStationBeforeDepot(start);
+    }
+
+    /// <summary>The first round is dealt at the first depot, so no station may stop the train before one.</summary>
+    private void FindStationBeforeDepot((int Node, int Track) start)
+    {
+        var seen = new HashSet<(int, int)> { start };
+        var queue = new Queue<(int Node, int Track)>();
+        queue.Enqueue(start);
+        while (queue.Count > 0)
+        {
+            var (node, arrival) = queue.Dequeue();
+            var type = TypeOf(node);
+            if (type == Node.Type.Depot) continue;
+            if (type == Node.Type.Station)
+                Report($"Station {NodeName(node)} can stop the train before it has been to a depot");
+            var offered = Offered(node, arrival);
+            for (int i = 0; i < Exits(node, offered); i++)
+            {
+                var next = (OtherEnd(file.tracks[offered[i]], node), offered[i]);
+                if (seen.Add(next)) queue.Enqueue(next);
+            }
+        }
+    }
+
+    private void CheckChoice(int node, string after, List<int> offered)
+    {
+        var signal = signalOfNode[node];
+        if (signal == null)
+        {
+            Report($"Junction {NodeName(node)} offers {offered.Count} tracks after '{after}' but has no signal");
+            return;
+        }
+        var signed = new HashSet<int>();
+        foreach (var sign in signal.signs)
+            if (trackByName.TryGetValue(sign.path, out int t)) signed.Add(t);
+        foreach (int t in offered)
+            if (!signed.Contains(t)) Report($"Junction {NodeName(node)} has no sign for track '{file.tracks[t].name}', offered after '{after}'");
+        foreach (int t in signed)
+            if (!offered.Contains(t)) Report($"Junction {NodeName(node)} has a sign for track '{file.tracks[t].name}', which is not offered after '{after}'");
+    }
+
+    private void CheckStop(int node, string after, int leaving)
+    {
+        if (slotsOfNode[node] == 0) Report($"Station {NodeName(node)} can stop the train but has no cargo slots");
+        var signal = signalOfNode[node];
+        if (signal == null)
+        {
+            Report($"Station {NodeName(node)} can stop the train but has no signal");
+            return;
+        }
+        string name = file.tracks[leaving].name;
+        foreach (var s in signal.semaphores)
+            if (s.path == name) return;
+        Report($"Station {NodeName(node)} has no semaphore for track '{name}', its way out after '{after}'");
+    }
+
+    private static string Capital(string text) => text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..];
+}

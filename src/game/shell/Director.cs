@@ -1,0 +1,63 @@
+using Brimvale;
+using Whistlestop.Engine;
+
+namespace Game;
+
+/// <summary>
+/// Carries the player from the home scene into the game: fade to black, load the next scene, fade it in, and set
+/// the train off once it is fully visible. Created in the home scene, whose fade to black it has to hear.
+/// </summary>
+public sealed class Director : Component
+{
+    private const string GameSceneMark = "Game";
+
+    // Each test runs its own world in the same process; a director of an earlier world is gone with it.
+    private World? world;
+
+    public static Director? SI { get; private set; }
+
+    protected override void Awake()
+    {
+        if (SI != null && SI != this && SI.world == World.Current && !SI.GameObject.IsDestroyed)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        SI = this;
+        world = World.Current;
+        DontDestroyOnLoad(GameObject);
+        SceneManager.SceneLoaded += OnLoadCallback;
+        // The channel lives on this scene's transition, so this listener hears only the home scene's fade.
+        TransitionEvent.AddEventListener(TransitionEvent.Type.FADE_IN_COMPLETE, TransitionInHandler);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (SI != this) return;
+        SI = null;
+        SceneManager.SceneLoaded -= OnLoadCallback;
+    }
+
+    public void LoadGame() => FindObjectOfType<Transition>()?.Fade(Transition.Type.FADE_IN, false);
+
+    private void TransitionInHandler(TransitionEvent.Response response)
+    {
+        var speaker = Speaker.SI;
+        if (speaker != null)
+        {
+            speaker.Stop(Speaker.Track.Music);
+            speaker.Stop(Speaker.Track.Voice);
+        }
+        SceneManager.LoadScene(SceneManager.ActiveScene.BuildIndex + 1);
+    }
+
+    private void OnLoadCallback(Scene scene)
+    {
+        if (!scene.Name.Contains(GameSceneMark, StringComparison.Ordinal)) return;
+        FindObjectOfType<Transition>()?.Fade(Transition.Type.FADE_OUT, false);
+        // Added anew with every game scene: the channel of the previous scene went with it.
+        TransitionEvent.AddEventListener(TransitionEvent.Type.FADE_OUT_COMPLETE, TransitionOutHandler);
+    }
+
+    private void TransitionOutHandler(TransitionEvent.Response response) => FindObjectOfType<Train>()?.Go();
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+using Whistlestop.Engine;
+
+namespace Game;
+
+/// <summary>The home scene's content: its picture and play button below it, its music and voice line.</summary>
+public sealed class Home : Component
+{
+    public AudioClip? music;
+    public AudioClip? button;
+    public AudioClip? voice;
+
+    protected override void Start()
+    {
+        var speaker = Speaker.SI;
+        if (speaker == null) return;
+        speaker.Play(Speaker.Track.Music, music);
+        speaker.Play(Speaker.Track.Voice, voice);
+    }
+
+    protected override void Update()
+    {
+        var frame = SafeFrame.SI;
+        if (frame == null) return;
+        float r = frame.ScaleRatio;
+        Transform.LocalScale = new Vector3(r, r, 0f);
+    }
+
+    public void ButtonClick()
+    {
+        Director.SI?.LoadGame();
+        Speaker.SI?.PlayOneShot(Speaker.Track.Sfx, button);
+    }
+}

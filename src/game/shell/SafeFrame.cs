@@ -1,0 +1,168 @@
+using System.Numerics;
+using Whistlestop.Engine;
+
+namespace Game;
+
+/// <summary>
+/// Fits the fixed design frame into whatever the main camera shows: one uniform <see cref="ScaleRatio"/> that the
+/// content objects apply to themselves, and two cover strips over the leftover bands. The first two sprites under
+/// this object are the strips: one unit square each, pivot at the middle of the bottom edge, so each one stands on
+/// a frame edge and reaches outwards. One safe frame lives for the whole run.
+/// </summary>
+public sealed class SafeFrame : Component
+{
+    private const float SameDimensions = 1e-10f;
+    private readonly List<SpriteRenderer> strips = new();
+    private World? world;
+    private Vector2 cameraDimensionsLast;
+
+    private static SafeFrame? instance;
+
+    /// <summary>The single live safe frame; one left behind by a world that has ended counts as gone.</summary>
+    public static SafeFrame? SI => instance != null && World.HasCurrent && instance.world == World.Current ? instance : null;
+
+    public Vector2 inputDimensions = new(16f, 9f);
+    public bool showSafeFrame = true;
+    public bool showStrips = true;
+
+    public Vector2 InputDimensions => inputDimensions;
+
+    public float ScaleRatio { get; private set; }
+
+    public Vector2 CameraDimensions { get; private set; }
+
+    public Vector2 FrameDimensions { get; private set; }
+
+    public Vector2 StripDimensions { get; private set; }
+
+    public Vector3 Top => new(0f, FrameDimensions.Y / 2f, 0f);
+
+    public Vector3 Bottom => new(0f, -FrameDimensions.Y / 2f, 0f);
+
+    public Vector3 Left => new(-FrameDimensions.X / 2f, 0f, 0f);
+
+    public Vector3 Right => new(FrameDimensions.X / 2f, 0f, 0f);
+
+    public Vector3 TopLeft => new(-FrameDimensions.X / 2f, FrameDimensions.Y / 2f, 0f);
+
+    public Vector3 TopRight => new(FrameDimensions.X / 2f, FrameDimensions.Y / 2f, 0f);
+
+    public Vector3 BottomLeft => new(-FrameDimensions.X / 2f, -FrameDimensions.Y / 2f, 0f);
+
+    public Vector3 BottomRight => new(FrameDimensions.X / 2f, -FrameDimensions.Y / 2f, 0f);
+
+    protected override void Awake()
+    {
+        if (!DetectSingleton()) return;
+        CollectStrips();
+        showStrips = true;
+        CalculateCameraDimensions();
+        RecalculateDimensions();
+        RelocateStrips();
+    }
+
+    protected override void Update() => IfCameraChangeAspectRatio();
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    /// <summary>What the level editor runs on each redraw of its overlay: the strips may have changed, then the usual check.</summary>
+    public void RefreshInEditor()
+    {
+        CollectStrips();
+        IfCameraChangeAspectRatio();
+    }
+
+    private bool DetectSingleton()
+    {
+        if (SI == null)
+        {
+            instance = this;
+            world = World.Current;
+        }
+        if (instance == this)
+        {
+            DontDestroyOnLoad(GameObject);
+            return true;
+        }
+        GameObject.Destroy();
+        return false;
+    }
+
+    private void CollectStrips()
+    {
+        strips.Clear();
+        GameObject.GetComponentsInChildren(strips, includeInactive: true);
+    }
+
+    private void CalculateCameraDimensions()
+    {
+        var camera = Camera.Main;
+        if (camera == null) return;
+        float size = camera.OrthographicSize;
+        CameraDimensions = new Vector2(2f * size * camera.Aspect, 2f * size);
+    }
+
+    // True when the view is relatively taller than the design frame, so the frame spans the full width.
+    private bool CameraIsWider()
+    {
+        var camera = Camera.Main;
+        float aspect = camera != null ? camera.Aspect : CameraDimensions.X / CameraDimensions.Y;
+        return aspect < inputDimensions.X / inputDimensions.Y;
+    }
+
+    private void RecalculateDimensions()
+    {
+        var view = CameraDimensions;
+        if (CameraIsWider())
+        {
+            ScaleRatio = view.X / inputDimensions.X;
+            FrameDimensions = new Vector2(inputDimensions.X * ScaleRatio, inputDimensions.Y * ScaleRatio);
+            StripDimensions = new Vector2(view.X, (view.Y - inputDimensions.Y * ScaleRatio) / 2f);
+        }
+        else
+        {
+            ScaleRatio = view.Y / inputDimensions.Y;
+            FrameDimensions = new Vector2(inputDimensions.X * ScaleRatio, inputDimensions.Y * ScaleRatio);
+            StripDimensions = new Vector2(view.Y, (view.X - inputDimensions.X * ScaleRatio) / 2f);
+        }
+    }
+
+    private void RelocateStrips()
+    {
+        if (!(inputDimensions.X > 0f && inputDimensions.Y > 0f))
+        {
+            Debug.LogWarning($"Wrong input dimensions {inputDimensions.X}, {inputDimensions.Y} !");
+            return;
+        }
+
+        float w = FrameDimensions.X;
+        float h = FrameDimensions.Y;
+        bool bandsAboveAndBelow = CameraIsWider();
+        if (strips.Count > 0)
+            Place(strips[0], bandsAboveAndBelow ? new Vector3(0f, h / 2f, 0f) : new Vector3(w / 2f, 0f, 0f), bandsAboveAndBelow ? 0f : -90f);
+        if (strips.Count > 1)
+            Place(strips[1], bandsAboveAndBelow ? new Vector3(0f, -h / 2f, 0f) : new Vector3(-w / 2f, 0f, 0f), bandsAboveAndBelow ? 180f : 90f);
+
+        for (int i = 0; i < strips.Count; i++) strips[i].Enabled = showStrips;
+    }
+
+    private void Place(SpriteRenderer strip, Vector3 localPosition, float rotation)
+    {
+        var t = strip.Transform;
+        t.LocalPosition = localPosition;
+        t.LocalRotation = rotation;
+        t.LocalScale = new Vector3(StripDimensions.X, StripDimensions.Y, 0f);
+    }
+
+    private void IfCameraChangeAspectRatio()
+    {
+        CalculateCameraDimensions();
+        if (Vector2.DistanceSquared(CameraDimensions, cameraDimensionsLast) < SameDimensions) return;
+        cameraDimensionsLast = CameraDimensions;
+        RecalculateDimensions();
+        RelocateStrips();
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using Whistlestop.Engine;
+
+namespace Game;
+
+/// <summary>
+/// The cargo of a level: the library of kinds, the stations' slots, the rounds dealt at every depot and the
+/// queue of items each station still wants.
+/// </summary>
+public sealed class CollectibleManager : Component
+{
+    /// <summary>Each station wants this many of its own items per round.</summary>
+    private const int WantedPerStation = 2;
+
+    public Prefab<Collectible>? collectibleTemplate;
+    public ConfigCollectible[] library = [];
+    public int collectibesOfNode = 6;
+    public int nodes = 5;
+    public AudioClip? drag;
+    public AudioClip? drop;
+    public AudioClip? fail;
+
+    private Dictionary<Node, List<Placeholder>> placeholders = new();
+    private Dictionary<Node, Queue<ConfigCollectible>> collectiblesRequired = new();
+
+    // Stations in the order they were first met among the slots; every walk over the stations follows it.
+    private readonly List<Node> stations = new();
+    private readonly int contestRounds = 4;
+    private int contestRound;
+
+    /// <summary>True while the round at which the contest form is due is running.</summary>
+    public bool ShowContestForm => contestRound == contestRounds;
+
+    protected override void Awake() => InitPlaceholders();
+
+    protected override void Update()
+    {
+        var frame = SafeFrame.SI;
+        if (frame == null) return;
+        float ratio = frame.ScaleRatio;
+        Transform.LocalScale = new Vector3(ratio, ratio, 0f);
+    }
+
+    public void InitPlaceholders()
+    {
+        placeholders = new Dictionary<Node, List<Placeholder>>();
+        stations.Clear();
+        var slots = new List<Placeholder>();
+        GameObject.GetComponentsInChildren(slots, includeInactive: true);
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var node = slots[i].node;
+            if (node == null) continue;
+            if (!placeholders.TryGetValue(node, out var list))
+            {
+                list = new List<Placeholder>();
+                placeholders.Add(node, list);
+                stations.Add(node);
+            }
+            list.Add(slots[i]);
+        }
+        for (int s = 0; s < stations.Count; s++)
+        {
+            var list = placeholders[stations[s]];
+            for (int i = 0; i < list.Count; i++) list[i].id = i;
+        }
+    }
+
+    /// <summary>The first <paramref name="resultLength"/> entries of a shuffled 0 … sourceLength − 1.</summary>
+    public static int[] GetShuffledIndexes(int sourceLength, int resultLength)
+    {
+        var indexes = new int[sourceLength];
+        for (int i = 0; i < sourceLength; i++) indexes[i] = i;
+        for (int i = 0; i < sourceLength; i++)
+        {
+            int r = Rng.Range(i, sourceLength);
+            (indexes[i], indexes[r]) = (indexes[r], indexes[i]);
+        }
+        var result = new int[resultLength];
+        Array.Copy(indexes, result, resultLength);
+        return result;
+    }
+
+    /// <summary>Deals a round: a different kind in every slot, and two of its own items wanted by each station.</summary>
+    public void RandomizeCollectibles()
+    {
+        var kinds = new Queue<int>(GetShuffledIndexes(library.Length, collectibesOfNode * nodes));
+        collectiblesRequired = new Dictionary<Node, Queue<ConfigCollectible>>();
+        var dealt = new ConfigCollectible[collectibesOfNode];
+        for (int s = 0; s < stations.Count; s++)
+        {
+            var station = stations[s];
+            var slots = placeholders[station];
+            for (int i = 0; i < slots.Count; i++)
+            {
+                var kind = library[kinds.Dequeue()];
+                var item = collectibleTemplate!.Instantiate(slots[i].Transform);
+                item.node = station;
+                item.Transform.LocalPosition = Vector3.Zero;
+                item.InsertConfig(kind);
+                dealt[i] = kind;
+            }
+            var order = GetShuffledIndexes(collectibesOfNode, collectibesOfNode);
+            var wanted = new Queue<ConfigCollectible>();
+            for (int w = 0; w < WantedPerStation; w++) wanted.Enqueue(dealt[order[w]]);
+            collectiblesRequired.Add(station, wanted);
+        }
+        contestRound++;
+    }
+
+    /// <summary>Removes the items still lying at the stations; loaded ones hang below the wagons.</summary>
+    public void EmptySceneCollectibles()
+    {
+        for (int s = 0; s < stations.Count; s++)
+        {
+            var slots = placeholders[stations[s]];
+            for (int i = 0; i < slots.Count; i++)
+            {
+                var slot = slots[i].Transform;
+                for (int c = 0; c < slot.ChildCount; c++) slot.GetChild(c).GameObject.Destroy();
+            }
+        }
+    }
+
+    /// <summary>The item the station wants next, or none before the first round and once it wants nothing.</summary>
+    public ConfigCollectible? CurrentCollectible(Node? key) =>
+        key != null && collectiblesRequired.TryGetValue(key, out var wanted) && wanted.Count > 0 ? wanted.Peek() : null;
+
+    /// <summary>
+    /// A correct drop anywhere shrinks every station's queue, so each queue stays as long as the train has empty
+    /// wagons. True when <paramref name="node"/> wants nothing more; otherwise its next item is named.
+    /// </summary>
+    public bool UseCurrentCollectible(Node? node)
+    {
+        for (int s = 0; s < stations.Count; s++)
+            if (collectiblesRequired.TryGetValue(stations[s], out var queue) && queue.Count > 0) queue.Dequeue();
+        var next = CurrentCollectible(node);
+        if (next == null) return true;
+        Speaker.SI?.Play(Speaker.Track.Voice, next.voice);
+        return false;
+    }
+
+    /// <summary>The items a station still wants, head first.</summary>
+    public IReadOnlyCollection<ConfigCollectible> Required(Node node) =>
+        collectiblesRequired.TryGetValue(node, out var wanted) ? wanted : [];
+
+    public IReadOnlyList<Placeholder> Slots(Node node) => placeholders.TryGetValue(node, out var list) ? list : [];
+}

@@ -1,0 +1,77 @@
+using System.Globalization;
+using Game;
+using Whistlestop.Engine;
+using Whistlestop.Game.Tests.Scenario;
+using Semaphore = global::Game.Semaphore;
+
+namespace Whistlestop.Game.Tests.Levels;
+
+public class LevelBuilderTests
+{
+    [Fact]
+    public void The_first_advance_deals_a_round_and_the_first_stop_is_the_three_way_switch()
+    {
+        using var host = new HeadlessHost();
+        var level = MeadowScene.Load(host);
+        Assert.Empty(MeadowPlayer.Shown<Sign>());
+        Assert.Empty(MeadowPlayer.Shown<Semaphore>());
+
+        level.Train.Go();
+        host.Step();
+        var items = new List<Collectible>();
+        Component.FindObjectsOfType(items);
+        Assert.Equal(30, items.Count);
+        Assert.Equal(30, items.Select(i => i.config).Distinct().Count());
+        Assert.Equal(2, level.Train.FreeSlots);
+
+        // The west switch is passed without a stop: the branch the train comes on forbids the other branch.
+        var player = new MeadowPlayer(host);
+        Assert.True(player.RunUntilStopped());
+        Assert.Same(level.Nodes[3], level.Train.nextNode);
+        var offered = MeadowPlayer.Shown<Sign>().Select(s => s.path!.GameObject.Name).Order();
+        Assert.Equal(["e 3→4", "g 3→6", "h 3→5"], offered);
+        Assert.Empty(host.Problems);
+    }
+
+    [Fact]
+    public void A_broken_level_is_not_built_and_its_problem_is_logged()
+    {
+        using var host = new HeadlessHost();
+        var level = global::Game.Level.Load(global::Game.Level.FolderOf("meadow"));
+        Assert.NotNull(level);
+        level.File.train.wagons = 3;
+        BuiltLevel? built = null;
+        host.Scene("Game", () => built = LevelBuilder.Build(level, VoiceLanguage.English));
+        SceneManager.LoadScene(0);
+        host.Step();
+        Assert.Null(built);
+        Assert.Null(Component.FindObjectOfType<Train>());
+        var error = Assert.Single(host.Problems);
+        Assert.Equal(LogLevel.Error, error.Level);
+        Assert.EndsWith("The train has 3 cargo wagons; it can pull at most two", error.Text);
+    }
+
+    [Theory]
+    [InlineData("cs-CZ", "cs")]
+    [InlineData("en-GB", "en")]
+    [InlineData("de-DE", "en")]
+    public void The_voice_language_follows_the_system(string culture, string language)
+    {
+        Assert.Equal(language, VoiceLanguage.Of(new CultureInfo(culture)));
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("cs")]
+    public void Spoken_prompts_come_in_the_chosen_language(string language)
+    {
+        using var host = new HeadlessHost();
+        var level = MeadowScene.Load(host, language);
+        var folder = $"voices{System.IO.Path.DirectorySeparatorChar}{language}{System.IO.Path.DirectorySeparatorChar}";
+        Assert.Contains(folder, level.Train.voiceIntro!.Path);
+        Assert.Contains(folder, level.Train.voiceFull!.Path);
+        Assert.All(level.Cargo.library, k => Assert.Contains(folder, k.voice!.Path));
+        Assert.Contains(folder, level.SignalOfNode[2]!.voice!.Path);
+        Assert.Empty(host.Problems);
+    }
+}

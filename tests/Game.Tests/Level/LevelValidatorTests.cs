@@ -1,0 +1,83 @@
+using Game;
+
+namespace Whistlestop.Game.Tests.Levels;
+
+public class LevelValidatorTests
+{
+    private static Level Meadow()
+    {
+        var level = Level.Load(Level.FolderOf("meadow"));
+        Assert.NotNull(level);
+        return level;
+    }
+
+    private static int Track(Level level, string name) => Array.FindIndex(level.File.tracks, t => t.name == name);
+
+    private static LevelSignal SignalOf(Level level, int node) => Array.Find(level.File.signals, s => s.node == node)!;
+
+    [Fact]
+    public void The_shipped_level_is_sound()
+    {
+        Assert.Empty(LevelValidator.Validate(Meadow()));
+    }
+
+    // Each case breaks one rule in a fresh copy of the shipped level; the report must name the culprit.
+    private static readonly Dictionary<string, Action<Level>> Breakers = new()
+    {
+        ["node id"] = l => l.Nodes.dataNode[4].id = 7,
+        ["track names differ"] = l => l.Paths.dataPath[2].name = "x",
+        ["track end off its node"] = l => l.Paths.dataPath[Track(l, "e 3→4")].x[0] += 2,
+        ["track without last node"] = l => l.File.tracks[Track(l, "k 7→8")].lastNode = 99,
+        ["forbidden follower unknown"] = l => l.File.tracks[0].forbiddenPaths = ["zz"],
+        ["dead end"] = l => l.File.tracks[Track(l, "l 8→9")].forbiddenPaths = ["m 9→10"],
+        ["junction without signal"] = l => l.File.signals = Array.FindAll(l.File.signals, s => s.node != 3),
+        ["sign missing"] = l => SignalOf(l, 3).signs = Array.FindAll(SignalOf(l, 3).signs, s => s.path != "g 3→6"),
+        ["sign for the arrival track"] = l => SignalOf(l, 3).signs = [.. SignalOf(l, 3).signs, new LevelMarker { path = "d 0→3" }],
+        ["turn-back allowed"] = l => l.File.tracks[Track(l, "e 3→4")].forbiddenPaths = [],
+        ["semaphore missing"] = l => SignalOf(l, 4).semaphores = Array.FindAll(SignalOf(l, 4).semaphores, s => s.path != "f 4→6"),
+        ["slot missing"] = l => l.File.cargo.placeholders = [.. l.File.cargo.placeholders.Where((s, i) => i != Array.FindIndex(l.File.cargo.placeholders, p => p.node == 8))],
+        ["station without slots"] = l => l.File.cargo.placeholders = Array.FindAll(l.File.cargo.placeholders, s => s.node != 10),
+        ["slot at a junction"] = l => l.File.cargo.placeholders[0].node = 3,
+        ["library too small"] = l => l.Library = l.Library[..29],
+        ["three wagons"] = l => l.File.train.wagons = 3,
+        ["station before the first depot"] = l => l.File.train.path = "a 0→1",
+        ["start track too short"] = l => l.File.train.axleSpacing = 100,
+    };
+
+    [Theory]
+    [InlineData("node id", "Node 4 is stored with id 7")]
+    [InlineData("track names differ", "Track 2 is named 'x' in the tracks file but 'c 2→0' in the level file")]
+    [InlineData("track end off its node", "Track 'e 3→4' does not begin at its first node, node 3 (middle west switch)")]
+    [InlineData("track without last node", "Track 'k 7→8' has no last node: 99 is not a node id")]
+    [InlineData("forbidden follower unknown", "Track 'a 0→1' forbids 'zz', which is not a track")]
+    [InlineData("dead end", "Node 9 (east depot) offers no track after 'l 8→9'")]
+    [InlineData("junction without signal", "Junction node 3 (middle west switch) offers 3 tracks after 'd 0→3' but has no signal")]
+    [InlineData("sign missing", "Junction node 3 (middle west switch) has no sign for track 'g 3→6', offered after 'd 0→3'")]
+    [InlineData("sign for the arrival track", "Junction node 3 (middle west switch) has a sign for track 'd 0→3', which is not offered after 'd 0→3'")]
+    [InlineData("turn-back allowed", "Junction node 3 (middle west switch) has no sign for track 'd 0→3', offered after 'e 3→4'")]
+    [InlineData("semaphore missing", "Station node 4 (hill station) has no semaphore for track 'f 4→6', its way out after 'e 3→4'")]
+    [InlineData("slot missing", "Station node 8 (orchard station) has 5 cargo slots; every station needs 6")]
+    [InlineData("station without slots", "Station node 10 (farm station) can stop the train but has no cargo slots")]
+    [InlineData("station without slots", "4 stations have cargo slots; the level deals cargo to 5")]
+    [InlineData("slot at a junction", "Cargo slot 0 belongs to node 3 (middle west switch), which is not a station")]
+    [InlineData("library too small", "The cargo library holds 29 kinds; a round of 5 stations with 6 slots needs 30")]
+    [InlineData("three wagons", "The train has 3 cargo wagons; it can pull at most two")]
+    [InlineData("station before the first depot", "Station node 1 (west station) can stop the train before it has been to a depot")]
+    [InlineData("start track too short", "The start track 'b 1→2' gives")]
+    public void A_broken_copy_is_reported_by_its_culprit(string breakage, string expected)
+    {
+        var level = Meadow();
+        Breakers[breakage](level);
+        var problems = LevelValidator.Validate(level);
+        Assert.Contains(problems, p => p.StartsWith(expected, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_too_short_start_track_names_the_points_it_has_and_needs()
+    {
+        var level = Meadow();
+        level.File.train.axleSpacing = 100;
+        var problem = Assert.Single(LevelValidator.Validate(level));
+        Assert.Matches(@"^The start track 'b 1→2' gives \d+ points; the train needs 311$", problem);
+    }
+}
