@@ -270,7 +270,7 @@ def scenery(avoid):
     placed = []
     half_w, half_h = 34.0, 15.5
     attempts = 0
-    while len(placed) < 90 and attempts < 20000:
+    while len(placed) < 125 and attempts < 40000:
         attempts += 1
         kind = LANDMARKS[len(placed)] if len(placed) < len(LANDMARKS) else rng.choice(SCENERY_KINDS)
         size = SCENERY[kind][1]
