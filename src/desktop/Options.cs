@@ -14,6 +14,9 @@ public sealed class Options
           --screenshot <file.png>     save a picture of the window
           --screenshot-after <sec>    ... this many seconds after start (default 2)
           --quit-after <sec>          close the app this many seconds after start
+          --automation                for scripted runs: write targets.txt to the data folder and answer
+                                      the requests dropped into its requests folder (shot-NAME, quit)
+          --timings <file>            write start-up marks and the game scene's frame times there on exit
           --help                      show this text
         """;
 
@@ -26,6 +29,10 @@ public sealed class Options
     public double ScreenshotAfter { get; private set; } = 2;
 
     public double? QuitAfter { get; private set; }
+
+    public bool Automation { get; private set; }
+
+    public string? Timings { get; private set; }
 
     public bool Help { get; private set; }
 
@@ -41,7 +48,12 @@ public sealed class Options
                 o.Help = true;
                 continue;
             }
-            if (arg is not ("--demo" or "--data" or "--screenshot" or "--screenshot-after" or "--quit-after"))
+            if (arg == "--automation")
+            {
+                o.Automation = true;
+                continue;
+            }
+            if (arg is not ("--demo" or "--data" or "--screenshot" or "--screenshot-after" or "--quit-after" or "--timings"))
                 return (null, $"unknown option {arg}");
             if (i + 1 >= args.Count) return (null, $"{arg} needs a value");
             string value = args[++i];
@@ -50,6 +62,7 @@ public sealed class Options
                 case "--demo": o.Demo = value; break;
                 case "--data": o.DataFolder = value; break;
                 case "--screenshot": o.Screenshot = value; break;
+                case "--timings": o.Timings = value; break;
                 case "--screenshot-after":
                     if (!TrySeconds(value, out double after)) return (null, $"{arg} needs a number of seconds, not {value}");
                     o.ScreenshotAfter = after;

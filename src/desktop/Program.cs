@@ -72,13 +72,18 @@ public static class Program
         SceneManager.SceneLoaded += scene => Debug.Log($"Scene {scene.Name} loaded.");
         SceneManager.LoadScene(0);
 
+        var automation = options.Automation ? new Automation(host, Application.PersistentDataPath) : null;
+        var timings = options.Timings != null ? new Timings(options.Timings) : null;
+
         // Timed options count from the first frame, so a slow start does not eat into them.
         Stopwatch? clock = null;
         bool shot = options.Screenshot == null;
         host.Run(() =>
         {
+            timings?.BeforeFrame();
             clock ??= Stopwatch.StartNew();
             double t = clock.Elapsed.TotalSeconds;
+            automation?.BeforeFrame(t);
             if (!shot && t >= options.ScreenshotAfter)
             {
                 shot = true;
@@ -87,6 +92,7 @@ public static class Program
             else if (options.QuitAfter is { } q && t >= q && shot)
                 host.Quit();
         });
+        timings?.Write();
         Debug.Log("Whistlestop closed.");
         return 0;
     }

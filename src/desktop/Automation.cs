@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Whistlestop.Engine;
+using Whistlestop.Engine.Raylib;
+
+namespace Whistlestop.Desktop;
+
+/// <summary>
+/// A window-driving aid for scripted runs (the smoke test), on only with --automation. Ten times a second it
+/// writes <see cref="TargetsFile"/> in the data folder: the scene, the train's state and the screen rectangle
+/// (window pixels, origin top-left) of everything a player can tap or drag right now. It also answers requests
+/// dropped as empty files into <see cref="RequestsFolder"/>: "shot-NAME" saves the next frame to
+/// shots/NAME.png, "quit" closes the app. It only reads the game; the game plays exactly as without it.
+/// </summary>
+public sealed partial class Automation
+{
+    public const string TargetsFile = "targets.txt";
+    public const string RequestsFolder = "requests";
+    public const string ShotsFolder = "shots";
+    private const double Interval = 0.1;
+
+    private readonly RaylibHost host;
+    private readonly string targetsPath;
+    private readonly string partialPath;
+    private readonly string requestsPath;
+    private readonly string shotsPath;
+    private readonly StringBuilder text = new(2048);
+    private readonly List<Collider2D> colliders = new();
+    private double next;
+
+    public Automation(RaylibHost host, string dataFolder)
+    {
+        this.host = host;
+        targetsPath = Path.Combine(dataFolder, TargetsFile);
+        partialPath = targetsPath + ".part";
+        requestsPath = Path.Combine(dataFolder, RequestsFolder);
+        shotsPath = Path.Combine(dataFolder, ShotsFolder);
+        Directory.CreateDirectory(requestsPath);
+        Directory.CreateDirectory(shotsPath);
+    }
+
+    /// <summary>Request names are plain words, so a request can never name a path outside the shots folder.</summary>
+    [GeneratedRegex("^shot-([a-z0-9-]{1,40})$")]
+    private static partial Regex ShotRequest();
+
+    /// <summary>Runs before a frame; <paramref name="seconds"/> counts from the first frame.</summary>
+    public void BeforeFrame(double seconds)
+    {
+        if (seconds < next) return;
+        next = seconds + Interval;
+        WriteTargets();
+        AnswerRequests();
+    }
+
+    private void WriteTargets()
+    {
+        text.Clear();
+        text.Append("scene ").Append(SceneManager.ActiveScene.Name).Append('\n');
+        var camera = Camera.Main;
+        if (camera != null)
+        {
+            var train = Component.FindObjectOfType<global::Game.Train>();
+            if (train != null)
+                text.Append("train ").Append(train.trainMove ? "moving" : "stopped").Append(" free ").Append(train.FreeSlots).Append('\n');
+            var cargo = Component.FindObjectOfType<global::Game.CollectibleManager>();
+            colliders.Clear();
+            Component.FindObjectsOfType(colliders);
+            for (int i = 0; i < colliders.Count; i++)
+            {
+                var c = colliders[i];
+                if (!c.IsActiveAndEnabled) continue;
+                var go = c.GameObject;
+                if (go.GetComponent<global::Game.Button>() != null) Line("button", c, camera, "-", go.Name);
+                else if (go.GetComponent<global::Game.Sign>() != null) Line("sign", c, camera, "-", go.Name);
+                else if (go.GetComponent<global::Game.Semaphore>() != null) Line("semaphore", c, camera, "-", go.Name);
+                else if (go.GetComponent<global::Game.Wagon>() is { } wagon)
+                    Line("wagon", c, camera, wagon.Empty ? "empty" : "loaded", go.Name);
+                else if (go.GetComponent<global::Game.Collectible>() is { } item)
+                {
+                    bool wanted = cargo != null && item.config != null && cargo.CurrentCollectible(item.node) == item.config;
+                    Line("cargo", c, camera, wanted ? "wanted" : "other", item.config?.name ?? go.Name);
+                }
+            }
+        }
+        try
+        {
+            // Written aside and moved into place, so a reader never sees half a file.
+            File.WriteAllText(partialPath, text.ToString());
+            File.Move(partialPath, targetsPath, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.Log($"Automation: {TargetsFile} could not be written ({e.Message}).");
+        }
+    }
+
+    /// <summary>One target: kind, centre x and y, width and height in window pixels, its state, its name.</summary>
+    private void Line(string kind, Collider2D c, Camera camera, string state, string name)
+    {
+        var half = c switch
+        {
+            CircleCollider2D circle => new Vector2(circle.Radius, circle.Radius),
+            BoxCollider2D box => box.Size / 2f,
+            _ => Vector2.Zero,
+        };
+        var m = c.Transform.WorldMatrix;
+        var centre = ToWindow(camera, Vector2.Transform(c.Offset, m));
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var local = c.Offset + new Vector2(corner % 2 == 0 ? -half.X : half.X, corner < 2 ? -half.Y : half.Y);
+            var p = ToWindow(camera, Vector2.Transform(local, m));
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        text.Append(kind).Append(' ')
+            .Append(Pixels(centre.X)).Append(' ').Append(Pixels(centre.Y)).Append(' ')
+            .Append(Pixels(maxX - minX)).Append(' ').Append(Pixels(maxY - minY)).Append(' ')
+            .Append(state).Append(' ').Append(name).Append('\n');
+    }
+
+    private static Vector2 ToWindow(Camera camera, Vector2 world)
+    {
+        var s = camera.WorldToScreenPoint(new Vector3(world, 0f));
+        return new Vector2(s.X, Screen.Height - s.Y);
+    }
+
+    private static string Pixels(float v) => MathF.Round(v).ToString(CultureInfo.InvariantCulture);
+
+    private void AnswerRequests()
+    {
+        string[] requests;
+        try
+        {
+            requests = Directory.GetFiles(requestsPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        for (int i = 0; i < requests.Length; i++)
+        {
+            string name = Path.GetFileName(requests[i]);
+            try
+            {
+                File.Delete(requests[i]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            var shot = ShotRequest().Match(name);
+            if (shot.Success) host.SaveScreenshot(Path.Combine(shotsPath, shot.Groups[1].Value + ".png"));
+            else if (name == "quit") host.Quit();
+            else Debug.Log($"Automation: request {name} is not known and was ignored.");
+        }
+    }
+}

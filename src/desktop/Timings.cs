@@ -1,0 +1,90 @@
+using Process = System.Diagnostics.Process;
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Globalization;
+using System.Text;
+using Whistlestop.Engine;
+
+namespace Whistlestop.Desktop;
+
+/// <summary>
+/// Start-up and frame-time marks for measuring the desktop build, on only with --timings. Marks are taken
+/// before each frame, so "a frame" here is everything from one frame's start to the next: stepping, drawing,
+/// the buffer swap and the frame cap's wait, which is what a player sees. Written as text when the app closes.
+/// </summary>
+public sealed class Timings
+{
+    private readonly string path;
+    private readonly DateTime processStart;
+    private readonly List<float> gameFrames = new(1 << 16);
+    private long last;
+    private long frames;
+    private DateTime? introFirstFrame;
+    private DateTime? homeInteractive;
+    private float? gameFirstFrame;
+
+    public Timings(string path)
+    {
+        this.path = path;
+        using var self = Process.GetCurrentProcess();
+        processStart = self.StartTime.ToUniversalTime();
+    }
+
+    /// <summary>Runs before every frame: the frame before it has been stepped, drawn and shown.</summary>
+    public void BeforeFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (frames > 0)
+        {
+            // A load asked for during the last frame is still pending: the active scene is the one that was drawn.
+            string scene = SceneManager.ActiveScene.Name;
+            if (introFirstFrame == null && scene == global::Game.Scenes.Intro) introFirstFrame = DateTime.UtcNow;
+            if (homeInteractive == null && scene == global::Game.Scenes.Home && PlayButtonReady()) homeInteractive = DateTime.UtcNow;
+            if (scene == global::Game.Scenes.Game)
+            {
+                float ms = (float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
+                // The frame that built the scene is kept apart: it loads the level and is no measure of play.
+                if (gameFirstFrame == null) gameFirstFrame = ms;
+                else gameFrames.Add(ms);
+            }
+        }
+        last = now;
+        frames++;
+    }
+
+    /// <summary>The play button has had its per-frame step with its press area on, so a press would have counted.</summary>
+    private static bool PlayButtonReady()
+    {
+        var button = Component.FindObjectOfType<global::Game.Button>();
+        if (button == null || !button.IsActiveAndEnabled) return false;
+        var area = button.GetComponent<BoxCollider2D>();
+        return area != null && area.IsActiveAndEnabled;
+    }
+
+    public void Write()
+    {
+        var s = new StringBuilder();
+        var c = CultureInfo.InvariantCulture;
+        s.Append(c, $"process_start_unix_ms {UnixMs(processStart)}\n");
+        if (introFirstFrame is { } intro)
+            s.Append(c, $"intro_first_frame_unix_ms {UnixMs(intro)}\nintro_first_frame_ms {(intro - processStart).TotalMilliseconds:0.0}\n");
+        if (homeInteractive is { } home)
+            s.Append(c, $"home_interactive_unix_ms {UnixMs(home)}\nhome_interactive_ms {(home - processStart).TotalMilliseconds:0.0}\n");
+        if (gameFirstFrame is { } first) s.Append(c, $"game_first_frame_ms {first:0.00}\n");
+        s.Append(c, $"screen {Screen.Width}x{Screen.Height}\n");
+        s.Append("game_frame_ms");
+        for (int i = 0; i < gameFrames.Count; i++) s.Append(' ').Append(gameFrames[i].ToString("0.000", c));
+        s.Append('\n');
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(path, s.ToString());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Timings could not be written to {path}: {e.Message}");
+        }
+    }
+
+    private static long UnixMs(DateTime utc) => new DateTimeOffset(utc, TimeSpan.Zero).ToUnixTimeMilliseconds();
+}

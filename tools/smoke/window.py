@@ -1,0 +1,207 @@
+"""Starting the desktop app for a scripted run and talking to it: real X input through xdotool, and the app's
+automation aid (--automation), which lists the screen rectangles of what can be tapped or dragged in
+<data>/targets.txt and answers screenshot and quit requests dropped into <data>/requests/.
+
+Shared by tools/smoke/drive-game.py and bench/desktop-timings. Only the standard library is used.
+"""
+import os
+import re
+import subprocess
+import time
+from datetime import datetime
+
+TITLE = "^Whistlestop$"
+LOG_TIME = re.compile(r"^(\d\d):(\d\d):(\d\d)\.(\d\d\d) ")
+
+
+class Target:
+    """One line of targets.txt: kind, centre and size in window pixels (origin top-left), state and name."""
+
+    def __init__(self, line):
+        kind, x, y, w, h, state, name = (line.split(" ", 6) + [""])[:7]
+        self.kind, self.state, self.name = kind, state, name
+        self.x, self.y, self.w, self.h = int(x), int(y), int(w), int(h)
+
+    def inside(self, width, height, margin=8):
+        return margin <= self.x < width - margin and margin <= self.y < height - margin
+
+    def __repr__(self):
+        return f"{self.kind} {self.name!r} at {self.x},{self.y} ({self.state})"
+
+
+class Targets:
+    """A snapshot of targets.txt."""
+
+    def __init__(self, text):
+        self.scene = ""
+        self.train = None  # (moving: bool, free wagons: int)
+        self.items = []
+        for line in text.splitlines():
+            if line.startswith("scene "):
+                self.scene = line[6:]
+            elif line.startswith("train "):
+                parts = line.split()
+                self.train = (parts[1] == "moving", int(parts[3]))
+            elif line.strip():
+                try:
+                    self.items.append(Target(line))
+                except ValueError:
+                    pass
+
+    def of(self, kind, state=None):
+        return [t for t in self.items if t.kind == kind and (state is None or t.state == state)]
+
+
+class App:
+    """The desktop app running in the current X display, with its data folder under `work`."""
+
+    def __init__(self, dll, work, name, extra=(), width=1280, height=720):
+        self.data = os.path.join(work, name)
+        self.home = os.path.join(work, "home")
+        self.width, self.height = width, height
+        os.makedirs(self.data, exist_ok=True)
+        os.makedirs(self.home, exist_ok=True)
+        rc = os.path.join(self.home, ".asoundrc")
+        if not os.path.exists(rc):
+            # Sound goes to ALSA's null device, so no sound card is needed and the audio device still opens.
+            with open(rc, "w") as f:
+                f.write("pcm.!default { type null }\nctl.!default { type null }\n")
+        env = dict(os.environ, HOME=self.home)
+        self.out = open(os.path.join(work, name + ".out"), "w")
+        self.started = time.time()
+        self.proc = subprocess.Popen(["dotnet", dll, "--data", self.data, "--automation", *extra],
+                                     env=env, stdout=self.out, stderr=subprocess.STDOUT)
+        self.log_path = os.path.join(self.data, "whistlestop.log")
+        self.window = None
+
+    # --- waiting -------------------------------------------------------------------------------------------
+
+    @staticmethod
+    def wait(condition, timeout, step=0.1):
+        """Polls until condition() returns something true; returns it, or None after `timeout` seconds."""
+        end = time.time() + timeout
+        while True:
+            value = condition()
+            if value:
+                return value
+            if time.time() >= end:
+                return None
+            time.sleep(step)
+
+    def running(self):
+        return self.proc.poll() is None
+
+    def find_window(self, timeout=90):
+        try:
+            out = subprocess.run(["xdotool", "search", "--sync", "--onlyvisible", "--name", TITLE],
+                                 capture_output=True, text=True, timeout=timeout).stdout.split()
+        except subprocess.TimeoutExpired:
+            out = []
+        self.window = out[0] if out else None
+        return self.window
+
+    # --- the app's log and targets -------------------------------------------------------------------------
+
+    def log(self):
+        try:
+            with open(self.log_path, encoding="utf-8", errors="replace") as f:
+                return f.read().splitlines()
+        except OSError:
+            return []
+
+    def log_time(self, text):
+        """Seconds since midnight (local time) of the first log line holding `text`, or None."""
+        for line in self.log():
+            if text in line:
+                m = LOG_TIME.match(line)
+                if m:
+                    h, mi, s, ms = (int(g) for g in m.groups())
+                    return h * 3600 + mi * 60 + s + ms / 1000
+        return None
+
+    def wait_log(self, text, timeout):
+        return self.wait(lambda: self.log_time(text) is not None, timeout)
+
+    def targets(self):
+        try:
+            with open(os.path.join(self.data, "targets.txt"), encoding="utf-8") as f:
+                return Targets(f.read())
+        except OSError:
+            return Targets("")
+
+    def settled(self, kind, timeout=8.0):
+        """Targets once the listed `kind` has stood still for half a second (the camera glides after the train)."""
+        end = time.time() + timeout
+        before = self.targets()
+        while time.time() < end:
+            time.sleep(0.5)
+            now = self.targets()
+            a = sorted((t.name, t.x, t.y) for t in before.of(kind))
+            b = sorted((t.name, t.x, t.y) for t in now.of(kind))
+            if a and len(a) == len(b) and all(p[0] == q[0] and abs(p[1] - q[1]) <= 2 and abs(p[2] - q[2]) <= 2
+                                              for p, q in zip(a, b)):
+                return now
+            before = now
+        return None
+
+    # --- requests ------------------------------------------------------------------------------------------
+
+    def request(self, name):
+        path = os.path.join(self.data, "requests", name)
+        os.makedirs(os.path.dirname(path), exist_ok=True)
+        open(path, "w").close()
+
+    def shot(self, name, timeout=15):
+        """Asks the app for a screenshot of its next frame; returns the PNG's path once saved, or None."""
+        path = os.path.join(self.data, "shots", name + ".png")
+        self.request("shot-" + name)
+        if self.wait_log(f"Screenshot saved to {path}.", timeout):
+            return path
+        return None
+
+    def quit(self, timeout=60):
+        """Asks the app to close; returns its exit code, or None when it did not close in time (it is then killed)."""
+        self.request("quit")
+        try:
+            return self.proc.wait(timeout)
+        except subprocess.TimeoutExpired:
+            self.kill()
+            return None
+
+    def kill(self):
+        if self.proc.poll() is None:
+            self.proc.kill()
+            self.proc.wait()
+
+    # --- real input ----------------------------------------------------------------------------------------
+
+    def xdo(self, *args):
+        subprocess.run(["xdotool", *args], timeout=20, check=False)
+
+    def move(self, x, y):
+        self.xdo("mousemove", "--window", self.window, str(x), str(y))
+
+    def press(self, x, y):
+        """A click held for a few frames: raylib samples the button once per frame, so a bare click can be lost."""
+        self.move(x, y)
+        time.sleep(0.1)
+        self.xdo("mousedown", "1")
+        time.sleep(0.15)
+        self.xdo("mouseup", "1")
+        return datetime.now()
+
+    def drag(self, x0, y0, x1, y1, steps=20):
+        """Presses at the first point, moves to the second in steps, rests there, and lets go."""
+        self.move(x0, y0)
+        time.sleep(0.15)
+        self.xdo("mousedown", "1")
+        time.sleep(0.2)
+        for i in range(1, steps + 1):
+            self.move(round(x0 + (x1 - x0) * i / steps), round(y0 + (y1 - y0) * i / steps))
+            time.sleep(0.04)
+        time.sleep(0.3)
+        self.xdo("mouseup", "1")
+
+
+def seconds_of_day(moment):
+    return moment.hour * 3600 + moment.minute * 60 + moment.second + moment.microsecond / 1e6
