@@ -12,6 +12,7 @@ import signal
 import sys
 import time
 
+sys.dont_write_bytecode = True
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from pictures import Picture  # noqa: E402
 from window import App, seconds_of_day  # noqa: E402
