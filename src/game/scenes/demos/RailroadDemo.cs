@@ -44,7 +44,7 @@ public static class RailroadDemo
         SafeFrameWithStrips();
 
         var map = new GameObject("Map");
-        map.AddComponent<FitToFrame>();
+        map.AddComponent<Map>();
         Meadow(map.Transform);
         var root = new GameObject("Railroad", map.Transform);
         var nodeManager = new GameObject("Nodes", root.Transform).AddComponent<NodeManager>();
