@@ -52,6 +52,13 @@ public sealed class SafeFrame : Component
 
     public Vector3 BottomRight => new(FrameDimensions.X / 2f, -FrameDimensions.Y / 2f, 0f);
 
+    /// <summary>What every content object does each frame: takes the fit as its scale, depth 0. Before a safe frame exists it keeps its scale.</summary>
+    public static void Fit(Transform content)
+    {
+        var frame = SI;
+        if (frame != null) content.LocalScale = new Vector3(frame.ScaleRatio, frame.ScaleRatio, 0f);
+    }
+
     protected override void Awake()
     {
         if (!DetectSingleton()) return;
