@@ -14,7 +14,7 @@ public class TrainBenchmarks
     private HeadlessHost host = null!;
     private TestLevel level = null!;
 
-    [GlobalSetup]
+    [GlobalSetup(Targets = [nameof(RunningFrame), nameof(FrameWithArrivals)])]
     public void Setup()
     {
         Rng.Seed(1);
@@ -23,6 +23,14 @@ public class TrainBenchmarks
         level.Train.Go();
         // Past the start (a depot arrival that deals the first round) and on the way to the junction.
         host.Step(120);
+    }
+
+    [GlobalSetup(Target = nameof(StandingFrame))]
+    public void SetupAtJunction()
+    {
+        Setup();
+        for (int i = 0; i < 3000 && level.Train.trainMove; i++) host.Step();
+        if (level.Train.trainMove) throw new InvalidOperationException("The train never stopped at the junction.");
     }
 
     [GlobalCleanup]
@@ -63,4 +71,8 @@ public class TrainBenchmarks
         }
         host.Step();
     }
+
+    /// <summary>A frame while the train waits at the junction with its three signs shown and tappable.</summary>
+    [Benchmark]
+    public void StandingFrame() => host.Step();
 }

@@ -81,11 +81,14 @@ public sealed class World : IDisposable
         }
         // The order in which a batch added its components says nothing; placement does. The waiting objects are
         // listed in one walk of the loaded scenes first, because set-ups may move objects (a survivor leaves its scene).
-        pendingAwake.Clear();
         var order = spareOrder ?? new List<GameObject>();
         spareOrder = null;
         CollectMarked(Scenes.Persistent, order);
         CollectMarked(Scenes.Active, order);
+        // Anything the walk did not reach (outside the loaded scenes) still gets its turn, so no mark is left behind.
+        for (int i = 0; i < pendingAwake.Count; i++)
+            if (pendingAwake[i].AwakePending) order.Add(pendingAwake[i]);
+        pendingAwake.Clear();
         for (int i = 0; i < order.Count; i++) RunAwake(order[i]);
         order.Clear();
         spareOrder = order;
@@ -99,7 +102,11 @@ public sealed class World : IDisposable
 
     private static void CollectMarked(GameObject go, List<GameObject> order)
     {
-        if (go.AwakePending) order.Add(go);
+        if (go.AwakePending)
+        {
+            go.AwakePending = false;
+            order.Add(go);
+        }
         var t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++) CollectMarked(t.GetChild(i).GameObject, order);
     }

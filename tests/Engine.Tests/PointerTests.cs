@@ -45,6 +45,24 @@ public class PointerTests : IDisposable
     }
 
     [Fact]
+    public void A_held_key_is_down_in_its_first_frame_only_and_a_repeat_press_is_down_again()
+    {
+        var seenKeys = new List<string>();
+        Probe.On("Keys").OnUpdate = _ => seenKeys.Add($"{Input.GetKeyDown(Key.Backspace)}/{Input.GetKey(Key.Backspace)}");
+        host.Step();
+        seenKeys.Clear();
+
+        World.Current.Input.SetKeyHeld(Key.Backspace, true);
+        host.Step(2);
+        World.Current.Input.PressKey(Key.Backspace);
+        host.Step();
+        World.Current.Input.SetKeyHeld(Key.Backspace, false);
+        host.Step();
+
+        Assert.Equal(["True/True", "False/True", "True/True", "False/False"], seenKeys);
+    }
+
+    [Fact]
     public void A_click_at_a_world_point_puts_the_mouse_where_the_camera_shows_that_point()
     {
         Vector3 atPress = default;

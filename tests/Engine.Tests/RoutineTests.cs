@@ -44,7 +44,8 @@ public class RoutineTests : IDisposable
             Mark("yielded");
         });
         Step();
-        Thread.Sleep(80);
+        // The delay's timer fires on a pool thread, which only hands the continuation to the loop.
+        Assert.True(SpinWait.SpinUntil(() => World.Current.Context.PendingCount > 0, 5000));
         Assert.Single(trace);
 
         Step(2);

@@ -72,6 +72,22 @@ public class TweenTests : IDisposable
         Assert.Equal(1, completions);
     }
 
+    [Theory]
+    [InlineData(1f, 30)]
+    [InlineData(0.5f, 60)]
+    [InlineData(3f, 10)]
+    public void Tweens_run_on_scaled_time(float timeScale, int frames)
+    {
+        Time.TimeScale = timeScale;
+        bool done = false;
+        Tween.Move(a, Vector3.One, 30 * Frame + 1e-4f).OnComplete(() => done = true);
+
+        host.Step(frames);
+        Assert.False(done);
+        host.Step();
+        Assert.True(done);
+    }
+
     [Fact]
     public void Volume_and_pitch_fade_to_their_targets_and_a_local_move_works_in_the_parent_space()
     {

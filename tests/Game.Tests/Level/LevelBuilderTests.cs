@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Game;
 using Whistlestop.Engine;
 using Whistlestop.Game.Tests.Scenario;
@@ -30,6 +31,30 @@ public class LevelBuilderTests
         Assert.Same(level.Nodes[3], level.Train.nextNode);
         var offered = MeadowPlayer.Shown<Sign>().Select(s => s.path!.GameObject.Name).Order();
         Assert.Equal(["e 3→4", "g 3→6", "h 3→5"], offered);
+        Assert.Empty(host.Problems);
+    }
+
+    [Fact]
+    public void Cargo_goes_into_a_wagon_and_never_into_the_locomotive()
+    {
+        using var host = new HeadlessHost();
+        var level = MeadowScene.Load(host);
+        level.Train.Go();
+        Assert.True(new MeadowPlayer(host).RunUntilStopped());
+        var station = level.Nodes[4];
+        var wanted = level.Cargo.CurrentCollectible(station)!;
+        var item = MeadowPlayer.ItemAt(station, wanted);
+        var slot = item.Transform.Parent;
+
+        host.DragWorld(item.Transform.Position, level.Train.wagons[0].Transform.Position);
+        host.Step(30);
+        Assert.Equal(2, level.Train.FreeSlots);
+        Assert.Same(slot, item.Transform.Parent);
+        Assert.Equal(Vector3.Zero, item.Transform.LocalPosition);
+
+        host.DragWorld(item.Transform.Position, level.Train.wagons[1].Transform.Position);
+        Assert.Equal(1, level.Train.FreeSlots);
+        Assert.Same(level.Train.wagons[1].Transform, item.Transform.Parent);
         Assert.Empty(host.Problems);
     }
 

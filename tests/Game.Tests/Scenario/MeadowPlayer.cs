@@ -173,3 +173,18 @@ internal sealed class MeadowPlayer
         Step();
     }
 }
+
+internal static class HostDragging
+{
+    /// <summary>Presses on one world point, drags to another over a few frames and releases there.</summary>
+    public static void DragWorld(this HeadlessHost host, Vector3 from, Vector3 to)
+    {
+        host.MoveMouseToWorld(new Vector2(from.X, from.Y));
+        host.HoldMouse(true);
+        host.Step();
+        host.MoveMouseToWorld(new Vector2(to.X, to.Y));
+        host.Step(3);
+        host.HoldMouse(false);
+        host.Step();
+    }
+}

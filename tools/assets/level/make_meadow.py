@@ -249,8 +249,16 @@ SCENERY = {
     "house-blue": ("pictures/scenery/house-blue.png", 0.95, False, 1.75 * 0.38),
     "house-orange": ("pictures/scenery/house-orange.png", 0.95, False, 1.75 * 0.38),
     "hill": ("pictures/scenery/hill.png", 2.0, True, 0),
+    "barn": ("pictures/scenery/barn.png", 1.2, False, 1.875 * 0.42),
+    "fence": ("pictures/scenery/fence.png", 0.6, False, 0),
+    "windmill": ("pictures/scenery/windmill-0.png", 1.3, False, 2.75 * 0.44),
     "pond": ("pictures/scenery/pond.png", 1.6, True, 0),
 }
+# The sails of a windmill turn through these pictures.
+WINDMILL_FRAMES = [f"pictures/scenery/windmill-{i}.png" for i in range(4)]
+# Placed first, so the meadow surely has them.
+LANDMARKS = ["windmill", "windmill", "barn", "barn", "fence", "fence", "fence", "pond", "pond"]
+
 SCENERY_KINDS = ["tree", "apple-tree", "orange-tree", "pine", "pine", "bush", "bush", "flowers-red", "flowers-yellow",
                  "flowers-violet", "rocks", "house-red", "house-blue", "house-orange", "hill", "pond"]
 
@@ -262,9 +270,9 @@ def scenery(avoid):
     placed = []
     half_w, half_h = 34.0, 15.5
     attempts = 0
-    while len(placed) < 90 and attempts < 20000:
+    while len(placed) < 125 and attempts < 40000:
         attempts += 1
-        kind = rng.choice(SCENERY_KINDS)
+        kind = LANDMARKS[len(placed)] if len(placed) < len(LANDMARKS) else rng.choice(SCENERY_KINDS)
         size = SCENERY[kind][1]
         x, y = rng.uniform(-half_w, half_w), rng.uniform(-half_h, half_h)
         clear = size + 0.9
@@ -276,8 +284,15 @@ def scenery(avoid):
             continue
         placed.append({"kind": kind, "x": r2(x), "y": r2(y), "size": size})
     placed.sort(key=lambda q: (-q["y"], q["x"]))
-    return [{"picture": SCENERY[q["kind"]][0], "x": q["x"], "y": r2(q["y"] + SCENERY[q["kind"]][3]),
-             "ground": SCENERY[q["kind"]][2]} for q in placed]
+    pieces = []
+    for q in placed:
+        piece = {"picture": SCENERY[q["kind"]][0], "x": q["x"], "y": r2(q["y"] + SCENERY[q["kind"]][3]),
+                 "ground": SCENERY[q["kind"]][2]}
+        if q["kind"] == "windmill":
+            piece["frames"] = WINDMILL_FRAMES
+            piece["frameSeconds"] = 0.18
+        pieces.append(piece)
+    return pieces
 
 
 def check_clearance(slots, signals_, houses):

@@ -136,7 +136,13 @@ public sealed class LevelBuilder
             var piece = file.scenery[i];
             var go = new GameObject(System.IO.Path.GetFileNameWithoutExtension(piece.picture), scenery.Transform);
             go.Transform.LocalPosition = new Vector3(piece.x, piece.y, 0);
-            AddSprite(go, Picture(piece.picture), piece.ground ? GroundOrder : StandingOrder);
+            var sprite = AddSprite(go, Picture(piece.picture), piece.ground ? GroundOrder : StandingOrder);
+            if (piece.frames.Length == 0) continue;
+            var cycle = go.AddComponent<PictureCycle>();
+            cycle.frames = new Texture?[piece.frames.Length];
+            for (int f = 0; f < piece.frames.Length; f++) cycle.frames[f] = Picture(piece.frames[f]);
+            cycle.frameSeconds = piece.frameSeconds;
+            cycle.sprite = sprite;
         }
     }
 
@@ -293,7 +299,8 @@ public sealed class LevelBuilder
             var picture = w == 0 ? pictures.locomotive
                 : pictures.wagons.Length == 0 ? "" : pictures.wagons[Math.Min(w - 1, pictures.wagons.Length - 1)];
             AddSprite(vehicle, Picture(picture), 0);
-            vehicle.AddComponent<CircleCollider2D>().Radius = VehicleRadius;
+            // Only the wagons take cargo: the locomotive has no pick area, so nothing can be dropped into it.
+            if (w > 0) vehicle.AddComponent<CircleCollider2D>().Radius = VehicleRadius;
             var puff = new GameObject(w == 0 ? "Smoke" : "Puff", vehicle.Transform);
             // The locomotive smokes from its chimney; a wagon puffs from where its cargo sits.
             puff.Transform.LocalPosition = new Vector3(0, w == 0 ? ChimneyAhead : 0, 0);

@@ -11,4 +11,9 @@ public sealed class LevelScenery
 
     /// <summary>Lies flat on the ground (ponds, hills, flowers), so it is drawn under everything that stands.</summary>
     public bool ground;
+
+    /// <summary>Pictures shown in turn, for scenery that moves (a windmill's sails); empty for a still picture.</summary>
+    public string[] frames = [];
+
+    public float frameSeconds = 0.2f;
 }
