@@ -73,7 +73,7 @@ public static class Program
         SceneManager.LoadScene(0);
 
         var automation = options.Automation ? new Automation(host, Application.PersistentDataPath) : null;
-        var timings = options.Timings != null ? new Timings(options.Timings) : null;
+        var timings = options.Timings != null ? new Timings(host, options.Timings) : null;
 
         // Timed options count from the first frame, so a slow start does not eat into them.
         Stopwatch? clock = null;

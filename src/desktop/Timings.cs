@@ -3,6 +3,7 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using System.Text;
 using Whistlestop.Engine;
+using Whistlestop.Engine.Raylib;
 
 namespace Whistlestop.Desktop;
 
@@ -13,17 +14,21 @@ namespace Whistlestop.Desktop;
 /// </summary>
 public sealed class Timings
 {
+    private readonly RaylibHost host;
     private readonly string path;
     private readonly DateTime processStart;
     private readonly List<float> gameFrames = new(1 << 16);
+    private readonly List<float> gameSteps = new(1 << 16);
+    private readonly List<float> gamePaints = new(1 << 16);
     private long last;
     private long frames;
     private DateTime? introFirstFrame;
     private DateTime? homeInteractive;
     private float? gameFirstFrame;
 
-    public Timings(string path)
+    public Timings(RaylibHost host, string path)
     {
+        this.host = host;
         this.path = path;
         using var self = Process.GetCurrentProcess();
         processStart = self.StartTime.ToUniversalTime();
@@ -44,7 +49,12 @@ public sealed class Timings
                 float ms = (float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 // The frame that built the scene is kept apart: it loads the level and is no measure of play.
                 if (gameFirstFrame == null) gameFirstFrame = ms;
-                else gameFrames.Add(ms);
+                else
+                {
+                    gameFrames.Add(ms);
+                    gameSteps.Add((float)(host.StepSeconds * 1000));
+                    gamePaints.Add((float)(host.PaintSeconds * 1000));
+                }
             }
         }
         last = now;
@@ -71,9 +81,10 @@ public sealed class Timings
             s.Append(c, $"home_interactive_unix_ms {UnixMs(home)}\nhome_interactive_ms {(home - processStart).TotalMilliseconds:0.0}\n");
         if (gameFirstFrame is { } first) s.Append(c, $"game_first_frame_ms {first:0.00}\n");
         s.Append(c, $"screen {Screen.Width}x{Screen.Height}\n");
-        s.Append("game_frame_ms");
-        for (int i = 0; i < gameFrames.Count; i++) s.Append(' ').Append(gameFrames[i].ToString("0.000", c));
-        s.Append('\n');
+        Series(s, "game_frame_ms", gameFrames);
+        // The parts of each frame: stepping the world, and handing the picture to the renderer before the swap.
+        Series(s, "game_step_ms", gameSteps);
+        Series(s, "game_paint_ms", gamePaints);
         try
         {
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -84,6 +95,13 @@ public sealed class Timings
         {
             Debug.LogError($"Timings could not be written to {path}: {e.Message}");
         }
+    }
+
+    private static void Series(StringBuilder s, string name, List<float> values)
+    {
+        s.Append(name);
+        for (int i = 0; i < values.Count; i++) s.Append(' ').Append(values[i].ToString("0.000", CultureInfo.InvariantCulture));
+        s.Append('\n');
     }
 
     private static long UnixMs(DateTime utc) => new DateTimeOffset(utc, TimeSpan.Zero).ToUnixTimeMilliseconds();

@@ -1,5 +1,6 @@
 using System.Text;
 using Raylib_cs;
+using Stopwatch = System.Diagnostics.Stopwatch;
 using RL = Raylib_cs.Raylib;
 
 namespace Whistlestop.Engine.Raylib;
@@ -70,6 +71,12 @@ public sealed class RaylibHost : IDisposable
 
     public bool AudioReady { get; }
 
+    /// <summary>Seconds the last frame spent stepping the world, for measurements.</summary>
+    public double StepSeconds { get; private set; }
+
+    /// <summary>Seconds the last frame spent handing the world and the UI to the renderer (before the swap).</summary>
+    public double PaintSeconds { get; private set; }
+
     /// <summary>Runs frames until the window is closed or <see cref="Quit"/> is called; <paramref name="beforeFrame"/> runs first in each.</summary>
     public void Run(Action? beforeFrame = null)
     {
@@ -93,7 +100,9 @@ public sealed class RaylibHost : IDisposable
             ToggleFullscreen();
             UpdateScreenSize();
         }
+        long begin = Stopwatch.GetTimestamp();
         World.Step(Math.Min(RL.GetFrameTime(), MaxFrameSeconds));
+        StepSeconds = Stopwatch.GetElapsedTime(begin).TotalSeconds;
 
         RL.BeginDrawing();
         World.IsDrawing = true;
@@ -101,10 +110,12 @@ public sealed class RaylibHost : IDisposable
         {
             Rlgl.DisableBackfaceCulling();
             RL.ClearBackground(Colors.ToRaylib(Camera.Main?.Background ?? Color.Black));
+            long painting = Stopwatch.GetTimestamp();
             Paint();
+            Rlgl.DrawRenderBatchActive();
+            PaintSeconds = Stopwatch.GetElapsedTime(painting).TotalSeconds;
             if (screenshotPath != null)
             {
-                Rlgl.DrawRenderBatchActive();
                 WriteScreenshot(screenshotPath);
                 screenshotPath = null;
             }
