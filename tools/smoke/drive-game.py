@@ -18,8 +18,8 @@ from pictures import Picture  # noqa: E402
 from window import App, seconds_of_day  # noqa: E402
 
 # The jingle: its sound lasts 3.2 s and starts 0.1 s after the intro's first frame. Game time never runs ahead of
-# the wall clock, so a home scene sooner than this after the intro can only come from the click.
-JINGLE_SECONDS = 3.3
+# the wall clock, so a home scene this soon after the intro (a margin below the 3.3 s) can only come from the click.
+JINGLE_SECONDS = 3.0
 # A window that failed to draw has a colour or two; the intro's first frames are a soft gradient of a few hundred.
 MIN_COLOURS = 100
 # How long the train may take from the start to its first junction and to a station stop, on a slow machine.
