@@ -172,6 +172,7 @@ public class TrainMovementTests
         Vector2 Rear() => level.WorldOf(train.axles[1]);
         Assert.Equal(Rear().X, camera.Position.X, 4);
         Assert.Equal(Rear().Y, camera.Position.Y, 4);
+        Assert.Equal(Rear(), level.WorldOf(SafeFrame.SI!));
 
         train.Go();
         host.Step(60);
