@@ -16,17 +16,7 @@ public class MixerBenchmarks
     public void Setup()
     {
         host = new HeadlessHost();
-        host.Scene("Mixer", () =>
-        {
-            var mixer = new GameObject("Speaker");
-            mixer.AddComponent<Speaker>();
-            for (var kind = Speaker.Track.Music; kind <= Speaker.Track.Engine; kind++)
-            {
-                var channel = new GameObject(kind.ToString(), mixer.Transform);
-                channel.AddComponent<AudioSource>();
-                channel.AddComponent<Track>().track = kind;
-            }
-        });
+        host.Scene("Mixer", () => SceneKit.AddSpeaker());
         SceneManager.LoadScene(0);
         host.Step();
         engine = new AudioClip("engine", 1f);

@@ -41,10 +41,5 @@ public sealed class Node : Component
     public Vector2 LabelAnchor => Position - new Vector2(0f, 1.2f);
 
     // Markers keep their size relative to the fitted design frame.
-    protected override void Update()
-    {
-        var frame = SafeFrame.SI;
-        if (frame == null) return;
-        Transform.LocalScale = new Vector3(frame.ScaleRatio, frame.ScaleRatio, 0f);
-    }
+    protected override void Update() => SafeFrame.Fit(Transform);
 }

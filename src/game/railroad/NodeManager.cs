@@ -15,7 +15,7 @@ public sealed class NodeManager : Component
     /// <summary>Lists the node children in hierarchy order and numbers them from 0.</summary>
     public void Init()
     {
-        nodes = ReadChildren();
+        nodes = ChildList.Of<Node>(Transform);
         for (int i = 0; i < nodes.Length; i++) nodes[i].Id = i;
     }
 
@@ -26,7 +26,7 @@ public sealed class NodeManager : Component
         if (!HasTemplate()) return;
         var node = nodeTemplate!.Instantiate(Transform);
         node.GameObject.Name = "New Node";
-        nodes = ReadChildren();
+        nodes = ChildList.Of<Node>(Transform);
     }
 
     /// <summary>What the level editor does on each redraw: renumber the nodes and name each after its number.</summary>
@@ -40,7 +40,7 @@ public sealed class NodeManager : Component
 
     public void SaveNodes()
     {
-        nodes = ReadChildren();
+        nodes = ChildList.Of<Node>(Transform);
         var record = new DataNodes { dateTime = DataNodes.Now() };
         record.dataNode = new DataNode[nodes.Length];
         for (int i = 0; i < nodes.Length; i++)
@@ -83,16 +83,5 @@ public sealed class NodeManager : Component
         if (nodeTemplate != null) return true;
         Debug.LogWarning($"Node manager '{Name}' has no node template to build nodes from.");
         return false;
-    }
-
-    private Node[] ReadChildren()
-    {
-        var found = new List<Node>(Transform.ChildCount);
-        for (int i = 0; i < Transform.ChildCount; i++)
-        {
-            var node = Transform.GetChild(i).GameObject.GetComponent<Node>();
-            if (node != null) found.Add(node);
-        }
-        return found.ToArray();
     }
 }

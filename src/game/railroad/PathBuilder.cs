@@ -40,22 +40,12 @@ public sealed class PathBuilder : Component
 
     public void CreateCurve()
     {
-        if (firstNode == null || lastNode == null)
-        {
-            WarnMissingNode();
-            return;
-        }
-        path = new Path(firstNode, lastNode);
+        if (HasBothNodes()) path = new Path(firstNode, lastNode);
     }
 
     public void RefreshNodes()
     {
-        if (firstNode == null || lastNode == null)
-        {
-            WarnMissingNode();
-            return;
-        }
-        path.UpdateBorderPoints(firstNode, lastNode);
+        if (HasBothNodes()) path.UpdateBorderPoints(firstNode, lastNode);
     }
 
     public void SaveCurve() => Storage.Save(GetName(fileName), Data);
@@ -69,6 +59,12 @@ public sealed class PathBuilder : Component
         return points[points.Length / 2] + new Vector2(0f, 1f);
     }
 
-    private void WarnMissingNode() =>
+    // A curve needs both ends; without them it stays as it is.
+    [MemberNotNullWhen(true, nameof(firstNode), nameof(lastNode))]
+    private bool HasBothNodes()
+    {
+        if (firstNode != null && lastNode != null) return true;
         Debug.LogWarning($"Define all points on path '{Name}'! first '{firstNode}' last '{lastNode}'");
+        return false;
+    }
 }

@@ -12,7 +12,7 @@ public sealed class PathManager : Component
     public PathBuilder[] PathBuilders { get; private set; } = [];
 
     /// <summary>Lists the track children in hierarchy order.</summary>
-    public void Init() => PathBuilders = ReadChildren();
+    public void Init() => PathBuilders = ChildList.Of<PathBuilder>(Transform);
 
     public void AddPath()
     {
@@ -38,7 +38,7 @@ public sealed class PathManager : Component
     /// <summary>Gives the tracks, by position, the curves of the tracks file; tracks past the file's last record keep theirs.</summary>
     public void LoadPaths()
     {
-        var tracks = ReadChildren();
+        var tracks = ChildList.Of<PathBuilder>(Transform);
         var record = Storage.LoadPaths(fileName);
         if (record == null) return;
         int n = Math.Min(record.dataPath.Length, tracks.Length);
@@ -48,7 +48,7 @@ public sealed class PathManager : Component
     /// <summary>What the level editor does on each redraw: names every track with both nodes set after its letter and nodes.</summary>
     public void NamePaths()
     {
-        var tracks = ReadChildren();
+        var tracks = ChildList.Of<PathBuilder>(Transform);
         for (int i = 0; i < tracks.Length; i++)
         {
             var track = tracks[i];
@@ -63,15 +63,4 @@ public sealed class PathManager : Component
 
     /// <summary>'a' to 'z' for the first 26 tracks, then the character with code 39 + index ('A' to 'Z' for 26 to 51).</summary>
     public static char TrackLetter(int index) => index < 26 ? (char)('a' + index) : (char)(39 + index);
-
-    private PathBuilder[] ReadChildren()
-    {
-        var found = new List<PathBuilder>(Transform.ChildCount);
-        for (int i = 0; i < Transform.ChildCount; i++)
-        {
-            var track = Transform.GetChild(i).GameObject.GetComponent<PathBuilder>();
-            if (track != null) found.Add(track);
-        }
-        return found.ToArray();
-    }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Whistlestop.Engine;
 
 namespace Game;
@@ -18,13 +17,7 @@ public sealed class Home : Component
         speaker.Play(Speaker.Track.Voice, voice);
     }
 
-    protected override void Update()
-    {
-        var frame = SafeFrame.SI;
-        if (frame == null) return;
-        float r = frame.ScaleRatio;
-        Transform.LocalScale = new Vector3(r, r, 0f);
-    }
+    protected override void Update() => SafeFrame.Fit(Transform);
 
     public void ButtonClick()
     {

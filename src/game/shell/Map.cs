@@ -1,4 +1,3 @@
-using System.Numerics;
 using Whistlestop.Engine;
 
 namespace Game;
@@ -6,11 +5,5 @@ namespace Game;
 /// <summary>The game map's root: keeps everything below it fitted to the screen.</summary>
 public sealed class Map : Component
 {
-    protected override void Update()
-    {
-        var frame = SafeFrame.SI;
-        if (frame == null) return;
-        float r = frame.ScaleRatio;
-        Transform.LocalScale = new Vector3(r, r, 0f);
-    }
+    protected override void Update() => SafeFrame.Fit(Transform);
 }

@@ -12,7 +12,8 @@ namespace Game;
 public sealed class SafeFrame : Component
 {
     private const float SameDimensions = 1e-10f;
-    private readonly List<SpriteRenderer> strips = new();
+    // Every sprite under the frame, in hierarchy order; the first two are the strips.
+    private readonly List<SpriteRenderer> strip = new();
     private World? world;
     private Vector2 cameraDimensionsLast;
 
@@ -50,6 +51,13 @@ public sealed class SafeFrame : Component
     public Vector3 BottomLeft => new(-FrameDimensions.X / 2f, -FrameDimensions.Y / 2f, 0f);
 
     public Vector3 BottomRight => new(FrameDimensions.X / 2f, -FrameDimensions.Y / 2f, 0f);
+
+    /// <summary>What every content object does each frame: takes the fit as its scale, depth 0. Before a safe frame exists it keeps its scale.</summary>
+    public static void Fit(Transform content)
+    {
+        var frame = SI;
+        if (frame != null) content.LocalScale = new Vector3(frame.ScaleRatio, frame.ScaleRatio, 0f);
+    }
 
     protected override void Awake()
     {
@@ -93,8 +101,8 @@ public sealed class SafeFrame : Component
 
     private void CollectStrips()
     {
-        strips.Clear();
-        GameObject.GetComponentsInChildren(strips, includeInactive: true);
+        strip.Clear();
+        GameObject.GetComponentsInChildren(strip, includeInactive: true);
     }
 
     private void CalculateCameraDimensions()
@@ -141,17 +149,17 @@ public sealed class SafeFrame : Component
         float w = FrameDimensions.X;
         float h = FrameDimensions.Y;
         bool bandsAboveAndBelow = CameraIsWider();
-        if (strips.Count > 0)
-            Place(strips[0], bandsAboveAndBelow ? new Vector3(0f, h / 2f, 0f) : new Vector3(w / 2f, 0f, 0f), bandsAboveAndBelow ? 0f : -90f);
-        if (strips.Count > 1)
-            Place(strips[1], bandsAboveAndBelow ? new Vector3(0f, -h / 2f, 0f) : new Vector3(-w / 2f, 0f, 0f), bandsAboveAndBelow ? 180f : 90f);
+        if (strip.Count > 0)
+            Place(strip[0], bandsAboveAndBelow ? new Vector3(0f, h / 2f, 0f) : new Vector3(w / 2f, 0f, 0f), bandsAboveAndBelow ? 0f : -90f);
+        if (strip.Count > 1)
+            Place(strip[1], bandsAboveAndBelow ? new Vector3(0f, -h / 2f, 0f) : new Vector3(-w / 2f, 0f, 0f), bandsAboveAndBelow ? 180f : 90f);
 
-        for (int i = 0; i < strips.Count; i++) strips[i].Enabled = showStrips;
+        for (int i = 0; i < strip.Count; i++) strip[i].Enabled = showStrips;
     }
 
-    private void Place(SpriteRenderer strip, Vector3 localPosition, float rotation)
+    private void Place(SpriteRenderer sprite, Vector3 localPosition, float rotation)
     {
-        var t = strip.Transform;
+        var t = sprite.Transform;
         t.LocalPosition = localPosition;
         t.LocalRotation = rotation;
         t.LocalScale = new Vector3(StripDimensions.X, StripDimensions.Y, 0f);

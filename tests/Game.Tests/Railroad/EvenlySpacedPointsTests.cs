@@ -126,12 +126,15 @@ public class EvenlySpacedPointsTests
         public double Total => start[^1];
 
         /// <summary>
-        /// Looks from chord <paramref name="chord"/> onwards for a chord that holds <paramref name="point"/> at one
-        /// spacing past <paramref name="arc"/>; a curve that crosses itself may hold the point on several chords.
+        /// Looks from chord <paramref name="chord"/> onwards for the chord that holds <paramref name="point"/> at one
+        /// spacing past <paramref name="arc"/>. A curve that crosses itself or turns sharply may pass within the
+        /// tolerance of the point on several chords, so the closest one wins, not the first.
         /// </summary>
         public bool Locate(Vector2 point, ref int chord, double arc, float spacing, out double found)
         {
             found = 0;
+            int best = -1;
+            double bestDistance = double.MaxValue;
             for (int i = chord; i < vertices.Count - 1 && start[i] <= arc + spacing + OnChord; i++)
             {
                 var a = vertices[i];
@@ -140,14 +143,17 @@ public class EvenlySpacedPointsTests
                 double length = ab.Length();
                 double along = length < 1e-9 ? 0 : Math.Clamp(Vector2.Dot(point - a, ab) / (length * length), 0, 1);
                 var nearest = a + ab * (float)along;
-                if (Vector2.Distance(nearest, point) > OnChord) continue;
+                double distance = Vector2.Distance(nearest, point);
+                if (distance > OnChord || distance >= bestDistance) continue;
                 double at = start[i] + along * length;
                 if (Math.Abs(at - arc - spacing) > OnChord) continue;
-                chord = i;
+                best = i;
+                bestDistance = distance;
                 found = at;
-                return true;
             }
-            return false;
+            if (best < 0) return false;
+            chord = best;
+            return true;
         }
     }
 }

@@ -78,6 +78,25 @@ public class NodeManagerTests
     }
 
     [Fact]
+    public void Loaded_nodes_keep_the_files_ids_until_the_next_init_numbers_them_by_order()
+    {
+        using var host = new HeadlessHost();
+        Storage.Save("renumbered", new DataNodes
+        {
+            dataNode = [new DataNode(Node.Type.Depot, 4, new(0, 0)), new DataNode(Node.Type.Station, 9, new(1, 0)), new DataNode(Node.Type.Intersection, 2, new(2, 0))],
+        });
+        var manager = Manager();
+        manager.fileName = "renumbered";
+
+        manager.LoadNodes();
+        Assert.Equal([4, 9, 2], Children(manager).Select(n => n.Id));
+
+        manager.Init();
+        Assert.Equal([0, 1, 2], Children(manager).Select(n => n.Id));
+        Assert.Equal([Node.Type.Depot, Node.Type.Station, Node.Type.Intersection], manager.nodes.Select(n => n.type));
+    }
+
+    [Fact]
     public void Loading_without_a_readable_file_keeps_the_nodes()
     {
         using var host = new HeadlessHost();

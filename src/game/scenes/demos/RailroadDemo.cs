@@ -41,10 +41,10 @@ public static class RailroadDemo
         camera.OrthographicSize = 5f;
         camera.Background = Color.FromRgb(0x2E3440);
 
-        SafeFrameWithStrips();
+        SceneKit.AddSafeFrame();
 
         var map = new GameObject("Map");
-        map.AddComponent<FitToFrame>();
+        map.AddComponent<Map>();
         Meadow(map.Transform);
         var root = new GameObject("Railroad", map.Transform);
         var nodeManager = new GameObject("Nodes", root.Transform).AddComponent<NodeManager>();
@@ -69,20 +69,6 @@ public static class RailroadDemo
         for (int i = 0; i < pathManager.PathBuilders.Length; i++) Rails(pathManager.PathBuilders[i]);
 
         root.AddComponent<Railroad>();
-    }
-
-    private static void SafeFrameWithStrips()
-    {
-        var frame = new GameObject("SafeFrame").AddComponent<SafeFrame>();
-        var picture = Assets.Texture("pictures/ui/strip.png");
-        for (int i = 0; i < 2; i++)
-        {
-            var strip = new GameObject("Strip", frame.Transform).AddComponent<SpriteRenderer>();
-            strip.Texture = picture;
-            strip.Pivot = new Vector2(0.5f, 0f);
-            strip.Size = Vector2.One;
-            strip.SortingOrder = 100;
-        }
     }
 
     // The design frame's own ground, so the fitted area shows against the view's leftover bands.

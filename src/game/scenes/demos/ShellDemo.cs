@@ -21,7 +21,7 @@ public static class ShellDemo
         var ding = Assets.Clip("demo/shell/ding.wav");
         var engine = Assets.Clip("demo/shell/engine.wav");
 
-        var mixer = BuildMixer();
+        var mixer = SceneKit.AddSpeaker().GameObject;
 
         var hover = Shape("Hover", new Vector2(-4.5f, 1f), ShapeKind.Circle, new Color(0.4f, 0.8f, 0.4f, 1f));
         hover.AddComponent<CircleCollider2D>().Radius = 0.75f;
@@ -56,19 +56,6 @@ public static class ShellDemo
         meter.AddComponent<EngineMeter>().Source = mixer.Transform.GetChild((int)Speaker.Track.Engine).GameObject.GetComponent<AudioSource>();
     }
 
-    /// <summary>A mixer with its four channels, one sound source each, named and ordered by channel.</summary>
-    public static GameObject BuildMixer()
-    {
-        var mixer = new GameObject("Speaker");
-        mixer.AddComponent<Speaker>();
-        for (var kind = Speaker.Track.Music; kind <= Speaker.Track.Engine; kind++)
-        {
-            var channel = new GameObject(kind.ToString(), mixer.Transform);
-            channel.AddComponent<AudioSource>();
-            channel.AddComponent<Track>().track = kind;
-        }
-        return mixer;
-    }
 
     private static GameObject Shape(string name, Vector2 at, ShapeKind kind, Color color)
     {
