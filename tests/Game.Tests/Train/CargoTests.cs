@@ -68,7 +68,7 @@ public class CargoTests
         var level = new TestLevel().Load(host);
         var wantedSlots = new HashSet<int>();
         var orders = new HashSet<bool>();
-        for (int round = 0; round < 20; round++)
+        for (int round = 0; round < 30; round++)
         {
             level.Cargo.EmptySceneCollectibles();
             level.Cargo.RandomizeCollectibles();
