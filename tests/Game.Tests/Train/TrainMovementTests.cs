@@ -191,6 +191,22 @@ public class TrainMovementTests
     }
 
     [Fact]
+    public void The_train_and_the_cargo_take_the_scale_ratio_from_the_first_frame_on()
+    {
+        using var host = new HeadlessHost(width: 1200, height: 900);
+        var level = new TestLevel().Load(host);
+        var frame = SafeFrame.SI!;
+        Assert.Equal(new Vector3(frame.ScaleRatio, frame.ScaleRatio, 0), level.Train.Transform.LocalScale);
+        Assert.Equal(new Vector3(frame.ScaleRatio, frame.ScaleRatio, 0), level.Cargo.Transform.LocalScale);
+
+        host.Resize(1600, 900);
+        host.Step(2);
+        Assert.Equal(10f / 9f, frame.ScaleRatio, 5);
+        Assert.Equal(new Vector3(frame.ScaleRatio, frame.ScaleRatio, 0), level.Train.Transform.LocalScale);
+        Assert.Equal(new Vector3(frame.ScaleRatio, frame.ScaleRatio, 0), level.Cargo.Transform.LocalScale);
+    }
+
+    [Fact]
     public void The_first_frame_starts_the_music_and_full_smoke_and_go_adds_the_intro_voice_and_the_engine()
     {
         using var host = new HeadlessHost();
