@@ -70,10 +70,7 @@ public sealed class Speaker : Component
     public void Play(Track mix, AudioClip?[]? clip)
     {
         if (mix != Track.Voice || clip == null || clip.Length == 0) return;
-        var chosen = clip[Rng.Range(0, clip.Length)];
-        if (chosen == null || !track.TryGetValue(Track.Voice, out var channel)) return;
-        channel.Stop(false);
-        channel.Play(chosen, false, false);
+        Play(Track.Voice, clip[Rng.Range(0, clip.Length)]);
     }
 
     /// <summary>Plays the clip over whatever the channel plays.</summary>

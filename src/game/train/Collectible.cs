@@ -73,14 +73,9 @@ public sealed class Collectible : Component
         Speaker.SI?.Play(Speaker.Track.Sfx, collectibleManager?.drag);
         dragNow = true;
         if (spriteRenderer != null) spriteRenderer.SortingOrder = 1;
-        // Under a finger the picture floats a unit above it, so the child can see what it carries.
-        if (container != null) container.LocalPosition = PicturesUnderPointer() ? Vector3.Zero : new Vector3(0f, 1f, 0f);
+        // Under a finger the picture floats a unit above it, so the child can see what it carries; a mouse hides nothing.
+        if (container != null) container.LocalPosition = userInput.IsMobile() ? new Vector3(0f, 1f, 0f) : Vector3.Zero;
     }
-
-    /// <summary>A mouse does not hide the picture: the browser build, the Windows editor and the desktop build.</summary>
-    private static bool PicturesUnderPointer() => Application.Platform is RuntimePlatform.Browser
-        or RuntimePlatform.WindowsEditor or RuntimePlatform.LinuxDesktop or RuntimePlatform.WindowsDesktop
-        or RuntimePlatform.MacDesktop;
 
     private void Load(Wagon wagon)
     {

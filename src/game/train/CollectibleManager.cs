@@ -20,11 +20,10 @@ public sealed class CollectibleManager : Component
     public AudioClip? drop;
     public AudioClip? fail;
 
-    private Dictionary<Node, List<Placeholder>> placeholders = new();
-    private Dictionary<Node, Queue<ConfigCollectible>> collectiblesRequired = new();
+    // Stations keep the order in which they were first met among the slots; every walk over them follows it.
+    private OrderedDictionary<Node, List<Placeholder>> placeholders = new();
+    private OrderedDictionary<Node, Queue<ConfigCollectible>> collectiblesRequired = new();
 
-    // Stations in the order they were first met among the slots; every walk over the stations follows it.
-    private readonly List<Node> stations = new();
     private readonly int contestRounds = 4;
     private int contestRound;
 
@@ -43,8 +42,7 @@ public sealed class CollectibleManager : Component
 
     public void InitPlaceholders()
     {
-        placeholders = new Dictionary<Node, List<Placeholder>>();
-        stations.Clear();
+        placeholders = new OrderedDictionary<Node, List<Placeholder>>();
         var slots = new List<Placeholder>();
         GameObject.GetComponentsInChildren(slots, includeInactive: true);
         for (int i = 0; i < slots.Count; i++)
@@ -55,13 +53,12 @@ public sealed class CollectibleManager : Component
             {
                 list = new List<Placeholder>();
                 placeholders.Add(node, list);
-                stations.Add(node);
             }
             list.Add(slots[i]);
         }
-        for (int s = 0; s < stations.Count; s++)
+        for (int s = 0; s < placeholders.Count; s++)
         {
-            var list = placeholders[stations[s]];
+            var list = placeholders.GetAt(s).Value;
             for (int i = 0; i < list.Count; i++) list[i].id = i;
         }
     }
@@ -85,12 +82,11 @@ public sealed class CollectibleManager : Component
     public void RandomizeCollectibles()
     {
         var kinds = new Queue<int>(GetShuffledIndexes(library.Length, collectibesOfNode * nodes));
-        collectiblesRequired = new Dictionary<Node, Queue<ConfigCollectible>>();
+        collectiblesRequired = new OrderedDictionary<Node, Queue<ConfigCollectible>>();
         var dealt = new ConfigCollectible[collectibesOfNode];
-        for (int s = 0; s < stations.Count; s++)
+        for (int s = 0; s < placeholders.Count; s++)
         {
-            var station = stations[s];
-            var slots = placeholders[station];
+            var (station, slots) = placeholders.GetAt(s);
             for (int i = 0; i < slots.Count; i++)
             {
                 var kind = library[kinds.Dequeue()];
@@ -111,9 +107,9 @@ public sealed class CollectibleManager : Component
     /// <summary>Removes the items still lying at the stations; loaded ones hang below the wagons.</summary>
     public void EmptySceneCollectibles()
     {
-        for (int s = 0; s < stations.Count; s++)
+        for (int s = 0; s < placeholders.Count; s++)
         {
-            var slots = placeholders[stations[s]];
+            var slots = placeholders.GetAt(s).Value;
             for (int i = 0; i < slots.Count; i++)
             {
                 var slot = slots[i].Transform;
@@ -132,8 +128,11 @@ public sealed class CollectibleManager : Component
     /// </summary>
     public bool UseCurrentCollectible(Node? node)
     {
-        for (int s = 0; s < stations.Count; s++)
-            if (collectiblesRequired.TryGetValue(stations[s], out var queue) && queue.Count > 0) queue.Dequeue();
+        for (int s = 0; s < collectiblesRequired.Count; s++)
+        {
+            var queue = collectiblesRequired.GetAt(s).Value;
+            if (queue.Count > 0) queue.Dequeue();
+        }
         var next = CurrentCollectible(node);
         if (next == null) return true;
         Speaker.SI?.Play(Speaker.Track.Voice, next.voice);

@@ -23,8 +23,6 @@ public sealed class Signal : Component
         var signs = new List<Sign>();
         GameObject.GetComponentsInChildren(signs, includeInactive: true);
         sign = signs.ToArray();
-        semaphore.Clear();
-        semaphoreList.Clear();
         GameObject.GetComponentsInChildren(semaphoreList, includeInactive: true);
         for (int i = 0; i < semaphoreList.Count; i++)
         {

@@ -27,7 +27,8 @@ public class SpeakerTests
         Assert.Single(scene.Calls(Music), c => c.Kind == AudioCallKind.Play);
         Assert.True(Source(Music).Position > 0.5f);
 
-        Mixer.Play(Music, OtherTune);
+        // Music never takes the engine's fades, even when asked.
+        Mixer.Play(Music, OtherTune, volumePitch: true);
         var calls = scene.Calls(Music);
         Assert.Equal(("other tune", false, 1f, 1f), (calls[^1].Clip, calls[^1].Loop, calls[^1].Volume, calls[^1].Pitch));
         Assert.Same(OtherTune, Channel(Music).Clip);

@@ -11,6 +11,20 @@ public class ArrivalTests
     private static bool Shown(SignalMarker marker) =>
         marker.GetComponent<SpriteRenderer>()!.Enabled && marker.GetComponent<CircleCollider2D>()!.Enabled;
 
+    /// <summary>At a stop the engine sound winds down, quieter and lower, over 1.5 s; it does not cut out.</summary>
+    private static void AssertEngineWindsDown(HeadlessHost host)
+    {
+        var engine = EngineSource();
+        var (volume, pitch) = (engine.Volume, engine.Pitch);
+        int stops = host.Calls(AudioCallKind.Stop, "Engine").Count();
+        host.Step(45);
+        Assert.True(engine.IsPlaying);
+        // Half-way through the fade: half the volume gone, the pitch half-way down to 0.5.
+        Assert.InRange(engine.Volume / volume, 0.4f, 0.6f);
+        Assert.InRange((pitch - engine.Pitch) / (pitch - 0.5f), 0.4f, 0.6f);
+        Assert.Equal(stops, host.Calls(AudioCallKind.Stop, "Engine").Count());
+    }
+
     [Fact]
     public void A_junction_with_two_exits_stops_the_train_and_a_sign_sends_it_along_its_track()
     {
@@ -29,6 +43,7 @@ public class ArrivalTests
 
         // Standing: the engine fades out and the train stays put.
         var placed = train.axles[0].Position;
+        AssertEngineWindsDown(host);
         host.StepSeconds(2f);
         Assert.Equal(placed, train.axles[0].Position);
         Assert.Single(host.Calls(AudioCallKind.Stop, "Engine"));
@@ -102,6 +117,7 @@ public class ArrivalTests
         Assert.True(Shown(level.SemaphoreE));
         Assert.Equal([level.E], train.tickets.Select(t => t.pathBuilder));
         Assert.False(Shown(level.SignB));
+        AssertEngineWindsDown(host);
 
         var semaphore = level.WorldOf(level.SemaphoreE);
         host.ClickWorld(semaphore);

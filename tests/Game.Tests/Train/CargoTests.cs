@@ -61,6 +61,28 @@ public class CargoTests
     }
 
     [Fact]
+    public void Over_the_rounds_a_station_wants_items_from_every_slot_in_either_order()
+    {
+        Rng.Seed(9);
+        using var host = new HeadlessHost();
+        var level = new TestLevel().Load(host);
+        var wantedSlots = new HashSet<int>();
+        var orders = new HashSet<bool>();
+        for (int round = 0; round < 30; round++)
+        {
+            level.Cargo.EmptySceneCollectibles();
+            level.Cargo.RandomizeCollectibles();
+            host.Step();
+            var items = ItemsAt(level, level.Station);
+            var slots = level.Cargo.Required(level.Station).Select(k => items.FindIndex(i => i.config == k)).ToList();
+            wantedSlots.UnionWith(slots);
+            orders.Add(slots[0] < slots[1]);
+        }
+        Assert.Equal([0, 1, 2, 3, 4, 5], wantedSlots.Order());
+        Assert.Equal(2, orders.Count);
+    }
+
+    [Fact]
     public void The_same_seed_deals_the_same_round() => Assert.Equal(DealRound(5), DealRound(5));
 
     [Property]

@@ -172,6 +172,7 @@ public class TrainMovementTests
         Vector2 Rear() => level.WorldOf(train.axles[1]);
         Assert.Equal(Rear().X, camera.Position.X, 4);
         Assert.Equal(Rear().Y, camera.Position.Y, 4);
+        Assert.Equal(Rear(), level.WorldOf(SafeFrame.SI!));
 
         train.Go();
         host.Step(60);
@@ -187,6 +188,22 @@ public class TrainMovementTests
         var frame = SafeFrame.SI!.Transform.Position;
         Assert.Equal(Rear().X, frame.X, 2);
         Assert.Equal(Rear().Y, frame.Y, 2);
+    }
+
+    [Fact]
+    public void The_train_and_the_cargo_take_the_scale_ratio_from_the_first_frame_on()
+    {
+        using var host = new HeadlessHost(width: 1200, height: 900);
+        var level = new TestLevel().Load(host);
+        var frame = SafeFrame.SI!;
+        Assert.Equal(new Vector3(frame.ScaleRatio, frame.ScaleRatio, 0), level.Train.Transform.LocalScale);
+        Assert.Equal(new Vector3(frame.ScaleRatio, frame.ScaleRatio, 0), level.Cargo.Transform.LocalScale);
+
+        host.Resize(1600, 900);
+        host.Step(2);
+        Assert.Equal(10f / 9f, frame.ScaleRatio, 5);
+        Assert.Equal(new Vector3(frame.ScaleRatio, frame.ScaleRatio, 0), level.Train.Transform.LocalScale);
+        Assert.Equal(new Vector3(frame.ScaleRatio, frame.ScaleRatio, 0), level.Cargo.Transform.LocalScale);
     }
 
     [Fact]
