@@ -80,7 +80,8 @@ class Drive:
         intro = app.log_time("Scene Intro loaded.")
         if not self.check(home, "the home scene loaded", "the home scene never loaded"):
             return
-        self.check(clicked <= home + 0.05 and home - intro < JINGLE_SECONDS,
+        # The log's clock shows milliseconds: the home scene must come after the button went down.
+        self.check(clicked <= home + 0.002 and home - intro < JINGLE_SECONDS,
                    f"the click skipped the intro (home {home - intro:.2f} s after the intro, {home - clicked:.2f} s after the click)",
                    f"the intro was not skipped by the click (home {home - intro:.2f} s after the intro, "
                    f"{home - clicked:.2f} s after the click)")
