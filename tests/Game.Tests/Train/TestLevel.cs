@@ -72,14 +72,7 @@ internal sealed class TestLevel
         for (int i = 0; i < 2; i++) new GameObject("Strip", safeFrame.Transform).AddComponent<SpriteRenderer>();
         safeFrame.AddComponent<SafeFrame>();
 
-        var speaker = new GameObject("Speaker");
-        foreach (var track in new[] { Speaker.Track.Music, Speaker.Track.Voice, Speaker.Track.Sfx, Speaker.Track.Engine })
-        {
-            var channel = new GameObject(track.ToString(), speaker.Transform);
-            channel.AddComponent<AudioSource>();
-            channel.AddComponent<Track>().track = track;
-        }
-        speaker.AddComponent<Speaker>();
+        SceneKit.AddSpeaker();
 
         BuildRailroad();
         BuildSignals();
