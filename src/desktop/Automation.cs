@@ -29,6 +29,7 @@ public sealed partial class Automation
     private readonly StringBuilder text = new(2048);
     private readonly List<Collider2D> colliders = new();
     private double next;
+    private bool writeFaultLogged;
 
     public Automation(RaylibHost host, string dataFolder)
     {
@@ -37,8 +38,15 @@ public sealed partial class Automation
         partialPath = targetsPath + ".part";
         requestsPath = Path.Combine(dataFolder, RequestsFolder);
         shotsPath = Path.Combine(dataFolder, ShotsFolder);
-        Directory.CreateDirectory(requestsPath);
-        Directory.CreateDirectory(shotsPath);
+        try
+        {
+            Directory.CreateDirectory(requestsPath);
+            Directory.CreateDirectory(shotsPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogError($"Automation: its folders in {dataFolder} could not be made ({e.Message}).");
+        }
     }
 
     /// <summary>Request names are plain words, so a request can never name a path outside the shots folder.</summary>
@@ -92,7 +100,10 @@ public sealed partial class Automation
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.Log($"Automation: {TargetsFile} could not be written ({e.Message}).");
+            // Said once: the same fault would come back ten times a second.
+            if (writeFaultLogged) return;
+            writeFaultLogged = true;
+            Debug.LogError($"Automation: {TargetsFile} could not be written ({e.Message}).");
         }
     }
 
