@@ -2,10 +2,10 @@
 import importlib.util
 import os
 
-_spec = importlib.util.spec_from_file_location(
+_source = importlib.util.spec_from_file_location(
     "png_colours", os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "png-colours.py"))
-_png = importlib.util.module_from_spec(_spec)
-_spec.loader.exec_module(_png)
+_png = importlib.util.module_from_spec(_source)
+_source.loader.exec_module(_png)
 
 
 class Picture:
