@@ -11,6 +11,8 @@ internal static class Quads
     /// <summary>A textured quad; corners in order top-left, bottom-left, bottom-right, top-right of the picture.</summary>
     public static void Textured(Texture2D texture, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr, float u0, float u1, RColor color)
     {
+        // Fully clear changes no pixel, but software GL would still shade every one of them.
+        if (color.A == 0) return;
         Begin(DrawMode.Quads, texture.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         Rlgl.Normal3f(0, 0, 1);
@@ -32,6 +34,7 @@ internal static class Quads
         var v = mesh.Vertices;
         var uv = mesh.Uv;
         var tris = mesh.Triangles;
+        if (color.A == 0) return;
         Rlgl.CheckRenderBatchLimit(tris.Length);
         Begin(DrawMode.Triangles, texture?.Id ?? 0);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);

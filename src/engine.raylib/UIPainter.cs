@@ -66,6 +66,9 @@ internal sealed class UIPainter(TextDrawer text)
         var color = Colors.ToRaylib(tint);
         if (img.Texture != null)
         {
+            // A clear image, such as a fade overlay at rest, changes no pixel; under software GL a full-screen
+            // one still costs as much as drawing a whole screen.
+            if (color.A == 0) return;
             var tex = RaylibTexture.Of(img.Texture);
             RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0f, color);
             return;
@@ -78,6 +81,7 @@ internal sealed class UIPainter(TextDrawer text)
 
     private static void Panel(Rectangle rect, float roundness, RColor color)
     {
+        if (color.A == 0) return;
         if (roundness > 0f) RL.DrawRectangleRounded(rect, roundness, 12, color);
         else RL.DrawRectangleRec(rect, color);
     }
