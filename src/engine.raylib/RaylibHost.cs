@@ -100,6 +100,9 @@ public sealed class RaylibHost : IDisposable
         try
         {
             Rlgl.DisableBackfaceCulling();
+            // Nothing here tests or writes depth, so the clear leaves the depth buffer alone: under software GL
+            // with multisampling its clear cost more than a full-screen picture.
+            Rlgl.DisableDepthMask();
             RL.ClearBackground(Colors.ToRaylib(Camera.Main?.Background ?? Color.Black));
             Paint();
             if (screenshotPath != null)
