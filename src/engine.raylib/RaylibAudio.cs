@@ -14,7 +14,16 @@ public sealed class RaylibAudio : IAudioBackend
     {
         public AudioClip? Clip;
         public Sound Alias;
+
+        /// <summary>Seconds of the clip raylib has played since the voice last started, by the wall clock and the pitch.</summary>
+        public float Played;
     }
+
+    /// <summary>How long before its expected end a looping voice is first asked whether its sound has run out.</summary>
+    public const float LoopCheckSeconds = 0.25f;
+
+    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
+    private double lastUpdate;
 
     private readonly Dictionary<AudioSource, Voice> voices = new();
     private readonly List<AudioSource> playing = new();
@@ -27,6 +36,7 @@ public sealed class RaylibAudio : IAudioBackend
         RL.SetSoundVolume(voice.Alias, source.Volume);
         RL.SetSoundPitch(voice.Alias, PitchOf(source.Pitch));
         RL.PlaySound(voice.Alias);
+        voice.Played = 0f;
     }
 
     public void Stop(AudioSource source)
@@ -64,6 +74,10 @@ public sealed class RaylibAudio : IAudioBackend
 
     public void Update(float seconds)
     {
+        // raylib plays by the device's clock, which runs on through a long frame that the step's time is capped at.
+        double now = clock.Elapsed.TotalSeconds;
+        float real = (float)(now - lastUpdate);
+        lastUpdate = now;
         for (int i = playing.Count - 1; i >= 0; i--)
         {
             var s = playing[i];
@@ -73,9 +87,14 @@ public sealed class RaylibAudio : IAudioBackend
                 playing.RemoveAt(i);
                 continue;
             }
+            if (!s.Loop || s.Clip == null || !voices.TryGetValue(s, out var voice) || voice.Clip != s.Clip) continue;
+            voice.Played += real * PitchOf(s.Pitch);
             // raylib sounds do not loop by themselves; start a looping source again when its sound has run out.
-            if (s.Loop && voices.TryGetValue(s, out var voice) && voice.Clip == s.Clip && !RL.IsSoundPlaying(voice.Alias))
-                RL.PlaySound(voice.Alias);
+            // Asking raylib waits for the lock its mixing thread holds while it mixes, which stalled frames for
+            // milliseconds on a busy machine, so a voice is asked only from shortly before its expected end on.
+            if (voice.Played < s.Clip.Length - LoopCheckSeconds || RL.IsSoundPlaying(voice.Alias)) continue;
+            RL.PlaySound(voice.Alias);
+            voice.Played = 0f;
         }
     }
 
