@@ -117,9 +117,15 @@ public sealed class SceneRegistry
 
     public void FindObjectsOfType<T>(List<T> results, bool includeInactive) where T : class
     {
-        foreach (var scene in new[] { Persistent, Active })
-            foreach (var root in scene.Roots)
-                if (!root.IsDestroyed) root.GetComponentsInChildren(results, includeInactive);
+        CollectIn(Persistent, results, includeInactive);
+        CollectIn(Active, results, includeInactive);
+    }
+
+    private static void CollectIn<T>(Scene scene, List<T> results, bool includeInactive) where T : class
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (!roots[i].IsDestroyed) roots[i].GetComponentsInChildren(results, includeInactive);
     }
 }
 

@@ -32,13 +32,7 @@ public sealed class CollectibleManager : Component
 
     protected override void Awake() => InitPlaceholders();
 
-    protected override void Update()
-    {
-        var frame = SafeFrame.SI;
-        if (frame == null) return;
-        float ratio = frame.ScaleRatio;
-        Transform.LocalScale = new Vector3(ratio, ratio, 0f);
-    }
+    protected override void Update() => SafeFrame.Fit(Transform);
 
     public void InitPlaceholders()
     {

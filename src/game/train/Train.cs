@@ -197,11 +197,5 @@ public sealed partial class Train : Component
         if (frame != null) Tween.Move(frame.Transform, target, cameraDecay, cameraEase);
     }
 
-    private void FollowScreenFit()
-    {
-        var frame = SafeFrame.SI;
-        if (frame == null) return;
-        float ratio = frame.ScaleRatio;
-        Transform.LocalScale = new Vector3(ratio, ratio, 0f);
-    }
+    private void FollowScreenFit() => SafeFrame.Fit(Transform);
 }
