@@ -15,7 +15,8 @@ public static class GameScene
         SceneKit.AddCamera(new Color(0.55f, 0.78f, 0.45f));
         SceneKit.AddSafeFrame();
         SceneKit.AddSpeaker();
-        LevelBuilder.Build(Level.FolderOf(LevelName));
+        var level = LevelBuilder.Build(Level.FolderOf(LevelName));
+        if (level != null) PlayAids.Add(level);
         SceneKit.AddTransition();
     }
 }

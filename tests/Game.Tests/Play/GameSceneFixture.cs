@@ -1,0 +1,40 @@
+using Game;
+using Whistlestop.Engine;
+using Whistlestop.Game.Tests.Scenario;
+
+namespace Whistlestop.Game.Tests.Play;
+
+/// <summary>The shipped game scene on its own, the train set off as the director would after the fade.</summary>
+internal static class GameSceneFixture
+{
+    public static MeadowPlayer Start(HeadlessHost host)
+    {
+        host.Scene(Scenes.Game, GameScene.Build);
+        SceneManager.LoadScene(0);
+        host.Step();
+        var player = new MeadowPlayer(host);
+        player.Train.Go();
+        return player;
+    }
+
+    /// <summary>Plays on until the train waits at a station with an empty wagon.</summary>
+    public static Node RunToStation(MeadowPlayer player)
+    {
+        for (int stops = 0; stops < 40; stops++)
+        {
+            Assert.True(player.RunUntilStopped());
+            var node = player.Train.nextNode;
+            if (node.type == Node.Type.Station && player.Train.FreeSlots > 0) return node;
+            player.Answer();
+        }
+        throw new InvalidOperationException("The train never waited at a station.");
+    }
+
+    public static string? LastVoice(HeadlessHost host)
+    {
+        var calls = host.Audio.Calls;
+        for (int i = calls.Count - 1; i >= 0; i--)
+            if (calls[i].Kind == AudioCallKind.Play && calls[i].Source == nameof(Speaker.Track.Voice)) return calls[i].Clip;
+        return null;
+    }
+}

@@ -1,0 +1,119 @@
+"""Pictures that guide and reward a child who plays alone: the speech bubble of a waiting station, the reward
+stars, the round home button, the sound switch and the two answers of the quit question. No words anywhere:
+a four-year-old reads pictures."""
+
+import math
+
+from draw import Art, OUTLINE, shade
+from pictures_world import save
+
+WHITE = "#ffffff"
+GOLD = "#ffc83d"
+GREEN = "#36c455"
+RED = "#e8453c"
+BLUE = "#3d7edb"
+
+
+def bubble():
+    """A round speech bubble whose tail points down at the station; the wanted item sits in the round part."""
+    a = Art(200, 220)
+    a.poly([(70, 150), (100, 214), (130, 150)], WHITE, outline=OUTLINE, width=5)
+    a.circle(100, 96, 88, WHITE, width=5)
+    # Covers the circle's outline where the tail joins it, so bubble and tail read as one shape.
+    a.poly([(75, 150), (100, 203), (125, 150)], WHITE, outline=None)
+    a.ellipse((40, 30, 110, 70), shade("#dff1ff", 1.0), outline=None)
+    return a.result(shadow=(0, 6, 5, 0.35))
+
+
+def star_points(cx, cy, outer, inner, turn=-math.pi / 2):
+    pts = []
+    for k in range(10):
+        r = outer if k % 2 == 0 else inner
+        t = turn + k * math.pi / 5
+        pts.append((cx + r * math.cos(t), cy + r * math.sin(t)))
+    return pts
+
+
+def star(filled):
+    """A sticker star: a shining gold one earned, a pale one still to earn."""
+    a = Art(128, 128)
+    outline = OUTLINE if filled else "#ffffff"
+    fill = GOLD if filled else (255, 255, 255, 90)
+    a.poly(star_points(64, 68, 58, 25), fill, outline=outline, width=5)
+    if filled:
+        a.poly(star_points(58, 58, 22, 10), shade(GOLD, 1.5), outline=None)
+    return a.result(shadow=(0, 4, 3, 0.3) if filled else None)
+
+
+def spark():
+    """A small bright star of the burst a full train gets."""
+    a = Art(64, 64)
+    a.poly(star_points(32, 33, 29, 12), "#fff3a0", outline=shade(GOLD, 0.8), width=3)
+    return a.result()
+
+
+def round_button(colour):
+    a = Art(160, 160)
+    a.circle(80, 80, 72, WHITE, width=4)
+    a.circle(80, 80, 62, colour, outline=shade(colour, 0.6), width=3)
+    a.ellipse((36, 30, 110, 70), shade(colour, 1.3), outline=None)
+    return a
+
+
+def home_button():
+    """A house on a blue button: back to the home screen."""
+    a = round_button(BLUE)
+    a.poly([(80, 34), (124, 76), (112, 76), (112, 120), (48, 120), (48, 76), (36, 76)], WHITE, outline=None)
+    a.rect((70, 92, 90, 120), shade(BLUE, 0.9), radius=4, outline=None)
+    return a.result(shadow=(0, 5, 4, 0.35))
+
+
+def speaker(on):
+    """A loudspeaker with sound waves (on) or crossed out (off)."""
+    a = round_button(GREEN if on else "#8e9aa6")
+    a.poly([(42, 66), (60, 66), (84, 44), (84, 116), (60, 94), (42, 94)], WHITE, outline=None)
+    if on:
+        for r in (16, 30):
+            box = (84 - r + 8, 80 - r, 84 + r + 8, 80 + r)
+            a.d.arc(a.s(box), -50, 50, fill=(255, 255, 255, 255), width=int(7 * 4))
+    else:
+        a.line([(98, 62), (126, 98)], RED, 9)
+        a.line([(126, 62), (98, 98)], RED, 9)
+    return a.result(shadow=(0, 5, 4, 0.35))
+
+
+def answer(yes):
+    """The quit question's answers: a red door to leave, a green train-arrow to stay and play."""
+    a = Art(240, 240)
+    colour = RED if yes else GREEN
+    a.circle(120, 120, 108, WHITE, width=6)
+    a.circle(120, 120, 94, colour, outline=shade(colour, 0.6), width=4)
+    if yes:
+        # An open door with the way out beside it.
+        a.rect((78, 56, 150, 186), shade(colour, 0.7), radius=6, outline=WHITE, width=8)
+        a.poly([(150, 56), (176, 72), (176, 200), (150, 186)], WHITE, outline=None)
+        a.circle(162, 128, 6, colour, outline=None)
+    else:
+        # A round arrow back into the game.
+        a.d.arc(a.s((60, 60, 180, 180)), 40, 320, fill=(255, 255, 255, 255), width=int(22 * 4))
+        a.poly([(150, 40), (196, 78), (140, 100)], WHITE, outline=None)
+    return a.result(shadow=(0, 8, 6, 0.35))
+
+
+def build():
+    m = {}
+
+    def put(img, *path, **kw):
+        k, v = save(img, *path, **kw)
+        m[k] = v
+
+    put(bubble(), "ui", "bubble.png", note="speech bubble over a waiting station; the item sits in its round part, tail down")
+    put(star(True), "ui", "star.png", note="a reward star earned at the depot")
+    put(star(False), "ui", "star-empty.png", note="a reward star still to earn")
+    put(spark(), "ui", "spark.png", note="particle of the star burst of a full train")
+    put(home_button(), "ui", "home.png", note="back to the home screen")
+    put(speaker(True), "ui", "sound-on.png", note="sound on: a tap mutes")
+    put(speaker(False), "ui", "sound-off.png", note="sound off: a tap unmutes")
+    put(answer(True), "ui", "quit-yes.png", note="the quit question: leave")
+    put(answer(False), "ui", "quit-no.png", note="the quit question: stay and play")
+    return m
