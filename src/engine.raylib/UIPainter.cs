@@ -15,7 +15,6 @@ internal sealed class UIPainter(TextDrawer text)
     private static readonly RColor FieldBack = new(255, 255, 255, 240);
     private static readonly RColor FieldBorder = new(120, 120, 140, 255);
     private static readonly RColor FieldFocus = new(58, 104, 196, 255);
-    private static readonly RColor PlaceholderInk = new(150, 150, 160, 255);
     private static readonly RColor Hover = new(255, 255, 255, 40);
     private readonly List<(int Start, int Length, float Width)> lines = new();
 
@@ -43,6 +42,7 @@ internal sealed class UIPainter(TextDrawer text)
                 case UIImage img: Image(img); break;
                 case UIText t: Text(t); break;
                 case UIInputField f: Field(f); break;
+                case UIRing ring: Ring(ring); break;
             }
         }
         var t2 = go.Transform;
@@ -166,12 +166,25 @@ internal sealed class UIPainter(TextDrawer text)
         float x = rect.X + pad - (!f.ShowsPlaceholder && width > room ? width - room : 0f);
         float y = rect.Y + (rect.Height - size) / 2f;
         RL.BeginScissorMode((int)(rect.X + pad / 2), (int)rect.Y, (int)(rect.Width - pad), (int)rect.Height);
-        text.Draw(shown, 0, shown.Length, new Vector2(x, y), size, f.ShowsPlaceholder ? PlaceholderInk : RColor.Black);
+        text.Draw(shown, 0, shown.Length, new Vector2(x, y), size, f.ShowsPlaceholder ? Colors.ToRaylib(f.PlaceholderColor) : RColor.Black);
         if (f.IsFocused && (int)(Time.UnscaledNow * 1.9f) % 2 == 0)
         {
             float cx = f.ShowsPlaceholder ? rect.X + pad : x + width + size * 0.05f;
             RL.DrawRectangleRec(new Rectangle(cx, y, Math.Max(2f, size * 0.07f), size), FieldFocus);
         }
         RL.EndScissorMode();
+    }
+
+    /// <summary>The track as a full ring, then the filled part clockwise from the top.</summary>
+    private static void Ring(UIRing ring)
+    {
+        var rect = RectOf(ring);
+        var centre = new Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        float outer = MathF.Min(rect.Width, rect.Height) / 2f;
+        float inner = MathF.Max(0f, outer - ring.Thickness * UIElement.CanvasScale);
+        var track = Colors.ToRaylib(ring.TrackColor);
+        if (track.A > 0) RL.DrawRing(centre, inner, outer, 0f, 360f, 64, track);
+        float fill = Math.Clamp(ring.Fill, 0f, 1f);
+        if (fill > 0f) RL.DrawRing(centre, inner, outer, -90f, -90f + 360f * fill, 64, Colors.ToRaylib(ring.Color));
     }
 }

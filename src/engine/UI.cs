@@ -19,6 +19,12 @@ public abstract class UIElement : Component
 
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
 
+    /// <summary>
+    /// A panel that takes the pointer: a press on it does not reach the world behind (a menu drawn over the
+    /// home scene's play button must not start the game).
+    /// </summary>
+    public bool BlocksPointer { get; set; }
+
     public static float CanvasScale => Screen.Height / ReferenceHeight;
 
     /// <summary>The element's rectangle in screen pixels, origin top-left: (x, y, width, height).</summary>
@@ -42,6 +48,18 @@ public abstract class UIElement : Component
         var r = ScreenRect;
         float y = Screen.Height - pointer.Y;
         return pointer.X >= r.X && pointer.X <= r.X + r.Z && y >= r.Y && y <= r.Y + r.W;
+    }
+
+    /// <summary>Whether a shown element that <see cref="BlocksPointer"/> lies under a point in bottom-left screen pixels.</summary>
+    public static bool IsPointerBlocked(Vector3 pointer)
+    {
+        var all = World.Current.UIElements;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var e = all[i];
+            if (e.BlocksPointer && e.IsActiveAndEnabled && e.Contains(pointer)) return true;
+        }
+        return false;
     }
 }
 
@@ -95,12 +113,40 @@ public sealed class UIButton : UIElement
     }
 }
 
-/// <summary>A one-line text field: focus by click, typed characters, backspace; the password form shows bullets.</summary>
+/// <summary>
+/// A ring that fills clockwise from the top, for a press-and-hold: <see cref="Fill"/> 0 shows only the track,
+/// 1 the whole ring. Its <see cref="UIElement.Size"/> is the outer diameter box.
+/// </summary>
+public sealed class UIRing : UIElement
+{
+    public float Fill { get; set; }
+
+    /// <summary>Width of the ring in reference pixels.</summary>
+    public float Thickness { get; set; } = 12f;
+
+    public Color Color { get; set; } = Color.White;
+
+    public Color TrackColor { get; set; } = new(1f, 1f, 1f, 0.35f);
+}
+
+/// <summary>
+/// A one-line text field: focus by click, typed characters, backspace, Tab to the <see cref="Next"/> field,
+/// Enter to submit; the password form shows bullets.
+/// </summary>
 public sealed class UIInputField : UIElement
 {
+    public static readonly Color DefaultPlaceholderColor = new(150f / 255f, 150f / 255f, 160f / 255f);
+
+    private long focusedOnFrame = -1;
+
     public string Text { get; set; } = "";
 
     public string Placeholder { get; set; } = "";
+
+    public Color PlaceholderColor { get; set; } = DefaultPlaceholderColor;
+
+    /// <summary>The field Tab moves to; none leaves the focus where it is.</summary>
+    public UIInputField? Next { get; set; }
 
     public bool IsPassword { get; set; }
 
@@ -117,14 +163,30 @@ public sealed class UIInputField : UIElement
 
     public bool ShowsPlaceholder => Text.Length == 0;
 
+    /// <summary>Takes the keyboard; the keys of this frame stay with the field that had it before.</summary>
+    public void Focus()
+    {
+        IsFocused = true;
+        focusedOnFrame = Time.FrameCount;
+    }
+
     protected internal override void Update()
     {
         if (Input.GetMouseButtonDown(0)) IsFocused = Contains(Input.MousePosition);
-        if (!IsFocused) return;
+        // A field that Tab focused in this frame must not take the same frame's keys (it would pass Tab straight on).
+        if (!IsFocused || focusedOnFrame == Time.FrameCount) return;
         var state = World.Current.Input;
-        foreach (char c in state.TypedChars)
-            if (!char.IsControl(c) && Text.Length < CharacterLimit) Text += c;
-        if (Input.GetKeyDown(Key.Backspace) && Text.Length > 0) Text = Text[..^1];
+        var typed = state.TypedChars;
+        for (int i = 0; i < typed.Count; i++)
+            if (!char.IsControl(typed[i]) && Text.Length < CharacterLimit) Text += typed[i];
+        if (Input.GetKeyDown(Key.Backspace) && Text.Length > 0)
+            Text = Text.Length >= 2 && char.IsSurrogatePair(Text[^2], Text[^1]) ? Text[..^2] : Text[..^1];
+        if (Input.GetKeyDown(Key.Tab) && Next != null && Next != this)
+        {
+            IsFocused = false;
+            Next.Focus();
+            return;
+        }
         if (Input.GetKeyDown(Key.Enter)) OnSubmit?.Invoke(Text);
     }
 }

@@ -52,10 +52,13 @@ public sealed class World : IDisposable
 
     internal List<Renderer> Renderers { get; } = new();
 
+    internal List<UIElement> UIElements { get; } = new();
+
     internal void Register(Component c)
     {
         if (c is Collider2D col) Colliders.Add(col);
         if (c is Renderer r) Renderers.Add(r);
+        if (c is UIElement e) UIElements.Add(e);
     }
 
     /// <summary>True while the host draws; structural changes then are refused.</summary>
@@ -262,6 +265,7 @@ public sealed class World : IDisposable
             if (c is AudioSource s) Audio.Stop(s);
             if (c is Collider2D col) Colliders.Remove(col);
             if (c is Renderer r) Renderers.Remove(r);
+            if (c is UIElement ui) UIElements.Remove(ui);
         }
         if (t.Parent != null) t.DetachFromParent();
         else go.Scene.RemoveRoot(go);

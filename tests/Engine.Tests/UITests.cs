@@ -96,4 +96,71 @@ public class UITests : IDisposable
         Assert.Equal("••••", field.DisplayText);
         Assert.False(field.ShowsPlaceholder);
     }
+
+    [Fact]
+    public void Tab_moves_the_keys_to_the_next_field_in_the_same_frame_and_the_rest_of_the_frame_stays_with_the_old_one()
+    {
+        var second = new GameObject("Second").AddComponent<UIInputField>();
+        second.Anchor = new Vector2(0.5f, 0.3f);
+        second.Size = new Vector2(600, 90);
+        second.IsPassword = true;
+        field.Next = second;
+        second.Next = field;
+        host.Step();
+        host.MoveMouse(new Vector2(640, 648));
+        host.Click();
+
+        var input = World.Current.Input;
+        foreach (char c in "ab") input.TypeChar(c);
+        input.PressKey(Key.Tab);
+        host.Step();
+        Assert.Equal(("ab", false, true), (field.Text, field.IsFocused, second.IsFocused));
+        Assert.Equal("", second.Text);
+
+        foreach (char c in "ř1") input.TypeChar(c);
+        host.Step();
+        input.PressKey(Key.Tab);
+        host.Step();
+        input.TypeChar('c');
+        host.Step();
+        Assert.Equal(("abc", "ř1", true, false), (field.Text, second.Text, field.IsFocused, second.IsFocused));
+        Assert.Equal("••", second.DisplayText);
+    }
+
+    [Fact]
+    public void A_field_without_a_next_one_keeps_the_focus_on_tab_and_backspace_removes_a_whole_emoji()
+    {
+        host.MoveMouse(new Vector2(640, 648));
+        host.Click();
+        var input = World.Current.Input;
+        input.TypeChar('a');
+        input.TypeChar('\uD83D');
+        input.TypeChar('\uDE82');
+        input.PressKey(Key.Tab);
+        host.Step();
+        Assert.True(field.IsFocused);
+        Assert.Equal("a\uD83D\uDE82", field.Text);
+
+        input.PressKey(Key.Backspace);
+        host.Step();
+        Assert.Equal("a", field.Text);
+    }
+
+    [Theory]
+    [InlineData(true, true, true, true)]
+    [InlineData(true, true, false, false)]
+    [InlineData(false, true, true, false)]
+    [InlineData(true, false, true, false)]
+    public void Only_a_shown_blocking_panel_takes_the_pointer_and_only_where_it_lies(bool blocks, bool shown, bool inside, bool expected)
+    {
+        var panel = new GameObject("Panel").AddComponent<UIImage>();
+        panel.Anchor = new Vector2(1f, 0.5f);
+        panel.Pivot = new Vector2(1f, 0.5f);
+        panel.Size = new Vector2(600, 1080);
+        panel.BlocksPointer = blocks;
+        panel.GameObject.SetActive(shown);
+
+        // The panel covers the right 400 pixels of the 1280 wide window.
+        Assert.Equal(expected, UIElement.IsPointerBlocked(new Vector3(inside ? 1100 : 700, 360, 0)));
+    }
 }

@@ -26,10 +26,10 @@ public sealed class UserInput
     public bool Press(GameObject target)
     {
         if (!IsMobile())
-            return MousePoint(out var point) && Input.GetMouseButtonDown(0) && DetectCollision(target, point);
+            return MousePoint(out var point) && Input.GetMouseButtonDown(0) && !OverPanel(Input.MousePosition) && DetectCollision(target, point);
         if (Input.TouchCount == 0) return false;
         var touch = Input.GetTouch(0);
-        return TouchPoint(touch, out var at) && touch.Phase == TouchPhase.Began && DetectCollision(target, at);
+        return TouchPoint(touch, out var at) && touch.Phase == TouchPhase.Began && !OverPanel(touch.Position) && DetectCollision(target, at);
     }
 
     /// <summary>True while the pointer is over the target; a finger only once its touch is past the beginning.</summary>
@@ -52,7 +52,7 @@ public sealed class UserInput
         {
             if (!MousePoint(out var point)) return dragNow;
             coordinates = point;
-            if (Input.GetMouseButtonDown(0)) dragNow = DetectCollision(target, coordinates);
+            if (Input.GetMouseButtonDown(0)) dragNow = !OverPanel(Input.MousePosition) && DetectCollision(target, coordinates);
             else if (Input.GetMouseButtonUp(0)) dragNow = false;
             return dragNow;
         }
@@ -60,10 +60,15 @@ public sealed class UserInput
         var touch = Input.GetTouch(0);
         if (!TouchPoint(touch, out var at)) return dragNow;
         coordinates = at;
-        if (touch.Phase == TouchPhase.Began) dragNow = DetectCollision(target, coordinates);
+        if (touch.Phase == TouchPhase.Began) dragNow = !OverPanel(touch.Position) && DetectCollision(target, coordinates);
         else if (touch.Phase == TouchPhase.Ended) dragNow = false;
         return dragNow;
     }
+
+    /// <summary>A press on an interface panel (the settings menu) belongs to the panel, not to the world behind it.</summary>
+    private static bool OverPanel(Vector2 screen) => UIElement.IsPointerBlocked(new Vector3(screen, 0f));
+
+    private static bool OverPanel(Vector3 screen) => UIElement.IsPointerBlocked(screen);
 
     /// <summary>Only a collider on the target itself counts, not one on a child or parent.</summary>
     private static bool DetectCollision(GameObject target, Vector2 coordinates)

@@ -66,6 +66,39 @@ public class UserInputTests
         Assert.False(scene.Input.Rollover(scene.Target));
     }
 
+    [Theory]
+    [InlineData(RuntimePlatform.LinuxDesktop)]
+    [InlineData(RuntimePlatform.Android)]
+    public void A_blocking_panel_over_the_target_keeps_presses_and_drags_from_it(RuntimePlatform platform)
+    {
+        using var scene = new PointerScene(platform);
+        var panel = new GameObject("Panel").AddComponent<UIImage>();
+        panel.Size = new Vector2(4000, 4000);
+        panel.BlocksPointer = true;
+        var coordinates = Vector2.Zero;
+
+        if (platform == RuntimePlatform.Android) scene.Finger(On, TouchPhase.Began);
+        else scene.Mouse(On, held: true);
+        Assert.False(scene.Input.Press(scene.Target));
+        Assert.False(scene.Input.Drag(scene.Target, ref coordinates));
+        // The mouse still hovers: a picture under a panel may grow, it just cannot be pressed.
+        if (platform == RuntimePlatform.LinuxDesktop) Assert.True(scene.Input.Rollover(scene.Target));
+
+        panel.GameObject.SetActive(false);
+        if (platform == RuntimePlatform.Android)
+        {
+            scene.Finger(null, TouchPhase.Ended);
+            scene.Finger(On, TouchPhase.Began);
+        }
+        else
+        {
+            scene.Mouse(On, held: false);
+            scene.Mouse(On, held: true);
+        }
+        Assert.True(scene.Input.Press(scene.Target));
+        Assert.True(scene.Input.Drag(scene.Target, ref coordinates));
+    }
+
     [Fact]
     public void No_finger_neither_presses_nor_rolls_over()
     {
