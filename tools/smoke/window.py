@@ -6,6 +6,7 @@ Shared by tools/smoke/drive-game.py and bench/desktop-timings. Only the standard
 """
 import os
 import re
+import shutil
 import subprocess
 import time
 from datetime import datetime
@@ -52,21 +53,70 @@ class Targets:
         return [t for t in self.items if t.kind == kind and (state is None or t.state == state)]
 
 
-class App:
-    """The desktop app running in the current X display, with its data folder under `work`."""
+class NullSink:
+    """A private PulseAudio server with one null sink, which consumes sound at the real rate as a sound card
+    would. ALSA's null device takes samples as fast as they come, so raylib's mixer thread spins a whole core
+    and plays far too fast; figures taken with it are not what a player gets. `env` is empty when PulseAudio
+    is not installed (tools/install-deps test installs it)."""
 
-    def __init__(self, dll, work, name, extra=(), width=1280, height=720):
+    def __init__(self, folder):
+        self.proc = None
+        self.env = {}
+        if not shutil.which("pulseaudio"):
+            return
+        os.makedirs(folder, exist_ok=True)
+        socket = os.path.join(folder, "native")
+        self.log = open(os.path.join(folder, "pulseaudio.log"), "w")
+        self.proc = subprocess.Popen(
+            ["pulseaudio", "--daemonize=no", "--exit-idle-time=-1", "-n", "--use-pid-file=no", "--system=no",
+             "--load=module-null-sink sink_name=whistlestop",
+             f"--load=module-native-protocol-unix socket={socket} auth-anonymous=1"],
+            env=dict(os.environ, HOME=folder, XDG_RUNTIME_DIR=folder, XDG_CONFIG_HOME=folder),
+            stdout=self.log, stderr=subprocess.STDOUT)
+        end = time.time() + 10
+        while not os.path.exists(socket) and time.time() < end and self.proc.poll() is None:
+            time.sleep(0.05)
+        if os.path.exists(socket):
+            self.env = {"PULSE_SERVER": "unix:" + socket}
+        else:
+            self.stop()
+
+    def stop(self):
+        if self.proc and self.proc.poll() is None:
+            self.proc.terminate()
+            try:
+                self.proc.wait(10)
+            except subprocess.TimeoutExpired:
+                self.proc.kill()
+                self.proc.wait()
+        self.proc = None
+
+
+class App:
+    """The desktop app running in the current X display, with its data folder under `work`.
+    sound: "sink" plays into a NullSink started here (ALSA's null device when PulseAudio is missing),
+    "alsa-null" into ALSA's null device, "none" opens no audio device at all (the game runs silent)."""
+
+    def __init__(self, dll, work, name, extra=(), width=1280, height=720, sound="sink"):
         self.data = os.path.join(work, name)
-        self.home = os.path.join(work, "home")
+        self.home = os.path.join(work, "home-" + sound)
         self.width, self.height = width, height
         os.makedirs(self.data, exist_ok=True)
         os.makedirs(self.home, exist_ok=True)
+        self.sink = NullSink(os.path.join(work, name + ".pulse")) if sound == "sink" else None
         rc = os.path.join(self.home, ".asoundrc")
-        if not os.path.exists(rc):
-            # Sound goes to ALSA's null device, so no sound card is needed and the audio device still opens.
+        if sound != "none" and not os.path.exists(rc):
+            # Without a PulseAudio server sound goes to ALSA's null device, so no sound card is needed.
             with open(rc, "w") as f:
                 f.write("pcm.!default { type null }\nctl.!default { type null }\n")
         env = dict(os.environ, HOME=self.home)
+        env.pop("PULSE_SERVER", None)
+        if self.sink and self.sink.env:
+            env.update(self.sink.env)
+        elif sound == "none":
+            # A server address that cannot answer: no PulseAudio is found or started, and ALSA has no device.
+            env["PULSE_SERVER"] = "unix:" + os.path.join(self.home, "no-server")
+        self.sound = "sink" if self.sink and self.sink.env else ("none" if sound == "none" else "alsa-null")
         self.out = open(os.path.join(work, name + ".out"), "w")
         self.started = time.time()
         self.proc = subprocess.Popen(["dotnet", dll, "--data", self.data, "--automation", *extra],
@@ -172,6 +222,8 @@ class App:
         if self.proc.poll() is None:
             self.proc.kill()
             self.proc.wait()
+        if self.sink:
+            self.sink.stop()
 
     # --- real input ----------------------------------------------------------------------------------------
 
