@@ -19,12 +19,14 @@ public sealed class RaylibAssets(bool audioReady) : IAssetLoader
             var image = RL.LoadImage(fullPath);
             if (RL.IsImageValid(image))
             {
+                // Mipmaps keep pictures smooth when the view shrinks them. They are built here on the CPU and
+                // uploaded with the picture: a software renderer takes several times as long to build them.
+                RL.ImageMipmaps(ref image);
                 var tex = RL.LoadTextureFromImage(image);
                 RL.UnloadImage(image);
                 if (RL.IsTextureValid(tex))
                 {
-                    // Mipmaps keep pictures smooth when the view shrinks them; clamping keeps their edges clean.
-                    RL.GenTextureMipmaps(ref tex);
+                    // Clamping keeps the pictures' edges clean.
                     RL.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
                     RL.SetTextureWrap(tex, TextureWrap.Clamp);
                     var handle = new RaylibTexture(tex);

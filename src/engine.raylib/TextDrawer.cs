@@ -7,43 +7,103 @@ using RColor = Raylib_cs.Color;
 namespace Whistlestop.Engine.Raylib;
 
 /// <summary>
-/// The game's TrueType font and the drawing of text with it. Texts are encoded into one reused UTF-8 buffer,
-/// so drawing a string allocates nothing.
+/// The game's TrueType font and the drawing of text with it. The font is read when the first text is measured
+/// or drawn, not at start-up (most scenes show none), and its glyphs are rasterized at the smallest of a few
+/// sizes that covers the largest text asked for so far, so the atlas is no bigger than what is shown: at
+/// 1280 × 720 a 40-point text is 27 pixels tall. Texts are encoded into one reused UTF-8 buffer, so drawing
+/// a string allocates nothing.
 /// </summary>
-public sealed unsafe class TextDrawer : IDisposable
+public sealed unsafe class TextDrawer(string fontPath) : IDisposable
 {
     public const string FontAsset = "fonts/Comfortaa-Bold.ttf";
-    private const int BaseSize = 96;
-    private readonly bool owned;
+
+    /// <summary>The glyph sizes the atlas is made at; a text larger than the largest is drawn scaled up.</summary>
+    public static readonly int[] AtlasSizes = [32, 48, 64, 96];
+
+    private const int GlyphPadding = 4;
+    private Font font;
+    private bool owned;
+    private bool failed;
     private byte[] utf8 = new byte[256];
 
-    public TextDrawer(string fontPath)
+    /// <summary>The atlas glyph size for a text of this pixel size: the smallest listed that is at least as large.</summary>
+    public static int AtlasSizeFor(float size)
     {
-        Font font = default;
-        if (File.Exists(fontPath))
-        {
-            var codepoints = Codepoints();
-            fixed (int* cp = codepoints)
-            {
-                var path = Encoding.UTF8.GetBytes(fontPath + "\0");
-                fixed (byte* p = path) font = RL.LoadFontEx((sbyte*)p, BaseSize, cp, codepoints.Length);
-            }
-        }
-        if (font.GlyphCount > 0 && RL.IsFontValid(font))
-        {
-            RL.GenTextureMipmaps(ref font.Texture);
-            RL.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-            owned = true;
-        }
-        else
-        {
-            Debug.LogError($"Font {fontPath} is missing or unreadable; the built-in font is used.");
-            font = RL.GetFontDefault();
-        }
-        Font = font;
+        foreach (var s in AtlasSizes)
+            if (s >= size) return s;
+        return AtlasSizes[^1];
     }
 
-    public Font Font { get; }
+    private Font FontFor(float size)
+    {
+        if (failed) return font;
+        int wanted = AtlasSizeFor(size);
+        if (owned && font.BaseSize >= wanted) return font;
+        var loaded = Load(wanted);
+        if (loaded.GlyphCount == 0)
+        {
+            if (owned) return font;
+            failed = true;
+            Debug.LogError($"Font {fontPath} is missing or unreadable; the built-in font is used.");
+            return font = RL.GetFontDefault();
+        }
+        if (owned)
+        {
+            // Text already batched this frame still points at the old atlas.
+            Rlgl.DrawRenderBatchActive();
+            RL.UnloadFont(font);
+        }
+        owned = true;
+        return font = loaded;
+    }
+
+    /// <summary>
+    /// The font with its glyphs at one size, or an empty font. The atlas's mipmaps are built on the CPU before it
+    /// is uploaded; a software renderer builds them far more slowly.
+    /// </summary>
+    private Font Load(int size)
+    {
+        if (!File.Exists(fontPath)) return default;
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(fontPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return default;
+        }
+        var codepoints = Codepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            glyphs = RL.LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
+        if (glyphs == null) return default;
+        Rectangle* recs = null;
+        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        if (!RL.IsImageValid(atlas))
+        {
+            RL.UnloadFontData(glyphs, codepoints.Length);
+            if (recs != null) RL.MemFree(recs);
+            return default;
+        }
+        RL.ImageMipmaps(ref atlas);
+        var texture = RL.LoadTextureFromImage(atlas);
+        RL.UnloadImage(atlas);
+        RL.SetTextureFilter(texture, TextureFilter.Trilinear);
+        var loaded = new Font
+        {
+            BaseSize = size,
+            GlyphCount = codepoints.Length,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        if (RL.IsFontValid(loaded)) return loaded;
+        RL.UnloadFont(loaded);
+        return default;
+    }
 
     /// <summary>Printable ASCII, Latin-1, Latin Extended-A (all of Czech), the common typographic marks and the arrow of track names.</summary>
     public static int[] Codepoints()
@@ -61,24 +121,27 @@ public sealed unsafe class TextDrawer : IDisposable
     public Vector2 Measure(string text, int start, int length, float size)
     {
         if (length <= 0) return new Vector2(0, size);
-        fixed (byte* p = Encode(text, start, length)) return RL.MeasureTextEx(Font, (sbyte*)p, size, Spacing(size));
+        var f = FontFor(size);
+        fixed (byte* p = Encode(text, start, length)) return RL.MeasureTextEx(f, (sbyte*)p, size, Spacing(size));
     }
 
     /// <summary>Draws a piece of a string with its top-left corner at a screen point.</summary>
     public void Draw(string text, int start, int length, Vector2 topLeft, float size, RColor color)
     {
         if (length <= 0) return;
-        fixed (byte* p = Encode(text, start, length)) RL.DrawTextEx(Font, (sbyte*)p, topLeft, size, Spacing(size), color);
+        var f = FontFor(size);
+        fixed (byte* p = Encode(text, start, length)) RL.DrawTextEx(f, (sbyte*)p, topLeft, size, Spacing(size), color);
     }
 
     /// <summary>Draws a whole string centred on a screen point, turned clockwise by the given degrees.</summary>
     public void DrawCentred(string text, Vector2 centre, float size, float degreesClockwise, RColor color)
     {
         if (text.Length == 0) return;
+        var f = FontFor(size);
         fixed (byte* p = Encode(text, 0, text.Length))
         {
-            var extent = RL.MeasureTextEx(Font, (sbyte*)p, size, Spacing(size));
-            RL.DrawTextPro(Font, (sbyte*)p, centre, extent / 2f, degreesClockwise, size, Spacing(size), color);
+            var extent = RL.MeasureTextEx(f, (sbyte*)p, size, Spacing(size));
+            RL.DrawTextPro(f, (sbyte*)p, centre, extent / 2f, degreesClockwise, size, Spacing(size), color);
         }
     }
 
@@ -96,6 +159,7 @@ public sealed unsafe class TextDrawer : IDisposable
 
     public void Dispose()
     {
-        if (owned) RL.UnloadFont(Font);
+        if (owned) RL.UnloadFont(font);
+        owned = false;
     }
 }
