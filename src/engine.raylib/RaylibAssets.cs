@@ -4,8 +4,9 @@ using RL = Raylib_cs.Raylib;
 namespace Whistlestop.Engine.Raylib;
 
 /// <summary>
-/// Loads pictures into GPU textures and sounds into raylib sounds. A missing or unreadable file is logged once
-/// and replaced: a checker picture, or a silent clip. Without an audio device sounds are only measured.
+/// Loads pictures into GPU textures and names sounds for raylib (streamed or decoded when first played, see
+/// <see cref="RaylibClip"/>). A missing or unreadable file is logged once and replaced: a checker picture, or a
+/// silent clip. Without an audio device sounds are only measured.
 /// </summary>
 public sealed class RaylibAssets(bool audioReady) : IAssetLoader
 {
@@ -50,13 +51,8 @@ public sealed class RaylibAssets(bool audioReady) : IAssetLoader
         }
         var clip = new AudioClip(name, seconds, fullPath);
         if (!audioReady) return clip;
-        var sound = RL.LoadSound(fullPath);
-        if (!RL.IsSoundValid(sound))
-        {
-            Debug.LogError($"Sound {fullPath} could not be decoded; it stays silent.");
-            return clip;
-        }
-        var handle = new RaylibClip(sound);
+        // Nothing is decoded here: decoding every sound a scene names took a third of a second and tens of MiB.
+        var handle = new RaylibClip(fullPath, seconds > RaylibClip.StreamSeconds);
         clips.Add(handle);
         clip.Handle = handle;
         return clip;

@@ -4,9 +4,10 @@ using RL = Raylib_cs.Raylib;
 namespace Whistlestop.Engine.Raylib;
 
 /// <summary>
-/// Sound through raylib's audio device. Every source gets its own alias of its clip, so sources play, stop and
-/// change volume independently; one-shots use the clip's own ring of aliases. Play positions advance exactly as
-/// in the recording backend, so <see cref="AudioSource.IsPlaying"/> means the same on every host.
+/// Sound through raylib's audio device. Every source gets its own voice of its clip, so sources play, stop and
+/// change volume independently: an alias of a decoded clip, or a stream of its own for a streamed one. One-shots
+/// use the clip's own ring of aliases. Play positions advance exactly as in the recording backend, so
+/// <see cref="AudioSource.IsPlaying"/> means the same on every host.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend
 {
@@ -14,6 +15,8 @@ public sealed class RaylibAudio : IAudioBackend
     {
         public AudioClip? Clip;
         public Sound Alias;
+        public Music Stream;
+        public bool IsStream;
 
         /// <summary>Seconds of the clip raylib has played since the voice last started, by the wall clock and the pitch.</summary>
         public float Played;
@@ -33,9 +36,15 @@ public sealed class RaylibAudio : IAudioBackend
         if (!playing.Contains(source)) playing.Add(source);
         var voice = VoiceOf(source);
         if (voice == null) return;
-        RL.SetSoundVolume(voice.Alias, source.Volume);
-        RL.SetSoundPitch(voice.Alias, PitchOf(source.Pitch));
-        RL.PlaySound(voice.Alias);
+        Apply(voice, source);
+        if (voice.IsStream)
+        {
+            // A stream plays on from where it stopped; playing a source starts its clip from the beginning.
+            RL.StopMusicStream(voice.Stream);
+            voice.Stream.Looping = source.Loop;
+            RL.PlayMusicStream(voice.Stream);
+        }
+        else RL.PlaySound(voice.Alias);
         voice.Played = 0f;
     }
 
@@ -43,19 +52,18 @@ public sealed class RaylibAudio : IAudioBackend
     {
         playing.Remove(source);
         if (!voices.TryGetValue(source, out var voice)) return;
-        RL.StopSound(voice.Alias);
+        Halt(voice);
         // A source stopped by its object's destruction will not play again: give its voice back.
         if (source.GameObject.IsGone)
         {
-            RL.UnloadSoundAlias(voice.Alias);
+            Free(voice);
             voices.Remove(source);
         }
     }
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
     {
-        if (clip.Handle is not RaylibClip rc) return;
-        var shot = rc.NextShot();
+        if (clip.Handle is not RaylibClip rc || !rc.TryNextShot(out var shot)) return;
         RL.StopSound(shot);
         RL.SetSoundVolume(shot, Math.Clamp(source.Volume * volumeScale, 0f, 1f));
         RL.SetSoundPitch(shot, PitchOf(source.Pitch));
@@ -64,9 +72,7 @@ public sealed class RaylibAudio : IAudioBackend
 
     public void Apply(AudioSource source)
     {
-        if (!voices.TryGetValue(source, out var voice)) return;
-        RL.SetSoundVolume(voice.Alias, source.Volume);
-        RL.SetSoundPitch(voice.Alias, PitchOf(source.Pitch));
+        if (voices.TryGetValue(source, out var voice)) Apply(voice, source);
     }
 
     /// <summary>The listener's volume is the device's master volume, so it scales one-shots already under way too.</summary>
@@ -87,7 +93,15 @@ public sealed class RaylibAudio : IAudioBackend
                 playing.RemoveAt(i);
                 continue;
             }
-            if (!s.Loop || s.Clip == null || !voices.TryGetValue(s, out var voice) || voice.Clip != s.Clip) continue;
+            if (s.Clip == null || !voices.TryGetValue(s, out var voice) || voice.Clip != s.Clip) continue;
+            if (voice.IsStream)
+            {
+                // A stream is fed from its file as it plays, and loops by itself.
+                voice.Stream.Looping = s.Loop;
+                RL.UpdateMusicStream(voice.Stream);
+                continue;
+            }
+            if (!s.Loop) continue;
             voice.Played += real * PitchOf(s.Pitch);
             // raylib sounds do not loop by themselves; start a looping source again when its sound has run out.
             // Asking raylib waits for the lock its mixing thread holds while it mixes, which stalled frames for
@@ -98,13 +112,13 @@ public sealed class RaylibAudio : IAudioBackend
         }
     }
 
-    /// <summary>Frees every alias; the clips themselves belong to the asset loader.</summary>
+    /// <summary>Frees every voice; the clips themselves belong to the asset loader.</summary>
     public void Release()
     {
         foreach (var v in voices.Values)
         {
-            RL.StopSound(v.Alias);
-            RL.UnloadSoundAlias(v.Alias);
+            Halt(v);
+            Free(v);
         }
         voices.Clear();
         playing.Clear();
@@ -117,14 +131,49 @@ public sealed class RaylibAudio : IAudioBackend
         if (voice != null && voice.Clip == clip) return voice;
         if (voice != null)
         {
-            RL.StopSound(voice.Alias);
-            RL.UnloadSoundAlias(voice.Alias);
+            Halt(voice);
+            Free(voice);
             voices.Remove(source);
         }
         if (clip?.Handle is not RaylibClip rc) return null;
-        voice = new Voice { Clip = clip, Alias = RL.LoadSoundAlias(rc.Sound) };
+        if (rc.Streamed)
+        {
+            if (!rc.TryOpenStream(out var stream)) return null;
+            voice = new Voice { Clip = clip, Stream = stream, IsStream = true };
+        }
+        else
+        {
+            if (!rc.TryGetSound(out var sound)) return null;
+            voice = new Voice { Clip = clip, Alias = RL.LoadSoundAlias(sound) };
+        }
         voices[source] = voice;
         return voice;
+    }
+
+    private static void Apply(Voice voice, AudioSource source)
+    {
+        if (voice.IsStream)
+        {
+            RL.SetMusicVolume(voice.Stream, source.Volume);
+            RL.SetMusicPitch(voice.Stream, PitchOf(source.Pitch));
+        }
+        else
+        {
+            RL.SetSoundVolume(voice.Alias, source.Volume);
+            RL.SetSoundPitch(voice.Alias, PitchOf(source.Pitch));
+        }
+    }
+
+    private static void Halt(Voice voice)
+    {
+        if (voice.IsStream) RL.StopMusicStream(voice.Stream);
+        else RL.StopSound(voice.Alias);
+    }
+
+    private static void Free(Voice voice)
+    {
+        if (voice.IsStream) RL.UnloadMusicStream(voice.Stream);
+        else RL.UnloadSoundAlias(voice.Alias);
     }
 
     // raylib refuses a pitch of zero or below; a reversed pitch plays forwards, as the play position assumes.

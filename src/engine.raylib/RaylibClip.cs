@@ -4,33 +4,96 @@ using RL = Raylib_cs.Raylib;
 namespace Whistlestop.Engine.Raylib;
 
 /// <summary>
-/// A loaded sound and a small ring of aliases for its one-shots, so the same clip can overlap itself.
-/// Aliases share the decoded samples; each plays independently.
+/// A sound file for raylib. A long one (music) is streamed from its file by every source that plays it, so it is
+/// never held decoded. A short one is decoded the first time it is played and then kept: effects repeat, and
+/// most of the voice lines a level names are never heard in one session. Decoded sounds have a small ring of
+/// aliases for their one-shots, so the same clip can overlap itself; aliases share the decoded samples.
 /// </summary>
-internal sealed class RaylibClip(Sound sound)
+internal sealed class RaylibClip(string path, bool streamed)
 {
     public const int OneShotVoices = 4;
+
+    /// <summary>Clips longer than this are streamed.</summary>
+    public const float StreamSeconds = 10f;
+
+    /// <summary>
+    /// Frames in each of a stream's two buffers: about 0.17 s, so a frame that runs long (a scene being built)
+    /// does not leave the music without samples. raylib's default is a thirtieth of a second.
+    /// </summary>
+    public const int StreamBufferFrames = 8192;
+
     private readonly Sound[] shots = new Sound[OneShotVoices];
     private int made;
     private int next;
+    private Sound sound;
+    private bool decoded;
+    private bool failed;
 
-    public Sound Sound { get; } = sound;
+    public string Path { get; } = path;
 
-    /// <summary>A free one-shot voice, or the one started longest ago when all are busy.</summary>
-    public Sound NextShot()
+    public bool Streamed { get; } = streamed;
+
+    /// <summary>The decoded sound, decoding it now if this is its first use; false when it cannot be decoded (logged once).</summary>
+    public bool TryGetSound(out Sound decodedSound)
     {
+        if (!decoded && !failed && !Streamed)
+        {
+            var loaded = RL.LoadSound(Path);
+            if (RL.IsSoundValid(loaded))
+            {
+                sound = loaded;
+                decoded = true;
+            }
+            else
+            {
+                failed = true;
+                Debug.LogError($"Sound {Path} could not be decoded; it stays silent.");
+            }
+        }
+        decodedSound = sound;
+        return decoded;
+    }
+
+    /// <summary>A new stream of the file, or false when it cannot be opened (logged once).</summary>
+    public bool TryOpenStream(out Music music)
+    {
+        music = default;
+        if (failed) return false;
+        RL.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        music = RL.LoadMusicStream(Path);
+        if (RL.IsMusicValid(music)) return true;
+        failed = true;
+        Debug.LogError($"Sound {Path} could not be decoded; it stays silent.");
+        return false;
+    }
+
+    /// <summary>A free one-shot voice, or the one started longest ago when all are busy; false when the clip cannot be decoded.</summary>
+    public bool TryNextShot(out Sound shot)
+    {
+        shot = default;
+        if (!TryGetSound(out var s)) return false;
         for (int i = 0; i < made; i++)
-            if (!RL.IsSoundPlaying(shots[i])) return shots[i];
-        if (made < shots.Length) return shots[made++] = RL.LoadSoundAlias(Sound);
-        var s = shots[next];
+        {
+            if (RL.IsSoundPlaying(shots[i]))
+                continue;
+            shot = shots[i];
+            return true;
+        }
+        if (made < shots.Length)
+        {
+            shot = shots[made++] = RL.LoadSoundAlias(s);
+            return true;
+        }
+        shot = shots[next];
         next = (next + 1) % shots.Length;
-        return s;
+        return true;
     }
 
     public void Unload()
     {
         for (int i = 0; i < made; i++) RL.UnloadSoundAlias(shots[i]);
         made = 0;
-        RL.UnloadSound(Sound);
+        if (decoded) RL.UnloadSound(sound);
+        decoded = false;
     }
 }
