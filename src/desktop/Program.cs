@@ -1,4 +1,5 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
+using Brimvale.Data;
 using Whistlestop.Engine;
 using Whistlestop.Engine.Raylib;
 
@@ -67,7 +68,13 @@ public static class Program
     {
         using var host = new RaylibHost();
         // The game is intro, home and game scene in build order; a demo is a single scene of its own.
-        if (demo == null || build == null) global::Game.Scenes.Register(host.World.Scenes);
+        if (demo == null || build == null)
+        {
+            // Read once, before any scene: a broken file is reported at start, and the game then runs offline.
+            var settings = AppSettings.Current;
+            Debug.Log($"App settings read; network services {settings.NetworkServices}.");
+            global::Game.Scenes.Register(host.World.Scenes);
+        }
         else host.World.Scenes.Register(demo, build);
         SceneManager.SceneLoaded += scene => Debug.Log($"Scene {scene.Name} loaded.");
         SceneManager.LoadScene(0);

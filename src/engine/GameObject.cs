@@ -53,6 +53,9 @@ public sealed class GameObject
     /// <summary>Waiting in a batch for its set-up.</summary>
     internal bool AwakePending { get; set; }
 
+    /// <summary>In the running batch's set-up order, its turn still to come.</summary>
+    internal bool AwakeQueued { get; set; }
+
     public IReadOnlyList<Component> Components => components;
 
     public void SetActive(bool value)

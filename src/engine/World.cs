@@ -28,7 +28,14 @@ public sealed class World : IDisposable
         Context = new MainLoopContext();
         Screen.Width = 1280;
         Screen.Height = 720;
+        Created?.Invoke(this);
     }
+
+    /// <summary>
+    /// Raised when a world becomes current. A process normally runs one world; tests run many, one after the other,
+    /// and state that the app keeps for the length of a run starts over here.
+    /// </summary>
+    public static event Action<World>? Created;
 
     public static World Current => current ?? throw new InvalidOperationException("No world is running.");
 
@@ -90,7 +97,13 @@ public sealed class World : IDisposable
         CollectMarked(Scenes.Active, order);
         // Anything the walk did not reach (outside the loaded scenes) still gets its turn, so no mark is left behind.
         for (int i = 0; i < pendingAwake.Count; i++)
-            if (pendingAwake[i].AwakePending) order.Add(pendingAwake[i]);
+        {
+            var go = pendingAwake[i];
+            if (!go.AwakePending) continue;
+            go.AwakePending = false;
+            go.AwakeQueued = true;
+            order.Add(go);
+        }
         pendingAwake.Clear();
         for (int i = 0; i < order.Count; i++) RunAwake(order[i]);
         order.Clear();
@@ -108,6 +121,7 @@ public sealed class World : IDisposable
         if (go.AwakePending)
         {
             go.AwakePending = false;
+            go.AwakeQueued = true;
             order.Add(go);
         }
         var t = go.Transform;
@@ -123,12 +137,16 @@ public sealed class World : IDisposable
             pendingAwake.Add(go);
             return;
         }
+        // A component added, by an earlier set-up of the batch, to an object still waiting for its turn waits with
+        // it: running the object's set-ups now would put them before those of the objects placed ahead of it.
+        if (go.AwakeQueued) return;
         RunAwake(go);
     }
 
     private static void RunAwake(GameObject go)
     {
         go.AwakePending = false;
+        go.AwakeQueued = false;
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var comps = go.Components;
         for (int i = 0; i < comps.Count; i++)

@@ -47,6 +47,20 @@ public class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void A_component_added_by_a_set_up_to_an_object_still_waiting_in_the_batch_does_not_wake_it_early()
+    {
+        // A listener's set-up attaches a component to an object placed after it, as an event channel does to its host.
+        LoadOnly(() =>
+        {
+            Probe.On("Listener").OnAwake = _ => SceneManager.ActiveScene.Roots.Single(r => r.Name == "Host").AddComponent<Probe>();
+            Probe.On("Between");
+            Probe.On("Host");
+        });
+
+        Assert.Equal(["Listener.Awake@1", "Between.Awake@1", "Host.Awake@1", "Host.Awake@1"], Probe.Journal.Where(j => j.Contains(".Awake", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Objects_built_in_a_batch_have_their_fields_set_and_their_siblings_in_place_before_any_set_up()
     {
         LoadOnly(() => { });

@@ -24,6 +24,9 @@ public static class HomeScene
         SceneKit.AddSafeFrame();
         SceneKit.AddSpeaker();
         new GameObject("Director").AddComponent<Director>();
+        // The settings menu goes here, before the app root, so that its set-up has added its INIT listener when the
+        // app root's set-up initialises the client.
+        SceneKit.AddAppRoot();
 
         var root = new GameObject("Home");
         var home = root.AddComponent<Home>();

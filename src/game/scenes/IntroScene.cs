@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimvale;
 using Brimvale.Animation;
 using Whistlestop.Engine;
 
@@ -16,6 +17,7 @@ public static class IntroScene
     public static void Build()
     {
         SceneKit.AddCamera(new Color(1f, 0.97f, 0.9f));
+        new GameObject("TumbiStartup").AddComponent<TumbiStartup>();
 
         var root = new GameObject("Jingle");
         root.AddComponent<Jingle>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Brimvale;
+using Brimvale.Data;
 using Whistlestop.Engine;
 
 namespace Game;
@@ -49,6 +50,17 @@ public static class SceneKit
             strip.SortingOrder = StripOrder;
         }
         return frame;
+    }
+
+    /// <summary>
+    /// The app root with the client hub, set up from the app settings. Its set-up initialises the client and raises
+    /// INIT, so whatever listens for INIT must sit before it in the scene.
+    /// </summary>
+    public static Tumbi AddAppRoot()
+    {
+        // This build runs on the desktop, which has no web container around it: it addresses the portal as a phone
+        // build does, with absolute addresses, and answers the container's calls locally.
+        return TumbiPrefab.Build(AppSettings.Current, Tumbi.TargetPlatform.MOBILE);
     }
 
     /// <summary>The mixer with one channel object for each kind of sound.</summary>

@@ -1,0 +1,166 @@
+using System.Globalization;
+using Brimvale.Events;
+using Brimvale.Network;
+using Brimvale.Network.Data;
+using Whistlestop.Engine;
+
+namespace Brimvale;
+
+/// <summary>
+/// The app root, in the home scene: it holds what the whole app shares (versions, platform, network switch, the
+/// client hub on the same object), survives every scene load once set up, and is the app's end of the bridge to the
+/// web container. Without a container each bridge call is answered here.
+/// </summary>
+public sealed class Tumbi : Component
+{
+    public enum TargetPlatform
+    {
+        WEBGL = 0,
+        MOBILE = 1,
+    }
+
+    public enum NetworkServicesStatus
+    {
+        DISABLED = 0,
+        ENABLED = 1,
+    }
+
+    public const int HomeSceneIndex = 1;
+
+    public static readonly string templateVersion = "4.2.0";
+    public TargetPlatform platformEditor;
+    public NetworkServicesStatus networkServicesEditor;
+    public string gameVersion = "1.0.0";
+    public static Tumbi? instance;
+    public static RestAPI? restApi;
+    private static readonly bool verbose = false;
+
+    // One run per world: tests start many worlds in one process, and each starts as the app does.
+    static Tumbi() => World.Created += _ => StartRun();
+
+    public static TargetPlatform Platform { get; private set; }
+
+    public static NetworkServicesStatus NetworkServices { get; private set; }
+
+    /// <summary>The hosting page of the browser build; none on every other build.</summary>
+    public static IWebContainer? Container { get; set; }
+
+    protected override void Awake()
+    {
+        if (SceneManager.ActiveScene.BuildIndex != HomeSceneIndex) return;
+        // Sent before the singleton is set, so the very first one of a run carries no version.
+        Tracker.Track(Tracker.Action.HOME_OPEN);
+        if (instance != null)
+        {
+            if (instance != this) Destroy(GameObject);
+            return;
+        }
+        instance = this;
+        DontDestroyOnLoad(GameObject);
+
+        Platform = platformEditor;
+        NetworkServices = networkServicesEditor;
+
+        restApi = GetComponent<RestAPI>();
+        if (restApi != null)
+        {
+            if (NetworkServices == NetworkServicesStatus.ENABLED) restApi.Init();
+            else restApi.Enabled = false;
+        }
+
+        if (Container != null) TakeOverFromContainer();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    public static void ShowContestForm(int score)
+    {
+        if (Container != null)
+        {
+            Container.ShowContestForm(score);
+            return;
+        }
+        Trace(string.Format(CultureInfo.InvariantCulture, "Stage -> Integrative Container: ShowContestForm( {0} )", score));
+        IntegrativeContainerEvent.InvokeEvent(IntegrativeContainerEvent.Type.CONTEST_FORM_CLOSED,
+            new IntegrativeContainerEvent.Response { status = IntegrativeContainerEvent.Status.OK });
+    }
+
+    public static string GetToken()
+    {
+        if (Container != null) return Container.GetToken();
+        Trace("Stage -> Integrative Container -> Stage: GetToken()");
+        return "";
+    }
+
+    public static string GetTargetServer()
+    {
+        if (Container != null) return Container.GetTargetServer();
+        Trace("Stage -> Integrative Container -> Stage: GetTargetServer()");
+        return "";
+    }
+
+    public static string GetAppConfig()
+    {
+        if (Container != null) return Container.GetAppConfig();
+        Trace("Stage -> Integrative Container -> Stage: GetAppConfig()");
+        return "";
+    }
+
+    /// <summary>The container's way in: it names the message as the page knows it; unknown names are ignored.</summary>
+    public void ReceiveMessage(string method, string value = "")
+    {
+        switch (method)
+        {
+            case nameof(SoundMute):
+                SoundMute(value);
+                break;
+            case nameof(ContestFormClosed):
+                ContestFormClosed();
+                break;
+        }
+    }
+
+    private void SoundMute(string value) => ContainerSound.Mute(value, verbose);
+
+    private void ContestFormClosed()
+    {
+        Trace("Integrative Container -> Stage: ContestFormClosed()");
+        IntegrativeContainerEvent.InvokeEvent(IntegrativeContainerEvent.Type.CONTEST_FORM_CLOSED,
+            new IntegrativeContainerEvent.Response { status = IntegrativeContainerEvent.Status.OK });
+    }
+
+    private static void Trace(string message)
+    {
+        if (verbose) Debug.Log(message);
+    }
+
+    private static void TakeOverFromContainer()
+    {
+        RestAPI.Token = GetToken();
+        switch (GetTargetServer())
+        {
+            case "TEST":
+                RestAPI.ServerWebGL = RestAPI.TargetServer.TEST;
+                break;
+            case "PRODUCTION":
+                RestAPI.ServerWebGL = RestAPI.TargetServer.PRODUCTION;
+                break;
+        }
+        var config = ContainerConfig.Parse(GetAppConfig());
+        RestAPI.UserLogged = config.Logged;
+        RestAPI.Credentials = new Credentials { user = config.Nick, password = "" };
+        RestAPI.SessionTicket = config.SessionTicket;
+    }
+
+    private static void StartRun()
+    {
+        instance = null;
+        restApi = null;
+        Container = null;
+        Platform = TargetPlatform.WEBGL;
+        NetworkServices = NetworkServicesStatus.DISABLED;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Text;
+using Brimvale.Data;
+using Brimvale.Network.Data;
+using Whistlestop.Engine;
+
+namespace Whistlestop.Template.Tests;
+
+public class LocalStorageTests : IDisposable
+{
+    private const string Nick = "Mařenka";
+    private const string Password = "Heslo-ěščř-🚂-42";
+    private readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    private string PreferencesFile => Path.Combine(host.DataFolder, "preferences.json");
+
+    [Theory]
+    [InlineData("", "", false)]
+    [InlineData(Nick, "", false)]
+    [InlineData("", Password, false)]
+    [InlineData(Nick, Password, true)]
+    public void Credentials_are_valid_only_with_both_parts(string user, string password, bool valid) =>
+        Assert.Equal(valid, new Credentials { user = user, password = password }.Validate());
+
+    [Fact]
+    public void A_fresh_install_has_no_login()
+    {
+        var loaded = LocalStorage.LoadCredentials();
+
+        Assert.Equal(("", ""), (loaded.user, loaded.password));
+        Assert.False(new Credentials().Validate());
+        Assert.Empty(host.Problems);
+    }
+
+    [Fact]
+    public void A_saved_login_is_in_the_files_at_once_and_the_password_only_sealed()
+    {
+        LocalStorage.SaveCredentials(new Credentials { user = Nick, password = Password });
+
+        // Fresh readers of the files, as the next start of the app has them.
+        Assert.Equal(Nick, new Preferences(PreferencesFile).GetString("user"));
+        Assert.False(new Preferences(PreferencesFile).HasKey("password"));
+        Assert.Equal(Password, new ProtectedStore(host.DataFolder).Get("password"));
+        foreach (var file in Directory.GetFiles(host.DataFolder, "*", SearchOption.AllDirectories))
+        {
+            var bytes = File.ReadAllBytes(file);
+            Assert.DoesNotContain(Password, Encoding.UTF8.GetString(bytes), StringComparison.Ordinal);
+            Assert.DoesNotContain(Password, Encoding.Unicode.GetString(bytes), StringComparison.Ordinal);
+        }
+
+        var loaded = LocalStorage.LoadCredentials();
+        Assert.Equal((Nick, Password), (loaded.user, loaded.password));
+        Assert.True(loaded.Validate());
+    }
+
+    [Fact]
+    public void The_next_run_logs_in_with_what_the_last_one_saved_and_a_reset_forgets_it()
+    {
+        var folder = host.DataFolder;
+        LocalStorage.SaveCredentials(new Credentials { user = Nick, password = Password });
+        using (new HeadlessHost(dataFolder: Path.Combine(folder, "elsewhere")))
+        {
+            // Another installation sees nothing of it.
+            Assert.Equal("", LocalStorage.LoadCredentials().user);
+        }
+
+        using (var next = new HeadlessHost(dataFolder: folder))
+        {
+            var loaded = LocalStorage.LoadCredentials();
+            Assert.Equal((Nick, Password), (loaded.user, loaded.password));
+
+            LocalStorage.ResetCredentials();
+
+            var after = LocalStorage.LoadCredentials();
+            Assert.Equal(("", ""), (after.user, after.password));
+            Assert.Equal("", new Preferences(PreferencesFile).GetString("user", "absent"));
+            Assert.Null(new ProtectedStore(folder).Get("password"));
+        }
+    }
+}

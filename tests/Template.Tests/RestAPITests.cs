@@ -1,0 +1,123 @@
+using Brimvale;
+using Brimvale.Data;
+using Brimvale.Network;
+using Brimvale.Network.Data;
+using Brimvale.Network.Events;
+using Whistlestop.Engine;
+using static Whistlestop.Template.Tests.AppRootParts;
+
+namespace Whistlestop.Template.Tests;
+
+public class RestAPITests : IDisposable
+{
+    private static readonly Endpoints Patterns = new(
+        "https://m-prod.example/rest/{0}/amfJson", "https://m-test.example/rest/{0}/amfJson",
+        "//w-prod.example/rest/{0}/amfJson", "//w-test.example/rest/{0}/amfJson");
+
+    public RestAPITests() => AppSettings.Use(new AppSettings { Endpoints = Patterns });
+
+    public void Dispose() => AppSettings.Use(null);
+
+    [Theory]
+    [InlineData(Uuid, true)]
+    [InlineData("{" + Uuid + "}", true)]
+    [InlineData("{" + Uuid, true)]
+    [InlineData("6f1c2a9e-3b4d-4e5f-8a7b", false)]
+    [InlineData("6f1c2a9e-3b4d-4e5f-8a7b-9c0d1e2f3a4z", false)]
+    [InlineData("app " + Uuid, false)]
+    [InlineData("", false)]
+    public void Init_checks_the_identifier_and_raises_INIT_once_after_the_services_exist(string uuid, bool valid)
+    {
+        using var host = new HeadlessHost();
+        var hub = new GameObject("Hub").AddComponent<RestAPI>();
+        hub.uuidEditor = uuid;
+        hub.serverMobileEditor = RestAPI.TargetServer.TEST;
+        var heard = new List<(RestAPIEvent.Status, bool, int)>();
+        RestAPIEvent.AddEventListener(RestAPIEvent.Type.INIT, r => heard.Add((r.eventStatus, RestAPI.metricService != null, hub.GameObject.Components.Count)));
+
+        hub.Init();
+
+        // The hub, the channel, and the six services when they were added.
+        var expected = valid ? (RestAPIEvent.Status.OK, true, 8) : (RestAPIEvent.Status.ERROR, false, 2);
+        Assert.Equal([expected], heard);
+        Assert.Same(hub, Tumbi.restApi);
+        Assert.Equal(RestAPI.TargetServer.TEST, RestAPI.ServerMobile);
+        Assert.Equal(valid, host.Log.Entries.Count == 0);
+        if (!valid) Assert.Equal([new LogEntry(LogLevel.Warning, "UUID is not valid!")], host.Log.Entries);
+        object?[] services = [RestAPI.tokenService, RestAPI.appConfigService, RestAPI.serverStatusService, RestAPI.appStateService, RestAPI.rankingService, RestAPI.metricService];
+        Assert.All(services, s => Assert.Equal(valid, s != null));
+        if (valid)
+        {
+            Assert.Same(hub.GameObject, RestAPI.tokenService!.GameObject);
+            Assert.Same(hub.GameObject, RestAPI.metricService!.GameObject);
+        }
+    }
+
+    [Theory]
+    [InlineData(Tumbi.TargetPlatform.MOBILE, RestAPI.TargetServer.PRODUCTION, "https://m-prod.example/rest/{0}/amfJson")]
+    [InlineData(Tumbi.TargetPlatform.MOBILE, RestAPI.TargetServer.TEST, "https://m-test.example/rest/{0}/amfJson")]
+    [InlineData(Tumbi.TargetPlatform.MOBILE, (RestAPI.TargetServer)7, "")]
+    [InlineData(Tumbi.TargetPlatform.WEBGL, RestAPI.TargetServer.PRODUCTION, "//w-prod.example/rest/{0}/amfJson")]
+    [InlineData(Tumbi.TargetPlatform.WEBGL, RestAPI.TargetServer.TEST, "//w-test.example/rest/{0}/amfJson")]
+    [InlineData(Tumbi.TargetPlatform.WEBGL, (RestAPI.TargetServer)7, "")]
+    [InlineData((Tumbi.TargetPlatform)5, RestAPI.TargetServer.PRODUCTION, "")]
+    [InlineData((Tumbi.TargetPlatform)5, RestAPI.TargetServer.TEST, "")]
+    public void Url_follows_the_platform_and_its_deployment(Tumbi.TargetPlatform platform, RestAPI.TargetServer server, string url)
+    {
+        using var host = new AppRootParts { Home = new TumbiSetup { Platform = platform } }.Start();
+        Load(host, 1);
+        Assert.Equal(platform, Tumbi.Platform);
+
+        // The other platform's deployment is set to the other value, so a mix-up shows.
+        var other = server == RestAPI.TargetServer.TEST ? RestAPI.TargetServer.PRODUCTION : RestAPI.TargetServer.TEST;
+        RestAPI.ServerMobile = platform == Tumbi.TargetPlatform.WEBGL ? other : server;
+        RestAPI.ServerWebGL = platform == Tumbi.TargetPlatform.WEBGL ? server : other;
+
+        Assert.Equal(url, RestAPI.Url);
+    }
+
+    [Fact]
+    public void A_change_of_deployment_shows_in_the_next_read_of_Url()
+    {
+        using var host = new AppRootParts().Start();
+        Load(host, 1);
+        var before = RestAPI.Url;
+
+        RestAPI.ServerMobile = RestAPI.TargetServer.TEST;
+
+        Assert.Equal((Patterns.MobileProduction, Patterns.MobileTest), (before, RestAPI.Url));
+    }
+
+    [Fact]
+    public void Session_state_reads_and_writes_through_the_registered_hub()
+    {
+        using var host = new AppRootParts { Home = new TumbiSetup { Token = "authored" } }.Start();
+        Assert.Equal(("", false, 0), (RestAPI.Credentials.user, RestAPI.UserLogged, RestAPI.SessionTicket));
+        Load(host, 1);
+        var hub = Tumbi.restApi!;
+
+        Assert.Equal("authored", RestAPI.Token);
+        Assert.Equal(Uuid, RestAPI.Uuid);
+        RestAPI.Token = "from the portal";
+        Assert.Equal("from the portal", hub.tokenEditor);
+
+        var credentials = new Credentials { user = "Mařenka", password = "tajné" };
+        RestAPI.Credentials = credentials;
+        Assert.Same(credentials, RestAPI.Credentials);
+        Assert.Equal("Mařenka", hub.userEditor);
+    }
+
+    [Fact]
+    public void Without_network_services_the_hub_is_off_and_no_service_exists()
+    {
+        var parts = new AppRootParts { Home = new TumbiSetup { Network = Tumbi.NetworkServicesStatus.DISABLED } };
+        using var host = parts.Start();
+
+        Load(host, 1);
+
+        Assert.False(Tumbi.restApi!.Enabled);
+        Assert.Empty(parts.Inits);
+        Assert.Null(RestAPI.tokenService);
+        Assert.Equal(Tumbi.NetworkServicesStatus.DISABLED, Tumbi.NetworkServices);
+    }
+}
