@@ -5,11 +5,19 @@ namespace Game;
 
 /// <summary>
 /// What a small child playing alone needs on top of the level: a bubble over every station showing the wanted
-/// item. Built after the level, into its map, so it fits the screen with everything else.
+/// item, and the idle hint with its hand. Built after the level, into its map, so it fits the screen with everything else.
 /// </summary>
 public static class PlayAids
 {
     public const string BubblePicture = "pictures/ui/bubble.png";
+    public const string HandPicture = "pictures/ui/hand.png";
+    public const string SignHint = "hint-sign";
+    public const string SemaphoreHint = "hint-semaphore";
+
+    /// <summary>The hand shows over the bubbles too.</summary>
+    public const int HandOrder = 30;
+
+    public static readonly Vector2 HandSize = new(1.3f, 1.3f);
 
     /// <summary>Over everything on the map but the cover strips.</summary>
     public const int BubbleOrder = 20;
@@ -35,6 +43,28 @@ public static class PlayAids
             if (b.node < 0 || b.node >= level.Nodes.Length || level.Nodes[b.node].type != Node.Type.Station) continue;
             AddBubble(aids.Transform, level.Nodes[b.node], b);
         }
+        AddHint(aids.Transform);
+    }
+
+    private static void AddHint(Transform parent)
+    {
+        var go = new GameObject("Idle hint", parent);
+        var handObject = new GameObject("Hand", go.Transform);
+        var hand = handObject.AddComponent<SpriteRenderer>();
+        hand.Texture = Assets.Texture(HandPicture);
+        hand.Size = HandSize;
+        hand.SortingOrder = HandOrder;
+        var hint = go.AddComponent<IdleHint>();
+        hint.hand = hand;
+        var voices = VoiceLines.Read();
+        hint.voiceSign = Voice(voices, SignHint);
+        hint.voiceSemaphore = Voice(voices, SemaphoreHint);
+    }
+
+    private static AudioClip? Voice(VoiceLines voices, string key)
+    {
+        var file = voices.FileOf(key, VoiceLanguage.Current);
+        return file.Length == 0 ? null : Assets.Clip(file);
     }
 
     private static void AddBubble(Transform parent, Node station, LevelBuilding building)

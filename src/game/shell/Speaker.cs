@@ -91,6 +91,9 @@ public sealed class Speaker : Component
         if (track.TryGetValue(mix, out var channel)) channel.Stop(volumePitch);
     }
 
+    /// <summary>Whether the channel is sounding its own clip (one-shots over it are not counted).</summary>
+    public bool IsPlaying(Track mix) => track.TryGetValue(mix, out var channel) && channel.IsPlaying;
+
     /// <summary>A mixer left over from an earlier world (an earlier run of the loop, a previous test) is not live.</summary>
     private static bool IsLive(Speaker mixer) =>
         !mixer.GameObject.IsDestroyed && World.HasCurrent && mixer.GameObject.Scene == World.Current.Scenes.Persistent;

@@ -18,6 +18,8 @@ public sealed class Track : Component
     /// <summary>The clip last started by <see cref="Play"/>; none at first and after <see cref="Empty"/>.</summary>
     public AudioClip? Clip { get; private set; }
 
+    public bool IsPlaying => source.IsPlaying;
+
     protected override void Awake()
     {
         source = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();

@@ -35,6 +35,9 @@ public abstract class SignalMarker : Component
         if (userInput.Press(GameObject)) Pressed();
     }
 
+    /// <summary>Shown and tappable.</summary>
+    public bool IsShown => circleCollider != null ? circleCollider.Enabled : spriteRenderer?.Enabled ?? false;
+
     public void Active(bool state)
     {
         if (spriteRenderer != null) spriteRenderer.Enabled = state;
