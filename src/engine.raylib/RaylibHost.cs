@@ -33,6 +33,7 @@ public sealed class RaylibHost : IDisposable
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         RL.InitWindow(width, height, Title);
         if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
+        if (!MouseButtonHook.TryInstall(out var unhooked)) Debug.Log($"Mouse buttons are read once per frame: {unhooked}.");
         RL.SetWindowMinSize(320, 180);
         SetIcon(Assets.PathOf(IconAsset));
         // Escape is left to the game; the window closes through its close button.

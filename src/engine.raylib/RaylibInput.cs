@@ -32,6 +32,7 @@ internal sealed class RaylibInput
         float sy = RL.GetScreenHeight() > 0 ? (float)Screen.Height / RL.GetScreenHeight() : 1f;
         var m = RL.GetMousePosition();
         input.SetMouse(new Vector2(m.X * sx, Screen.Height - m.Y * sy), RL.IsMouseButtonDown(MouseButton.Left));
+        MouseButtonHook.Drain(input);
         input.AddScroll(RL.GetMouseWheelMove());
 
         Array.Clear(held);

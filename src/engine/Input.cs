@@ -21,6 +21,7 @@ public sealed class InputState
     private readonly List<char> chars = new(8);
     private readonly List<char> nextChars = new(8);
     private bool nextButton, button, previousButton;
+    private readonly Queue<bool> buttonEdges = new(4);
     private Vector2 nextMouse;
 
     public Vector3 MousePosition { get; private set; }
@@ -46,6 +47,13 @@ public sealed class InputState
         nextButton = primaryHeld;
     }
 
+    /// <summary>
+    /// A press (true) or release (false) of the primary button as the device sent it. Edges are played back one
+    /// per frame, so a press and release that both fall between two frames still make a press on the next frame
+    /// and a release on the one after; once the queue is empty the held state from <see cref="SetMouse"/> holds.
+    /// </summary>
+    public void QueueButton(bool pressed) => buttonEdges.Enqueue(pressed);
+
     public void AddScroll(float delta) => nextScroll += delta;
 
     public void SetTouches(IEnumerable<Touch> current)
@@ -68,6 +76,14 @@ public sealed class InputState
     {
         previousButton = button;
         button = nextButton;
+        while (buttonEdges.Count > 0)
+        {
+            // An edge that repeats the current state carries no change; look for one that does.
+            bool edge = buttonEdges.Dequeue();
+            if (edge == previousButton) continue;
+            button = edge;
+            break;
+        }
         MousePosition = new Vector3(nextMouse, 0);
         ScrollDelta = nextScroll;
         nextScroll = 0;

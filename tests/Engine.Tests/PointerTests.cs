@@ -44,6 +44,31 @@ public class PointerTests : IDisposable
         Assert.Equal(["down held", " held", " held", " up", "", "down held", " up"], seen);
     }
 
+    // Each frame's string is the edges the device sent before it: + a press, - a release. The held state the host
+    // polls is what the last edge left, as a backend that reads the button once per frame sees it.
+    [Theory]
+    [InlineData(new[] { "+-", "", "" }, new[] { "down held", " up", "" })]
+    [InlineData(new[] { "+-+-", "", "", "", "" }, new[] { "down held", " up", "down held", " up", "" })]
+    [InlineData(new[] { "+", "", "-", "" }, new[] { "down held", " held", " up", "" })]
+    [InlineData(new[] { "+", "-+", "", "" }, new[] { "down held", " up", "down held", " held" })]
+    [InlineData(new[] { "++", "", "-", "" }, new[] { "down held", " held", " up", "" })]
+    public void Button_edges_that_arrive_between_frames_are_played_one_per_frame(string[] frames, string[] expected)
+    {
+        bool held = false;
+        foreach (var edges in frames)
+        {
+            foreach (char e in edges)
+            {
+                held = e == '+';
+                World.Current.Input.QueueButton(held);
+            }
+            host.HoldMouse(held);
+            host.Step();
+        }
+
+        Assert.Equal(expected, seen);
+    }
+
     [Fact]
     public void A_held_key_is_down_in_its_first_frame_only_and_a_repeat_press_is_down_again()
     {

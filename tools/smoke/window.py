@@ -234,14 +234,12 @@ class App:
         self.xdo("mousemove", "--window", self.window, str(x), str(y))
 
     def press(self, x, y):
-        """A click held for a few frames: raylib samples the button once per frame, so a bare click can be lost.
-        Returns the local time just before the button went down."""
+        """A plain click, press and release back to back as a touchpad tap sends them; the app must not lose it
+        between two frames. Returns the local time just before the button went down."""
         self.move(x, y)
         time.sleep(0.1)
         down = datetime.now()
-        self.xdo("mousedown", "1")
-        time.sleep(0.15)
-        self.xdo("mouseup", "1")
+        self.xdo("click", "1")
         return down
 
     def drag(self, x0, y0, x1, y1, steps=20):
