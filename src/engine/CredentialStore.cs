@@ -1,24 +1,63 @@
+using System.Security.Cryptography;
+
 namespace Whistlestop.Engine;
 
-/// <summary>Static access to the protected store of the current data folder, as <see cref="PlayerPrefs"/> is to the preferences.</summary>
+/// <summary>
+/// Static access to the protected store of the current data folder, as <see cref="PlayerPrefs"/> is to the
+/// preferences. A store that cannot be opened or written (a read-only or damaged data folder) is reported and
+/// treated as empty: callers carry on without the secret rather than fail.
+/// </summary>
 public static class CredentialStore
 {
     private static ProtectedStore? store;
+    private static string? failedFolder;
 
-    public static ProtectedStore Store
+    /// <summary>The store of the current data folder, or none when it cannot be opened there.</summary>
+    public static ProtectedStore? Store
     {
         get
         {
             var folder = Application.PersistentDataPath;
-            if (store == null || store.Folder != folder) store = new ProtectedStore(folder);
+            if (store != null && store.Folder == folder) return store;
+            store = null;
+            if (failedFolder == folder) return null;
+            try
+            {
+                store = new ProtectedStore(folder);
+                failedFolder = null;
+            }
+            catch (Exception e) when (IsStoreFault(e))
+            {
+                failedFolder = folder;
+                Debug.LogWarning($"The protected store in {folder} cannot be opened ({e.Message}); secrets are not kept on this device.");
+            }
             return store;
         }
     }
 
-    /// <summary>The clear text, or the fallback when absent or no longer readable.</summary>
-    public static string GetString(string key, string fallback = "") => Store.Get(key) ?? fallback;
+    /// <summary>The clear text, or the fallback when absent, no longer readable or the store is unavailable.</summary>
+    public static string GetString(string key, string fallback = "") => Store?.Get(key) ?? fallback;
 
-    public static void SetString(string key, string value) => Store.Set(key, value);
+    /// <summary>False when the value could not be kept.</summary>
+    public static bool SetString(string key, string value) => Change(key, s => s.Set(key, value));
 
-    public static void DeleteKey(string key) => Store.Delete(key);
+    public static bool DeleteKey(string key) => Change(key, s => s.Delete(key));
+
+    private static bool Change(string key, Action<ProtectedStore> change)
+    {
+        var s = Store;
+        if (s == null) return false;
+        try
+        {
+            change(s);
+            return true;
+        }
+        catch (Exception e) when (IsStoreFault(e))
+        {
+            Debug.LogWarning($"Protected value \"{key}\" could not be saved in {s.Folder} ({e.Message}).");
+            return false;
+        }
+    }
+
+    private static bool IsStoreFault(Exception e) => e is IOException or UnauthorizedAccessException or CryptographicException;
 }

@@ -78,4 +78,22 @@ public class LocalStorageTests : IDisposable
             Assert.Null(new ProtectedStore(folder).Get("password"));
         }
     }
+
+    [Fact]
+    public void Without_a_usable_protected_store_the_nick_is_kept_the_password_is_not_and_nothing_throws()
+    {
+        // The store's key folder cannot be made where a file of that name stands.
+        File.WriteAllText(Path.Combine(host.DataFolder, "keys"), "");
+
+        LocalStorage.SaveCredentials(new Credentials { user = Nick, password = Password });
+        var loaded = LocalStorage.LoadCredentials();
+        LocalStorage.ResetCredentials();
+
+        Assert.Equal((Nick, ""), (loaded.user, loaded.password));
+        Assert.False(loaded.Validate());
+        Assert.Equal("", LocalStorage.LoadCredentials().user);
+        var warning = Assert.Single(host.Problems);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.StartsWith($"The protected store in {host.DataFolder} cannot be opened", warning.Text, StringComparison.Ordinal);
+    }
 }

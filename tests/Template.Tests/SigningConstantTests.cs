@@ -58,4 +58,12 @@ public class SigningConstantTests : IDisposable
         Assert.Contains(SigningConstant.Variable, error.Text, StringComparison.Ordinal);
         Assert.DoesNotContain(text, error.Text, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void Where_nothing_can_be_kept_one_run_still_has_one_value()
+    {
+        File.WriteAllText(Path.Combine(host.DataFolder, "keys"), "");
+
+        Assert.Equal(SigningConstant.Read(), SigningConstant.Read());
+    }
 }

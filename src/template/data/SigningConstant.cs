@@ -13,6 +13,7 @@ public static class SigningConstant
 {
     public const string Variable = "WHISTLESTOP_PLANCK";
     public const string StoreKey = "planck";
+    private static (string Folder, int Value)? unkept;
 
     /// <summary>The value for this data folder; read, or made, on every call, so both ends of one run agree.</summary>
     public static int Read()
@@ -25,8 +26,11 @@ public static class SigningConstant
             Debug.LogError($"Environment variable {Variable} is not a 32-bit integer; the installation's own signing constant is used.");
         }
         if (TryParse(CredentialStore.GetString(StoreKey, ""), out int stored)) return stored;
+        // A store that cannot keep it still leaves one value for the whole run, so both ends of the run agree.
+        var folder = Application.PersistentDataPath;
+        if (unkept is { } u && u.Folder == folder) return u.Value;
         int made = BitConverter.ToInt32(RandomNumberGenerator.GetBytes(sizeof(int)));
-        CredentialStore.SetString(StoreKey, made.ToString(CultureInfo.InvariantCulture));
+        if (!CredentialStore.SetString(StoreKey, made.ToString(CultureInfo.InvariantCulture))) unkept = (folder, made);
         return made;
     }
 
