@@ -18,7 +18,9 @@ internal static partial class DisplayCheck
         {
             var display = XOpenDisplay(null);
             if (display == IntPtr.Zero) return $"the X display {Environment.GetEnvironmentVariable("DISPLAY")} cannot be reached";
-            _ = XCloseDisplay(display);
+            // Held until the window is open: an X server with no other client (Xvfb) resets when the last one
+            // leaves, and a window opened during that reset fails and takes the process down.
+            probe = display;
             return null;
         }
         catch (DllNotFoundException)
@@ -26,6 +28,16 @@ internal static partial class DisplayCheck
             return "libX11 is not installed (Debian: apt-get install libx11-6)";
         }
     }
+
+    /// <summary>Closes the connection the check opened; call once the window is open (or failed to open).</summary>
+    public static void Release()
+    {
+        if (probe == IntPtr.Zero) return;
+        _ = XCloseDisplay(probe);
+        probe = IntPtr.Zero;
+    }
+
+    private static IntPtr probe;
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);

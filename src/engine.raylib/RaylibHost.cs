@@ -32,6 +32,7 @@ public sealed class RaylibHost : IDisposable
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
         RL.InitWindow(width, height, Title);
+        DisplayCheck.Release();
         if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
         if (!MouseButtonHook.TryInstall(out var unhooked)) Debug.Log($"Mouse buttons are read once per frame: {unhooked}.");
         RL.SetWindowMinSize(320, 180);
