@@ -34,6 +34,19 @@ public class BridgeTests
     }
 
     [Fact]
+    public void A_listener_added_at_home_still_hears_the_form_close_in_the_game_scene()
+    {
+        using var host = new AppRootParts().Start();
+        Load(host, 1);
+        var closed = ListenForForms();
+
+        Load(host, 2);
+        Tumbi.ShowContestForm(3);
+
+        Assert.Equal([IntegrativeContainerEvent.Status.OK], closed);
+    }
+
+    [Fact]
     public void The_contest_form_channel_needs_the_root()
     {
         using var host = new AppRootParts().Start();

@@ -73,8 +73,11 @@ public class TrackerTests
 
         var lines = File.ReadAllLines(file);
         Assert.Equal(2, lines.Length);
-        Assert.Contains("\"HomeOpen\"", lines[0], StringComparison.Ordinal);
+        using var home = System.Text.Json.JsonDocument.Parse(lines[0]);
+        Assert.Equal("HomeOpen", home.RootElement.GetProperty("event").GetString());
+        Assert.Empty(home.RootElement.GetProperty("parameters").EnumerateObject());
         using var doc = System.Text.Json.JsonDocument.Parse(lines[1]);
+        Assert.Equal("LevelDone", doc.RootElement.GetProperty("event").GetString());
         var parameters = doc.RootElement.GetProperty("parameters");
         Assert.Equal(3, parameters.GetProperty("LevelId").GetInt32());
         Assert.Equal("quick", parameters.GetProperty("Comment").GetString());

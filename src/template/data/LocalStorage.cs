@@ -14,9 +14,9 @@ public static class LocalStorage
 
     public static void SaveCredentials(Credentials credentials)
     {
-        CredentialStore.SetString(PasswordKey, credentials.password);
         // The preferences flush on every change, so the nick is on disk when this returns.
         PlayerPrefs.SetString(UserKey, credentials.user);
+        CredentialStore.SetString(PasswordKey, credentials.password);
     }
 
     public static Credentials LoadCredentials() => new()
@@ -27,7 +27,7 @@ public static class LocalStorage
 
     public static void ResetCredentials()
     {
-        CredentialStore.DeleteKey(PasswordKey);
         PlayerPrefs.SetString(UserKey, "");
+        CredentialStore.DeleteKey(PasswordKey);
     }
 }
