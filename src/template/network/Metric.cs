@@ -1,8 +1,81 @@
+using Brimvale.Network.Data;
+using Brimvale.Network.Events;
 using Whistlestop.Engine;
 
 namespace Brimvale.Network;
 
-/// <summary>A service of the portal's web service; the hub adds it to its own object once the client is ready.</summary>
-public sealed class Metric : Component
+/// <summary>Named counters: reading one, and stepping one with a signature the portal checks.</summary>
+public sealed class Metric : Service
 {
+    private readonly string metricService;
+    private readonly int planck;
+
+    public Metric()
+    {
+        metricService = "Metric";
+        planck = SigningConstant.Value;
+    }
+
+    public void GetCounter(string key, string token)
+    {
+        if (Refused("GetCounter error, network services disabled!")) return;
+        Send(metricService, Metric_GetCounter.Request(token, key), GetCounterDone,
+            static r => Metric_GetCounterEvent.InvokeEvent(Metric_GetCounterEvent.Type.GET_COUNTER, r));
+    }
+
+    public void IncrementCounter(string key, int increment, string token)
+    {
+        if (Refused("IncrementCounter error, network services disabled!")) return;
+        Send(metricService, Metric_IncrementCounter.Request(key, increment, Signature(RestAPI.SessionTicket, planck, increment), token),
+            IncrementCounterDone, static r => Metric_IncrementCounterEvent.InvokeEvent(Metric_IncrementCounterEvent.Type.INCREMENT_COUNTER, r));
+    }
+
+    /// <summary>(ticket XOR planck) + increment in 32-bit two's complement; an overflow wraps, as the portal computes it.</summary>
+    internal static int Signature(int sessionTicket, int planck, int increment) => unchecked((sessionTicket ^ planck) + increment);
+
+    private static Metric_GetCounterEvent.Response GetCounterDone(Answer answer)
+    {
+        var response = new Metric_GetCounterEvent.Response { code = answer.Code };
+        if (!answer.Received)
+        {
+            response.eventStatus = (Metric_GetCounterEvent.Status)answer.FailureStatus;
+            response.status = answer.FailureText;
+        }
+        else
+        {
+            var data = Metric_GetCounter.Response(answer.Body).FirstData();
+            response.status = data.status;
+            if (data.status == "ERROR")
+            {
+                response.eventStatus = Metric_GetCounterEvent.Status.ERROR;
+            }
+            else
+            {
+                response.key = data.key;
+                response.count = data.count;
+            }
+        }
+        response.error = answer.Error;
+        return response;
+    }
+
+    private static Metric_IncrementCounterEvent.Response IncrementCounterDone(Answer answer)
+    {
+        var response = new Metric_IncrementCounterEvent.Response { code = answer.Code };
+        if (!answer.Received)
+        {
+            response.eventStatus = (Metric_IncrementCounterEvent.Status)answer.FailureStatus;
+            response.status = answer.FailureText;
+        }
+        else
+        {
+            var data = Metric_IncrementCounter.Response(answer.Body).FirstData();
+            // The portal's own result code is for the diagnostic log only; listeners get the HTTP code.
+            Debug.Log(data.code ?? "");
+            response.status = data.status;
+            if (data.status == "ERROR") response.eventStatus = Metric_IncrementCounterEvent.Status.ERROR;
+        }
+        response.error = answer.Error;
+        return response;
+    }
 }

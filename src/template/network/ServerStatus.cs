@@ -1,8 +1,58 @@
-using Whistlestop.Engine;
+using Brimvale.Network.Data;
+using Brimvale.Network.Events;
 
 namespace Brimvale.Network;
 
-/// <summary>A service of the portal's web service; the hub adds it to its own object once the client is ready.</summary>
-public sealed class ServerStatus : Component
+/// <summary>Whether the portal answers, and its clock turned into the device's local time.</summary>
+public sealed class ServerStatus : Service
 {
+    private readonly string serverStatusService;
+
+    public ServerStatus() => serverStatusService = "ServerStatus";
+
+    public void GetServerStatus(string token)
+    {
+        if (Refused("GetServerStatus error, network services disabled!")) return;
+        Send(serverStatusService, ServerStatus_GetServerStatus.Request(token), GetServerStatusDone,
+            static r => ServerStatus_GetServerStatusEvent.InvokeEvent(ServerStatus_GetServerStatusEvent.Type.GET_SERVER_STATUS, r));
+    }
+
+    private static ServerStatus_GetServerStatusEvent.Response GetServerStatusDone(Answer answer)
+    {
+        var response = new ServerStatus_GetServerStatusEvent.Response { code = answer.Code };
+        if (!answer.Received)
+        {
+            response.eventStatus = (ServerStatus_GetServerStatusEvent.Status)answer.FailureStatus;
+            response.status = answer.FailureText;
+        }
+        else
+        {
+            var data = ServerStatus_GetServerStatus.Response(answer.Body).FirstData();
+            response.status = data.status;
+            if (data.status == "ERROR")
+            {
+                response.eventStatus = ServerStatus_GetServerStatusEvent.Status.ERROR;
+            }
+            else
+            {
+                response.dateTime = LocalTime(data.now);
+                response.milliseconds = data.now;
+            }
+        }
+        response.error = answer.Error;
+        return response;
+    }
+
+    /// <summary>Milliseconds since the epoch as a local date-time; a value outside the calendar makes the answer unreadable.</summary>
+    internal static DateTime LocalTime(long milliseconds)
+    {
+        try
+        {
+            return DateTime.UnixEpoch.AddMilliseconds(milliseconds).ToLocalTime();
+        }
+        catch (ArgumentOutOfRangeException)
+        {
+            throw new UnreadableAnswerException($"now is outside the dates that can be shown: {milliseconds}");
+        }
+    }
 }

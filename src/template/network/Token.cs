@@ -1,8 +1,133 @@
-using Whistlestop.Engine;
+using Brimvale.Network.Data;
+using Brimvale.Network.Events;
 
 namespace Brimvale.Network;
 
-/// <summary>A service of the portal's web service; the hub adds it to its own object once the client is ready.</summary>
-public sealed class Token : Component
+/// <summary>
+/// Session tokens and login. Unlike the other services its outcomes change the hub's session state: the token, and
+/// for a login the logged-in flag and the credentials; the state is changed before the event is raised.
+/// </summary>
+public sealed class Token : Service
 {
+    private readonly string tokenService;
+
+    public Token() => tokenService = "Token";
+
+    public void CreateToken(string uuid)
+    {
+        if (Refused("CreateToken error, Server communication is disabled!")) return;
+        Send(tokenService, Token_CreateToken.Request(uuid), CreateTokenDone,
+            static r => Token_CreateTokenEvent.InvokeEvent(Token_CreateTokenEvent.Type.CREATE_TOKEN, r));
+    }
+
+    public void GetStatus(string token)
+    {
+        if (Refused("GetStatus error, Server communication is disabled!")) return;
+        Send(tokenService, Token_GetStatus.Request(token), GetStatusDone,
+            static r => Token_GetStatusEvent.InvokeEvent(Token_GetStatusEvent.Type.GET_STATUS, r));
+    }
+
+    public void KillToken(string token)
+    {
+        if (Refused("KillToken error, Server communication is disabled!")) return;
+        Send(tokenService, Token_KillToken.Request(token), KillTokenDone,
+            static r => Token_KillTokenEvent.InvokeEvent(Token_KillTokenEvent.Type.KILL_TOKEN, r));
+    }
+
+    public void Login(Credentials credentials, string token)
+    {
+        if (Refused("Login error, Server communication is disabled!")) return;
+        Send(tokenService, Token_Login.Request(token, credentials), answer => LoginDone(answer, credentials),
+            static r => Token_LoginEvent.InvokeEvent(Token_LoginEvent.Type.LOGIN, r));
+    }
+
+    private static Token_CreateTokenEvent.Response CreateTokenDone(Answer answer)
+    {
+        var response = new Token_CreateTokenEvent.Response { code = answer.Code };
+        if (!answer.Received)
+        {
+            response.eventStatus = (Token_CreateTokenEvent.Status)answer.FailureStatus;
+            response.status = answer.FailureText;
+        }
+        else if (Token_CreateToken.Response(answer.Body).FirstData().flashvars is { token: { } token } flashvars)
+        {
+            // An empty token is still a token the portal gave.
+            RestAPI.Token = token;
+            response.status = "";
+            response.token = token;
+            response.sessionCreated = flashvars.sessionCreated;
+        }
+        else
+        {
+            RestAPI.Token = "";
+            response.eventStatus = Token_CreateTokenEvent.Status.ERROR;
+            response.status = "Application with given UUID not found!";
+        }
+        response.error = answer.Error;
+        return response;
+    }
+
+    private static Token_GetStatusEvent.Response GetStatusDone(Answer answer)
+    {
+        var response = new Token_GetStatusEvent.Response { code = answer.Code };
+        if (!answer.Received)
+        {
+            response.eventStatus = (Token_GetStatusEvent.Status)answer.FailureStatus;
+            response.status = answer.FailureText;
+        }
+        else
+        {
+            response.status = Token_GetStatus.Response(answer.Body).FirstData().tokenStatus;
+            if (response.status == "dead")
+            {
+                RestAPI.Token = "";
+                response.eventStatus = Token_GetStatusEvent.Status.ERROR;
+            }
+        }
+        response.error = answer.Error;
+        return response;
+    }
+
+    private static Token_KillTokenEvent.Response KillTokenDone(Answer answer)
+    {
+        var response = new Token_KillTokenEvent.Response { code = answer.Code };
+        if (!answer.Received)
+        {
+            response.eventStatus = (Token_KillTokenEvent.Status)answer.FailureStatus;
+            // The misspelt word is this operation's own text, as listeners know it.
+            response.status = answer.Outcome == Answer.Kind.NoResponse ? "Netrown error" : answer.FailureText;
+        }
+        else
+        {
+            response.status = Token_KillToken.Response(answer.Body).FirstData().tokenStatus;
+            if (response.status == "noaction")
+            {
+                RestAPI.Token = "";
+                response.eventStatus = Token_KillTokenEvent.Status.ERROR;
+            }
+        }
+        response.error = answer.Error;
+        return response;
+    }
+
+    private static Token_LoginEvent.Response LoginDone(Answer answer, Credentials credentials)
+    {
+        var response = new Token_LoginEvent.Response { code = answer.Code };
+        if (!answer.Received)
+        {
+            response.eventStatus = (Token_LoginEvent.Status)answer.FailureStatus;
+            response.status = answer.FailureText;
+        }
+        else
+        {
+            response.status = Token_Login.Response(answer.Body).FirstData().status;
+            if (response.status == "fail") response.eventStatus = Token_LoginEvent.Status.ERROR;
+        }
+        // Any login that does not succeed logs the user out, whatever the state before.
+        bool logged = response.eventStatus == Token_LoginEvent.Status.OK;
+        RestAPI.UserLogged = logged;
+        RestAPI.Credentials = logged ? credentials : new Credentials();
+        response.error = answer.Error;
+        return response;
+    }
 }
