@@ -9,7 +9,7 @@ namespace Whistlestop.Template.Tests.Network;
 /// A headless world whose one scene holds the client hub with its six services, pointed at a server of the test's
 /// own, with network services on and the session state at its start values.
 /// </summary>
-internal sealed class Client : IDisposable
+public sealed class Client : IDisposable
 {
     public Client(string pattern, bool networkServices = true)
     {

@@ -109,21 +109,23 @@ public sealed class FaultServer : IDisposable
         using var stream = new NetworkStream(socket, ownsSocket: true);
         var buffer = new List<byte>();
         var chunk = new byte[4096];
+        // One read is kept pending while an answer is held back, so a client that lets go is noticed at once.
+        Task<int>? pending = null;
+        async Task<bool> ReadMore()
+        {
+            int n = await (pending ?? stream.ReadAsync(chunk, stop.Token).AsTask());
+            pending = null;
+            if (n == 0) Interlocked.Increment(ref closedByClient);
+            else buffer.AddRange(chunk.AsSpan(0, n));
+            return n > 0;
+        }
         try
         {
             while (true)
             {
                 int headEnd;
                 while ((headEnd = IndexOfBlankLine(buffer)) < 0)
-                {
-                    int n = await stream.ReadAsync(chunk, stop.Token);
-                    if (n == 0)
-                    {
-                        Interlocked.Increment(ref closedByClient);
-                        return;
-                    }
-                    buffer.AddRange(chunk.AsSpan(0, n));
-                }
+                    if (!await ReadMore()) return;
                 var lines = Encoding.ASCII.GetString(buffer.GetRange(0, headEnd).ToArray()).Split("\r\n");
                 var start = lines[0].Split(' ');
                 var headers = new List<KeyValuePair<string, string>>();
@@ -137,17 +139,19 @@ public sealed class FaultServer : IDisposable
                 }
                 buffer.RemoveRange(0, headEnd + 4);
                 while (buffer.Count < length)
-                {
-                    int n = await stream.ReadAsync(chunk, stop.Token);
-                    if (n == 0) return;
-                    buffer.AddRange(chunk.AsSpan(0, n));
-                }
+                    if (!await ReadMore()) return;
                 var request = new Received(start[0], start[1], headers, buffer.GetRange(0, length).ToArray());
                 buffer.RemoveRange(0, length);
                 lock (requests) requests.Add(request);
 
                 var reply = script(request);
-                if (reply.Before != null) await reply.Before.WaitAsync(stop.Token);
+                if (reply.Before != null)
+                {
+                    pending = stream.ReadAsync(chunk, stop.Token).AsTask();
+                    while (await Task.WhenAny(reply.Before, pending) == pending)
+                        if (!await ReadMore()) return;
+                        else pending = stream.ReadAsync(chunk, stop.Token).AsTask();
+                }
                 if (!await Answer(socket, stream, reply)) return;
             }
         }
