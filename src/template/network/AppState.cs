@@ -131,11 +131,5 @@ public sealed class AppState : Service
     }
 
     /// <summary>A loaded state: Base64 (standard alphabet, padded) of UTF-8 bytes; anything else makes the answer unreadable.</summary>
-    private static string Decode(string state)
-    {
-        var bytes = new byte[(state.Length * 3 + 3) / 4];
-        if (!Convert.TryFromBase64String(state, bytes, out _))
-            throw new UnreadableAnswerException("state is not Base64 text");
-        return Coder.DecodeBase64(state);
-    }
+    private static string Decode(string state) => Coder.DecodeBase64(state) ?? throw new UnreadableAnswerException("state is not Base64 text");
 }

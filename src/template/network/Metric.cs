@@ -1,3 +1,4 @@
+using Brimvale.Data;
 using Brimvale.Network.Data;
 using Brimvale.Network.Events;
 using Whistlestop.Engine;
@@ -13,7 +14,7 @@ public sealed class Metric : Service
     public Metric()
     {
         metricService = "Metric";
-        planck = SigningConstant.Value;
+        planck = SigningConstant.Read();
     }
 
     public void GetCounter(string key, string token)

@@ -1,3 +1,4 @@
+using Brimvale.Data;
 using Brimvale.Network;
 using Brimvale.Network.Data;
 using Brimvale.Network.Events;
@@ -134,10 +135,11 @@ public class CallCycleTests
         using var first = new FaultServer(_ => Reply.Json(Ok));
         using var second = new FaultServer(_ => Reply.Json(Ok));
         using var client = new Client(first.Pattern);
+        AppSettings.Use(new AppSettings { Endpoints = new Endpoints(first.Pattern, second.Pattern, "", "") });
         var seen = ListenToRanking();
 
         Client.Ranking.GetRanking("t0k");
-        RestAPI.Url = second.Pattern;
+        RestAPI.ServerMobile = RestAPI.TargetServer.TEST;
         client.StepUntil(seen);
         Client.Ranking.GetRanking("t0k");
         client.StepUntil(seen, 2);

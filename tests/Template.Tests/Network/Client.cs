@@ -1,38 +1,36 @@
 using Brimvale;
+using Brimvale.Data;
 using Brimvale.Network;
-using Brimvale.Network.Data;
 using Whistlestop.Engine;
 
 namespace Whistlestop.Template.Tests.Network;
 
 /// <summary>
-/// A headless world whose one scene holds the client hub with its six services, pointed at a server of the test's
-/// own, with network services on and the session state at its start values.
+/// A headless app whose home scene holds the app root with the client hub, pointed at a server of the test's own
+/// (as the phone form of the address, which the desktop uses). With network services off the hub is switched off and
+/// adds no services by itself; the fixture adds them anyway, as a game might, so the guard can be seen refusing.
 /// </summary>
 public sealed class Client : IDisposable
 {
+    public const string Uuid = "6f1c5b9e-0d2a-4c3b-9a8e-1f2d3c4b5a69";
+
     public Client(string pattern, bool networkServices = true)
     {
+        AppSettings.Use(new AppSettings { Endpoints = new Endpoints(pattern, pattern, "", "") });
         Host = new HeadlessHost();
+        Host.Scene("Intro", () => { });
         Host.Scene("Home", () =>
         {
             var go = new GameObject("Tumbi");
-            go.AddComponent<RestAPI>();
-            RestAPI.tokenService = go.AddComponent<Token>();
-            RestAPI.appConfigService = go.AddComponent<AppConfig>();
-            RestAPI.serverStatusService = go.AddComponent<ServerStatus>();
-            RestAPI.appStateService = go.AddComponent<AppState>();
-            RestAPI.rankingService = go.AddComponent<Ranking>();
-            RestAPI.metricService = go.AddComponent<Metric>();
+            var root = go.AddComponent<Tumbi>();
+            root.platformEditor = Tumbi.TargetPlatform.MOBILE;
+            root.networkServicesEditor = networkServices ? Tumbi.NetworkServicesStatus.ENABLED : Tumbi.NetworkServicesStatus.DISABLED;
+            go.AddComponent<RestAPI>().uuidEditor = Uuid;
         });
-        SceneManager.LoadScene(0);
+        SceneManager.LoadScene(Tumbi.HomeSceneIndex);
         Host.Step();
-        Tumbi.NetworkServices = networkServices ? Tumbi.NetworkServicesStatus.ENABLED : Tumbi.NetworkServicesStatus.DISABLED;
-        RestAPI.Url = pattern;
-        RestAPI.Token = "";
-        RestAPI.UserLogged = false;
-        RestAPI.Credentials = new Credentials();
-        RestAPI.SessionTicket = 0;
+        if (!networkServices) Tumbi.restApi!.AddServices();
+        Host.Log.Clear();
     }
 
     public HeadlessHost Host { get; }
@@ -74,6 +72,6 @@ public sealed class Client : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Tumbi.NetworkServices = Tumbi.NetworkServicesStatus.DISABLED;
+        AppSettings.Use(null);
     }
 }
