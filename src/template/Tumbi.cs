@@ -42,7 +42,7 @@ public sealed class Tumbi : Component
 
     public static NetworkServicesStatus NetworkServices { get; private set; }
 
-    /// <summary>The hosting page of the browser build; none on every other build.</summary>
+    /// <summary>The hosting page of the browser build, set by its host once the world has started; none on every other build.</summary>
     public static IWebContainer? Container { get; set; }
 
     protected override void Awake()

@@ -68,6 +68,8 @@ public class AppSettingsTests : IDisposable
     [InlineData("\"networkServices\": \"ENABLED\"", "\"networkServices\": \"ON\"", "\"networkServices\" has the unusable value \"ON\".")]
     [InlineData("\"networkServices\": \"ENABLED\"", "\"networkServices\": \"1\"", "\"networkServices\" has the unusable value \"1\".")]
     [InlineData("\"serverMobile\": \"TEST\"", "\"serverMobile\": \"test\"", "\"serverMobile\" has the unusable value \"test\".")]
+    [InlineData("\"serverMobile\": \"TEST\"", "\"serverMobile\": \"TEST, PRODUCTION\"", "\"serverMobile\" has the unusable value \"TEST, PRODUCTION\".")]
+    [InlineData("\"networkServices\": \"ENABLED\"", "\"networkServices\": \" ENABLED\"", "\"networkServices\" has the unusable value \" ENABLED\".")]
     [InlineData("\"uuid\": \"6f1c2a9e-3b4d-4e5f-8a7b-9c0d1e2f3a4b\",", "", "\"uuid\" is missing.")]
     [InlineData("\"gameVersion\": \"2.0.1\"", "\"gameVersion\": 2", "\"gameVersion\" has the unusable value 2.")]
     [InlineData("\"https://portal.example/rest/{0}/amfJson\"", "\"https://portal.example/rest/amfJson\"", "\"endpoints.mobileProduction\" has the unusable value \"https://portal.example/rest/amfJson\".")]

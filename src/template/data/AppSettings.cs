@@ -156,7 +156,8 @@ public sealed class AppSettings
 
         private T? Word<T>(string key) where T : struct, Enum
         {
-            var text = Text(key, w => Enum.TryParse<T>(w, ignoreCase: false, out _) && !int.TryParse(w, out _));
+            // Only a value's own name, letter for letter: no numbers, no lists of names, no spaces around it.
+            var text = Text(key, w => Array.IndexOf(Enum.GetNames<T>(), w) >= 0);
             return text == null ? null : Enum.Parse<T>(text);
         }
 
