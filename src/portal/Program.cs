@@ -1,0 +1,142 @@
+using System.Globalization;
+using Whistlestop.Portal;
+using Whistlestop.Portal.Accounts;
+using Whistlestop.Portal.Storage;
+
+// whistlestop-portal [--urls URL] [--database FILE] [--app-uuid UUID]   serves the portal
+// whistlestop-portal add-app UUID [--name NAME] [--version V] [--slots N] [--database FILE]
+// whistlestop-portal add-user NICK [--database FILE]                    reads the password from standard input
+return args.FirstOrDefault() switch
+{
+    "add-app" => await Commands.AddApp(args[1..]),
+    "add-user" => await Commands.AddUser(args[1..]),
+    "--help" or "-h" or "help" => Commands.Usage(0),
+    _ => await Commands.Serve(args),
+};
+
+internal static class Commands
+{
+    public const string DefaultUrl = "http://127.0.0.1:48620";
+
+    public static int Usage(int code)
+    {
+        (code == 0 ? Console.Out : Console.Error).WriteLine("""
+            usage:
+              whistlestop-portal [--urls URL] [--database FILE] [--app-uuid UUID] [--idle-minutes N]
+              whistlestop-portal add-app UUID [--name NAME] [--version V] [--slots N] [--database FILE]
+              whistlestop-portal add-user NICK [--database FILE]      (the password is read from standard input)
+            The signing constant for counters comes from WHISTLESTOP_PLANCK or Portal:Planck in the configuration.
+            """);
+        return code;
+    }
+
+    public static async Task<int> Serve(string[] args)
+    {
+        var configuration = new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args, PortalConfiguration.Switches).Build();
+        using var factory = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
+        var options = PortalConfiguration.Read(configuration, factory.CreateLogger("Portal"));
+        var app = PortalServer.Build(options, args.Where(a => !IsOurSwitch(a)).ToArray(), null, null);
+        // Loopback unless told otherwise through --urls or ASPNETCORE_URLS.
+        if (string.IsNullOrEmpty(app.Configuration["urls"]))
+            app.Urls.Add(DefaultUrl);
+        await PortalServer.RegisterAppAsync(app.Services.GetRequiredService<IPortalStore>(), options);
+        app.Logger.LogInformation("Portal database: {Path}", Path.GetFullPath(options.DatabasePath));
+        await app.RunAsync();
+        return 0;
+    }
+
+    // Our own switches are read above; the web host is given only what it understands.
+    private static bool IsOurSwitch(string arg) =>
+        PortalConfiguration.Switches.Keys.Any(s => arg == s || arg.StartsWith(s + "=", StringComparison.Ordinal));
+
+    private static (string[] Positional, Dictionary<string, string> Named) Split(string[] args)
+    {
+        var positional = new List<string>();
+        var named = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                var eq = args[i].IndexOf('=', StringComparison.Ordinal);
+                if (eq > 0)
+                    named[args[i][2..eq]] = args[i][(eq + 1)..];
+                else if (i + 1 < args.Length)
+                    named[args[i][2..]] = args[++i];
+            }
+            else
+                positional.Add(args[i]);
+        }
+        return (positional.ToArray(), named);
+    }
+
+    private static PortalOptions OptionsFor(Dictionary<string, string> named)
+    {
+        var configuration = new ConfigurationBuilder().AddEnvironmentVariables().Build();
+        var options = PortalConfiguration.Read(configuration);
+        if (named.TryGetValue("database", out var database))
+            options.DatabasePath = database;
+        return options;
+    }
+
+    public static async Task<int> AddApp(string[] args)
+    {
+        var (positional, named) = Split(args);
+        if (positional.Length != 1 || !Guid.TryParse(positional[0], out _))
+        {
+            Console.Error.WriteLine("add-app needs the application's UUID.");
+            return Usage(2);
+        }
+        var slots = 10;
+        if (named.TryGetValue("slots", out var s) && (!int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out slots) || slots < 1))
+        {
+            Console.Error.WriteLine("--slots needs a whole number from 1 up.");
+            return 2;
+        }
+        var options = OptionsFor(named);
+        using var store = new SqliteStore(options.DatabasePath);
+        var app = new AppRecord(0, positional[0], named.GetValueOrDefault("name", "Whistlestop"), named.GetValueOrDefault("version", "1.0"),
+            named.GetValueOrDefault("urn-path", ""), true, true, slots);
+        if (!await store.AddAppAsync(app))
+        {
+            Console.Error.WriteLine($"The application {positional[0]} is registered already.");
+            return 1;
+        }
+        Console.WriteLine($"Registered the application {positional[0]}.");
+        return 0;
+    }
+
+    public static async Task<int> AddUser(string[] args)
+    {
+        var (positional, named) = Split(args);
+        if (positional.Length != 1)
+        {
+            Console.Error.WriteLine("add-user needs the nick; the password is read from standard input.");
+            return Usage(2);
+        }
+        var nick = positional[0];
+        if (AccountRules.CheckNick(nick) is { } nickProblem)
+        {
+            Console.Error.WriteLine(nickProblem);
+            return 2;
+        }
+        if (!Console.IsInputRedirected)
+            Console.Error.Write("Password: ");
+        var password = Console.In.ReadLine() ?? "";
+        if (AccountRules.CheckPassword(password) is { } passwordProblem)
+        {
+            Console.Error.WriteLine(passwordProblem);
+            return 2;
+        }
+        var options = OptionsFor(named);
+        using var store = new SqliteStore(options.DatabasePath);
+        var hasher = new PasswordHasher(options.PasswordIterations);
+        var (salt, hash) = hasher.Hash(password);
+        if (!await store.AddUserAsync(nick, "", salt, hash, hasher.Iterations, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))
+        {
+            Console.Error.WriteLine($"The nick {nick} is taken already.");
+            return 1;
+        }
+        Console.WriteLine($"Added the user {nick}.");
+        return 0;
+    }
+}

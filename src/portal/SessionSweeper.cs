@@ -1,0 +1,26 @@
+using Whistlestop.Portal.Storage;
+
+namespace Whistlestop.Portal;
+
+/// <summary>Deletes sessions that have ended or idled past their time, so the table holds only live ones.</summary>
+internal sealed class SessionSweeper(IPortalStore store, PortalOptions options, TimeProvider clock, ILogger<SessionSweeper> log) : BackgroundService
+{
+    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMinutes(5), clock);
+        try
+        {
+            do
+            {
+                var before = clock.GetUtcNow() - options.SessionIdleTime;
+                var removed = await store.PurgeSessionsAsync(before.ToUnixTimeMilliseconds());
+                if (removed > 0)
+                    log.LogInformation("Removed {Count} dead sessions.", removed);
+            }
+            while (await timer.WaitForNextTickAsync(stoppingToken));
+        }
+        catch (OperationCanceledException) when (stoppingToken.IsCancellationRequested)
+        {
+        }
+    }
+}

@@ -1,0 +1,60 @@
+namespace Whistlestop.Portal.Storage;
+
+/// <summary>
+/// Everything the portal keeps. Each call is one unit of work: a change that touches several rows happens
+/// in one transaction, so a reader never sees half of it and a crash leaves either all of it or none.
+/// Times are milliseconds since 1970-01-01 UTC.
+/// </summary>
+public interface IPortalStore : IDisposable
+{
+    /// <summary>Registers an application; false when its UUID is already known (nothing changes then).</summary>
+    Task<bool> AddAppAsync(AppRecord app);
+
+    Task<AppRecord?> FindAppAsync(string uuid);
+
+    Task<AppRecord?> FindAppAsync(long id);
+
+    /// <summary>Creates an account; false when the nick is taken, in any mix of upper and lower case.</summary>
+    Task<bool> AddUserAsync(string nick, string gender, byte[] salt, byte[] hash, int iterations, long now);
+
+    Task<UserRecord?> FindUserAsync(string nick);
+
+    Task<UserRecord?> FindUserAsync(long id);
+
+    Task CreateSessionAsync(byte[] tokenHash, long appId, int ticket, long now);
+
+    Task<SessionRecord?> FindSessionAsync(byte[] tokenHash);
+
+    Task TouchSessionAsync(byte[] tokenHash, long now);
+
+    /// <summary>Logs a user in under a session, or out with null.</summary>
+    Task SetSessionUserAsync(byte[] tokenHash, long? userId, long now);
+
+    /// <summary>Ends a live session; false when it was unknown or already ended.</summary>
+    Task<bool> EndSessionAsync(byte[] tokenHash, long now);
+
+    /// <summary>Deletes sessions last seen before <paramref name="before"/>, and ended ones.</summary>
+    Task<int> PurgeSessionsAsync(long before);
+
+    Task<IReadOnlyList<SlotRecord>> ListSlotsAsync(long appId, long userId);
+
+    /// <summary>Replaces a slot's metadata and every state in it.</summary>
+    Task SaveSlotAsync(long appId, long userId, int slotNumber, string metadata, IReadOnlyList<NamedState> states, long now);
+
+    /// <summary>One named state of a slot; null when the slot or the name is not there.</summary>
+    Task<string?> LoadStateAsync(long appId, long userId, int slotNumber, string name);
+
+    /// <summary>Removes a slot with its states; false when there was none.</summary>
+    Task<bool> RemoveSlotAsync(long appId, long userId, int slotNumber);
+
+    /// <summary>Records a score and returns the user's best score on that board.</summary>
+    Task<int> SaveRankAsync(long appId, long userId, int slotNumber, int score, long now);
+
+    /// <summary>The best scores of the application, highest first.</summary>
+    Task<IReadOnlyList<RankRecord>> GetRankingAsync(long appId, int limit);
+
+    Task<long?> GetCounterAsync(long appId, string key);
+
+    /// <summary>Adds to a counter, creating it at 0 first; a count that would leave the 32-bit range is refused.</summary>
+    Task<(IncrementOutcome Outcome, long Count)> IncrementCounterAsync(long appId, string key, int increment);
+}

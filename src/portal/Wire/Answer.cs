@@ -1,0 +1,57 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Whistlestop.Portal.Wire;
+
+/// <summary>
+/// The result object of one call, written straight into the answer envelope
+/// {"version":3,"headers":[],"bodies":[{"targetURI":"/1/onResult","responseURI":"","data":[ result ]}]}.
+/// </summary>
+public sealed class Answer
+{
+    private readonly Action<Utf8JsonWriter> write;
+
+    private Answer(Action<Utf8JsonWriter> write, bool throttled = false)
+    {
+        this.write = write;
+        Throttled = throttled;
+    }
+
+    /// <summary>Too many attempts: answered 429 with no envelope.</summary>
+    public bool Throttled { get; }
+
+    public static readonly Answer TooManyAttempts = new(_ => { }, throttled: true);
+
+    /// <summary>A result whose members <paramref name="members"/> writes, between the object's braces.</summary>
+    public static Answer Of(Action<Utf8JsonWriter> members) => new(members);
+
+    public static Answer Status(string status) => new(w => w.WriteString("status", status));
+
+    /// <summary>The failure answer of the general methods, with a reason for whoever reads the traffic.</summary>
+    public static Answer Error(string message) => new(w =>
+    {
+        w.WriteString("status", "ERROR");
+        w.WriteString("message", message);
+    });
+
+    public void WriteEnvelope(IBufferWriter<byte> output)
+    {
+        using var w = new Utf8JsonWriter(output);
+        w.WriteStartObject();
+        w.WriteNumber("version", 3);
+        w.WriteStartArray("headers");
+        w.WriteEndArray();
+        w.WriteStartArray("bodies");
+        w.WriteStartObject();
+        w.WriteString("targetURI", "/1/onResult");
+        w.WriteString("responseURI", "");
+        w.WriteStartArray("data");
+        w.WriteStartObject();
+        write(w);
+        w.WriteEndObject();
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+}

@@ -1,0 +1,96 @@
+using System.Net;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Whistlestop.Portal.Tests;
+
+public sealed class HttpFaultTests : IAsyncLifetime
+{
+    private TestPortal portal = null!;
+
+    public async Task InitializeAsync() => portal = await TestPortal.StartAsync(o => o.MaxRequestBodyBytes = 4096);
+
+    public async Task DisposeAsync() => await portal.DisposeAsync();
+
+    private static readonly string GoodStatus = TestPortal.Envelope("getStatus", new JsonObject { ["token"] = "x" });
+
+    public static TheoryData<string, string, string, HttpStatusCode> Faults => new()
+    {
+        { "Token", GoodStatus, "application/json", HttpStatusCode.OK },
+        { "Token", GoodStatus, "application/json; charset=utf-8", HttpStatusCode.OK },
+        { "Token", GoodStatus, "text/plain", HttpStatusCode.UnsupportedMediaType },
+        { "Token", GoodStatus, "application/x-www-form-urlencoded", HttpStatusCode.UnsupportedMediaType },
+        { "Token", GoodStatus, "application/json; charset=latin1", HttpStatusCode.UnsupportedMediaType },
+        { "Tokens", GoodStatus, "application/json", HttpStatusCode.NotFound },
+        { "token", GoodStatus, "application/json", HttpStatusCode.NotFound },
+        { "AppState", GoodStatus, "application/json", HttpStatusCode.BadRequest },
+        { "Token", TestPortal.Envelope("dropTable", new JsonObject()), "application/json", HttpStatusCode.BadRequest },
+        { "Token", "", "application/json", HttpStatusCode.BadRequest },
+        { "Token", "{\"version\":3,", "application/json", HttpStatusCode.BadRequest },
+        { "Token", "[1,2,3]", "application/json", HttpStatusCode.BadRequest },
+        { "Token", "{}", "application/json", HttpStatusCode.BadRequest },
+        { "Token", "{\"bodies\":[]}", "application/json", HttpStatusCode.BadRequest },
+        { "Token", "{\"bodies\":[{\"targetURI\":5,\"data\":[{}]}]}", "application/json", HttpStatusCode.BadRequest },
+        { "Token", "{\"bodies\":[{\"targetURI\":\"getStatus\",\"data\":[]}]}", "application/json", HttpStatusCode.BadRequest },
+        { "Token", "{\"bodies\":[{\"targetURI\":\"getStatus\",\"data\":[\"x\"]}]}", "application/json", HttpStatusCode.BadRequest },
+        { "Token", "{\"bodies\":[{\"targetURI\":\"getStatus\",\"data\":[{\"token\":42}]}]}", "application/json", HttpStatusCode.BadRequest },
+        { "AppState", "{\"bodies\":[{\"targetURI\":\"removeAppState\",\"data\":[{\"token\":\"t\",\"slotNumber\":\"1\"}]}]}", "application/json", HttpStatusCode.BadRequest },
+        { "AppState", "{\"bodies\":[{\"targetURI\":\"removeAppState\",\"data\":[{\"token\":\"t\",\"slotNumber\":1.5}]}]}", "application/json", HttpStatusCode.BadRequest },
+        { "AppState", "{\"bodies\":[{\"targetURI\":\"removeAppState\",\"data\":[{\"token\":\"t\",\"slotNumber\":4294967296}]}]}", "application/json", HttpStatusCode.BadRequest },
+        { "AppState", "{\"bodies\":[{\"targetURI\":\"saveAppState\",\"data\":[{\"token\":\"t\",\"data\":{}}]}]}", "application/json", HttpStatusCode.BadRequest },
+        { "Token", new string('[', 100) + new string(']', 100), "application/json", HttpStatusCode.BadRequest },
+        { "Token", TestPortal.Envelope("getStatus", new JsonObject { ["token"] = new string('x', 5000) }), "application/json", HttpStatusCode.RequestEntityTooLarge },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task Each_fault_of_a_request_gets_its_own_status_and_a_plain_reason(string service, string body, string contentType, HttpStatusCode expected)
+    {
+        var (code, text) = await portal.PostAsync(service, body, contentType);
+        Assert.Equal(expected, code);
+        Assert.DoesNotContain("Exception", text, StringComparison.Ordinal);
+        Assert.DoesNotContain(" at ", text, StringComparison.Ordinal);
+        if (expected != HttpStatusCode.OK)
+            Assert.False(string.IsNullOrWhiteSpace(text));
+    }
+
+    [Fact]
+    public async Task A_body_too_large_is_refused_also_when_it_comes_without_a_length()
+    {
+        var body = Encoding.UTF8.GetBytes(TestPortal.Envelope("getStatus", new JsonObject { ["token"] = new string('x', 8000) }));
+        using var content = new StreamContent(new MemoryStream(body));
+        content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/rest/Token/amfJson") { Content = content };
+        request.Headers.TransferEncodingChunked = true;
+        using var response = await portal.Http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task Other_http_methods_on_the_service_address_are_not_allowed()
+    {
+        using var response = await portal.Http.GetAsync("/rest/Token/amfJson");
+        Assert.Equal(HttpStatusCode.MethodNotAllowed, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task An_answer_is_the_envelope_with_the_result_first_in_the_first_body()
+    {
+        var (code, body) = await portal.PostAsync("Token", GoodStatus);
+        Assert.Equal(HttpStatusCode.OK, code);
+        Assert.Equal("""{"version":3,"headers":[],"bodies":[{"targetURI":"/1/onResult","responseURI":"","data":[{"tokenStatus":"dead"}]}]}""", body);
+    }
+
+    [Fact]
+    public async Task Bodies_and_data_beyond_the_first_are_ignored()
+    {
+        const string body = """
+            {"version":3,"headers":[],"bodies":[
+              {"targetURI":"getStatus","responseURI":"/1","data":[{"token":""},{"token":"second"}]},
+              {"targetURI":"killToken","responseURI":"/2","data":[{"token":"third"}]}]}
+            """;
+        var (code, text) = await portal.PostAsync("Token", body);
+        Assert.Equal(HttpStatusCode.OK, code);
+        Assert.Contains("\"tokenStatus\":\"dead\"", text, StringComparison.Ordinal);
+    }
+}
