@@ -105,6 +105,25 @@ internal static class Commands
         return 0;
     }
 
+    // At a terminal the password is typed without echo.
+    private static string ReadHidden(string prompt)
+    {
+        Console.Error.Write(prompt);
+        var typed = new System.Text.StringBuilder();
+        for (var key = Console.ReadKey(intercept: true); key.Key != ConsoleKey.Enter; key = Console.ReadKey(intercept: true))
+        {
+            if (key.Key == ConsoleKey.Backspace)
+            {
+                if (typed.Length > 0)
+                    typed.Length--;
+            }
+            else if (!char.IsControl(key.KeyChar))
+                typed.Append(key.KeyChar);
+        }
+        Console.Error.WriteLine();
+        return typed.ToString();
+    }
+
     public static async Task<int> AddUser(string[] args)
     {
         var (positional, named) = Split(args);
@@ -119,9 +138,7 @@ internal static class Commands
             Console.Error.WriteLine(nickProblem);
             return 2;
         }
-        if (!Console.IsInputRedirected)
-            Console.Error.Write("Password: ");
-        var password = Console.In.ReadLine() ?? "";
+        var password = Console.IsInputRedirected ? Console.In.ReadLine() ?? "" : ReadHidden("Password: ");
         if (AccountRules.CheckPassword(password) is { } passwordProblem)
         {
             Console.Error.WriteLine(passwordProblem);

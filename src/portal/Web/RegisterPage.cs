@@ -98,7 +98,14 @@ internal sealed class RegisterPage(IPortalStore store, PortalService portal, IAn
         <h1 id="ready">The account is ready!</h1>
         <p class="lead">You can now log in to Whistlestop with the nick <strong id="ready-nick">{Html.Encode(nick)}</strong>
         and the password you chose. Open the game's settings, type them in and press Login.</p>
-        <p class="train" aria-hidden="true">&#x1F682;&#x1F683;&#x1F683;</p>
+        <svg class="train" viewBox="0 0 300 90" role="img" aria-label="A little steam train">
+              <rect x="0" y="80" width="300" height="4" fill="#8b6b4a"/>
+              <rect x="20" y="40" width="70" height="30" rx="5" fill="#c8553d"/><rect x="62" y="22" width="28" height="22" rx="3" fill="#2f6f3e"/>
+              <rect x="28" y="24" width="12" height="18" fill="#2b2b2b"/><circle cx="34" cy="14" r="7" fill="#ddd"/><circle cx="44" cy="6" r="5" fill="#eee"/>
+              <circle cx="38" cy="74" r="9" fill="#2b2b2b"/><circle cx="74" cy="74" r="9" fill="#2b2b2b"/>
+              <rect x="100" y="44" width="80" height="26" rx="4" fill="#e9b44c"/><circle cx="118" cy="74" r="8" fill="#2b2b2b"/><circle cx="162" cy="74" r="8" fill="#2b2b2b"/>
+              <rect x="190" y="44" width="80" height="26" rx="4" fill="#4a90c2"/><circle cx="208" cy="74" r="8" fill="#2b2b2b"/><circle cx="252" cy="74" r="8" fill="#2b2b2b"/>
+            </svg>
         """);
 
     private static Task Page(HttpContext context, string title, string body)
@@ -128,11 +135,11 @@ internal sealed class RegisterPage(IPortalStore store, PortalService portal, IAn
               .problem { margin: 6px 0 0; color: #a93226; font-weight: bold; }
               button { margin-top: 22px; width: 100%; padding: 12px; font-size: 1.1rem; background: #2f6f3e; color: #fff; border: 0; border-radius: 10px; cursor: pointer; }
               button:hover { background: #255a32; }
-              .train { font-size: 2.4rem; text-align: center; margin: 18px 0 0; }
+              .train { display: block; width: 70%; margin: 18px auto 0; }
             </style>
             </head>
             <body>
-            <header>&#x1F682; Whistlestop portal</header>
+            <header>Whistlestop portal</header>
             <main>
             {{body}}
             </main>
