@@ -28,30 +28,47 @@ internal static class Quads
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>Triangles in local space with texture coordinates (v up, as pictures are authored, times the tiling) through a matrix.</summary>
-    public static void Mesh(Texture2D? texture, Mesh mesh, Vector2 textureScale, Matrix3x2 toScreen, RColor color)
+    /// <summary>
+    /// Triangles in local space with texture coordinates (v up, as pictures are authored, times the tiling) through
+    /// a matrix; triangles wholly off screen are left out (a track's strip reaches far beyond the view).
+    /// </summary>
+    public static void Mesh(Texture2D? texture, Mesh mesh, Vector2 textureScale, Matrix3x2 toScreen, RColor color, ScreenCull cull)
     {
         var v = mesh.Vertices;
         var uv = mesh.Uv;
         var tris = mesh.Triangles;
-        if (color.A == 0) return;
-        Rlgl.CheckRenderBatchLimit(tris.Length);
-        Begin(DrawMode.Triangles, texture?.Id ?? 0);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        if (color.A == 0 || v.Length == 0) return;
+        bool begun = false;
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
-            for (int k = 0; k < 3; k++)
+            int ia = Index(tris[i], v.Length), ib = Index(tris[i + 1], v.Length), ic = Index(tris[i + 2], v.Length);
+            var a = Vector2.Transform(v[ia], toScreen);
+            var b = Vector2.Transform(v[ib], toScreen);
+            var c = Vector2.Transform(v[ic], toScreen);
+            if (cull.Beyond(a, b, c)) continue;
+            if (!begun)
             {
-                int index = tris[i + k];
-                if ((uint)index >= (uint)v.Length) index = 0;
-                var t = index < uv.Length ? uv[index] * textureScale : Vector2.Zero;
-                var p = Vector2.Transform(v[index], toScreen);
-                Rlgl.TexCoord2f(t.X, 1f - t.Y);
-                Rlgl.Vertex2f(p.X, p.Y);
+                Rlgl.CheckRenderBatchLimit(tris.Length - i);
+                Begin(DrawMode.Triangles, texture?.Id ?? 0);
+                Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+                begun = true;
             }
+            Corner(a, ia, uv, textureScale);
+            Corner(b, ib, uv, textureScale);
+            Corner(c, ic, uv, textureScale);
         }
+        if (!begun) return;
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    private static int Index(int index, int count) => (uint)index < (uint)count ? index : 0;
+
+    private static void Corner(Vector2 p, int index, Vector2[] uv, Vector2 textureScale)
+    {
+        var t = index < uv.Length ? uv[index] * textureScale : Vector2.Zero;
+        Rlgl.TexCoord2f(t.X, 1f - t.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     /// <summary>

@@ -6,7 +6,7 @@ namespace Whistlestop.Engine.Raylib;
 
 /// <summary>
 /// Draws the world's renderers through the main camera: lower sorting orders first, equal orders in creation
-/// order. The sort runs on reused arrays, so a frame allocates nothing here.
+/// order; what lies wholly off screen is left out. The sort runs on reused arrays, so a frame allocates nothing here.
 /// </summary>
 internal sealed class WorldPainter(TextDrawer text)
 {
@@ -18,17 +18,18 @@ internal sealed class WorldPainter(TextDrawer text)
     public void Draw(World world)
     {
         var view = View.Of(Camera.Main);
+        var cull = new ScreenCull(Screen.Width, Screen.Height);
         int n = Collect(world.Renderers);
         for (int i = 0; i < n; i++)
         {
             switch (order[i])
             {
-                case SpriteRenderer s: Sprite(s, view); break;
-                case MeshRenderer m: MeshOf(m, view); break;
-                case LineRenderer l: Line(l, view); break;
-                case ShapeRenderer sh: Shape(sh, view); break;
+                case SpriteRenderer s: Sprite(s, view, cull); break;
+                case MeshRenderer m: MeshOf(m, view, cull); break;
+                case LineRenderer l: Line(l, view, cull); break;
+                case ShapeRenderer sh: Shape(sh, view, cull); break;
                 case TextRenderer t: Text(t, view); break;
-                case ParticleSystem p: Particles(p, view); break;
+                case ParticleSystem p: Particles(p, view, cull); break;
             }
         }
         Array.Clear(order, 0, n);
@@ -54,7 +55,7 @@ internal sealed class WorldPainter(TextDrawer text)
         return n;
     }
 
-    private static void Sprite(SpriteRenderer s, View view)
+    private static void Sprite(SpriteRenderer s, View view, ScreenCull cull)
     {
         if (s.Texture == null) return;
         var m = view.Of(s.Transform);
@@ -66,11 +67,12 @@ internal sealed class WorldPainter(TextDrawer text)
         var bl = Vector2.Transform(new Vector2(x0, y0), m);
         var br = Vector2.Transform(new Vector2(x1, y0), m);
         var tr = Vector2.Transform(new Vector2(x1, y1), m);
+        if (cull.Beyond(tl, bl, br, tr)) return;
         float u0 = s.FlipX ? 1f : 0f;
         Quads.Textured(RaylibTexture.Of(s.Texture), tl, bl, br, tr, u0, 1f - u0, Colors.ToRaylib(s.Color));
     }
 
-    private static void MeshOf(MeshRenderer r, View view)
+    private static void MeshOf(MeshRenderer r, View view, ScreenCull cull)
     {
         if (r.Mesh == null) return;
         Raylib_cs.Texture2D? tex = null;
@@ -80,20 +82,22 @@ internal sealed class WorldPainter(TextDrawer text)
             if (r.TextureScale != Vector2.One) handle.Repeat();
             tex = handle.Texture;
         }
-        Quads.Mesh(tex, r.Mesh, r.TextureScale, view.Of(r.Transform), Colors.ToRaylib(r.Color));
+        Quads.Mesh(tex, r.Mesh, r.TextureScale, view.Of(r.Transform), Colors.ToRaylib(r.Color), cull);
     }
 
-    private void Line(LineRenderer l, View view)
+    private void Line(LineRenderer l, View view, ScreenCull cull)
     {
         var pts = l.Points;
         if (pts.Length < 2) return;
         var m = view.Of(l.Transform);
         var buffer = Scratch(pts.Length);
         for (int i = 0; i < pts.Length; i++) buffer[i] = Vector2.Transform(pts[i], m);
-        Quads.Polyline(buffer.AsSpan(0, pts.Length), l.Width * view.PixelsPerUnit * MeanScale(l.Transform), l.Loop, Colors.ToRaylib(l.Color));
+        float width = l.Width * view.PixelsPerUnit * MeanScale(l.Transform);
+        if (cull.Beyond(buffer.AsSpan(0, pts.Length), width / 2f)) return;
+        Quads.Polyline(buffer.AsSpan(0, pts.Length), width, l.Loop, Colors.ToRaylib(l.Color));
     }
 
-    private void Shape(ShapeRenderer sh, View view)
+    private void Shape(ShapeRenderer sh, View view, ScreenCull cull)
     {
         var m = view.Of(sh.Transform);
         var half = sh.Size / 2f;
@@ -117,7 +121,9 @@ internal sealed class WorldPainter(TextDrawer text)
             count = CircleSegments;
         }
         var color = Colors.ToRaylib(sh.Color);
-        if (sh.Outline > 0f) Quads.Polyline(buffer.AsSpan(0, count), sh.Outline * view.PixelsPerUnit * MeanScale(sh.Transform), true, color);
+        float outline = sh.Outline > 0f ? sh.Outline * view.PixelsPerUnit * MeanScale(sh.Transform) : 0f;
+        if (cull.Beyond(buffer.AsSpan(0, count), outline / 2f)) return;
+        if (sh.Outline > 0f) Quads.Polyline(buffer.AsSpan(0, count), outline, true, color);
         else Quads.Fan(buffer.AsSpan(0, count), color);
     }
 
@@ -130,7 +136,7 @@ internal sealed class WorldPainter(TextDrawer text)
         text.DrawCentred(t.Text, view.ToScreen(new Vector2(p.X, p.Y)), size, -t.Transform.Rotation, Colors.ToRaylib(t.Color));
     }
 
-    private static void Particles(ParticleSystem ps, View view)
+    private static void Particles(ParticleSystem ps, View view, ScreenCull cull)
     {
         var tex = ps.Texture == null ? (Raylib_cs.Texture2D?)null : RaylibTexture.Of(ps.Texture);
         var particles = ps.Particles;
@@ -141,6 +147,7 @@ internal sealed class WorldPainter(TextDrawer text)
             var (size, color) = ps.Look(p);
             var c = view.ToScreen(p.Position);
             float half = size * view.PixelsPerUnit / 2f;
+            if (cull.Beyond(c + new Vector2(-half, -half), c + new Vector2(half, half), c + new Vector2(-half, half))) continue;
             var rc = Colors.ToRaylib(color);
             if (tex is { } t)
                 Quads.Textured(t, c + new Vector2(-half, -half), c + new Vector2(-half, half), c + new Vector2(half, half), c + new Vector2(half, -half), 0f, 1f, rc);
