@@ -30,6 +30,8 @@ public sealed class RaylibAudio : IAudioBackend
 
     private readonly Dictionary<AudioSource, Voice> voices = new();
     private readonly List<AudioSource> playing = new();
+    private float listenerVolume = AudioListener.Volume;
+    private bool paused;
 
     public void Play(AudioSource source)
     {
@@ -65,7 +67,7 @@ public sealed class RaylibAudio : IAudioBackend
     {
         if (clip.Handle is not RaylibClip rc || !rc.TryNextShot(out var shot)) return;
         RL.StopSound(shot);
-        RL.SetSoundVolume(shot, Math.Clamp(source.Volume * volumeScale, 0f, 1f));
+        RL.SetSoundVolume(shot, Math.Clamp(source.Loudness * volumeScale, 0f, 1f));
         RL.SetSoundPitch(shot, PitchOf(source.Pitch));
         RL.PlaySound(shot);
     }
@@ -76,7 +78,34 @@ public sealed class RaylibAudio : IAudioBackend
     }
 
     /// <summary>The listener's volume is the device's master volume, so it scales one-shots already under way too.</summary>
-    public void SetListenerVolume(float volume) => RL.SetMasterVolume(volume);
+    public void SetListenerVolume(float volume)
+    {
+        listenerVolume = volume;
+        if (!paused) RL.SetMasterVolume(volume);
+    }
+
+    /// <summary>
+    /// Voices hold their place; one-shots, which raylib does not let us find again, are only silenced by the master
+    /// volume, and are short enough to be over by the time the game comes back.
+    /// </summary>
+    public void Pause(bool paused)
+    {
+        this.paused = paused;
+        for (int i = 0; i < playing.Count; i++)
+        {
+            if (!voices.TryGetValue(playing[i], out var voice)) continue;
+            if (voice.IsStream)
+            {
+                if (paused) RL.PauseMusicStream(voice.Stream);
+                else RL.ResumeMusicStream(voice.Stream);
+            }
+            else if (paused) RL.PauseSound(voice.Alias);
+            else RL.ResumeSound(voice.Alias);
+        }
+        RL.SetMasterVolume(paused ? 0f : listenerVolume);
+        // The time away is not play time: a loop's countdown to its end goes on from where it stood.
+        lastUpdate = clock.Elapsed.TotalSeconds;
+    }
 
     public void Update(float seconds)
     {
@@ -154,12 +183,12 @@ public sealed class RaylibAudio : IAudioBackend
     {
         if (voice.IsStream)
         {
-            RL.SetMusicVolume(voice.Stream, source.Volume);
+            RL.SetMusicVolume(voice.Stream, source.Loudness);
             RL.SetMusicPitch(voice.Stream, PitchOf(source.Pitch));
         }
         else
         {
-            RL.SetSoundVolume(voice.Alias, source.Volume);
+            RL.SetSoundVolume(voice.Alias, source.Loudness);
             RL.SetSoundPitch(voice.Alias, PitchOf(source.Pitch));
         }
     }

@@ -23,6 +23,7 @@ public sealed class RaylibHost : IDisposable
     private readonly UIPainter uiPainter;
     private string? screenshotPath;
     private bool quit;
+    private bool everFocused;
     private bool disposed;
     private bool drawFaultLogged;
 
@@ -82,7 +83,7 @@ public sealed class RaylibHost : IDisposable
     /// <summary>Runs frames until the window is closed or <see cref="Quit"/> is called; <paramref name="beforeFrame"/> runs first in each.</summary>
     public void Run(Action? beforeFrame = null)
     {
-        while (!quit && !RL.WindowShouldClose())
+        while (!quit && !World.QuitRequested && !RL.WindowShouldClose())
         {
             beforeFrame?.Invoke();
             Frame();
@@ -91,11 +92,26 @@ public sealed class RaylibHost : IDisposable
 
     public void Quit() => quit = true;
 
+    /// <summary>
+    /// The game pauses while its window is minimised or another window has the focus. A window that never had the
+    /// focus (an X server without a window manager gives it to nobody) is not held back.
+    /// </summary>
+    private void FollowFocus()
+    {
+        bool focused = RL.IsWindowFocused();
+        everFocused |= focused;
+        bool pause = RL.IsWindowMinimized() || (everFocused && !focused);
+        if (pause == World.Paused) return;
+        World.Paused = pause;
+        Debug.Log(pause ? "The window is in the background; the game is paused." : "The window is back; the game goes on.");
+    }
+
     /// <summary>Saves the next drawn frame as a PNG at that path.</summary>
     public void SaveScreenshot(string path) => screenshotPath = path;
 
     public void Frame()
     {
+        FollowFocus();
         UpdateScreenSize();
         if (input.Feed(World.Input))
         {

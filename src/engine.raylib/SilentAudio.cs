@@ -18,6 +18,8 @@ public sealed class SilentAudio : IAudioBackend
 
     public void SetListenerVolume(float volume) { }
 
+    public void Pause(bool paused) { }
+
     public void Update(float seconds)
     {
         for (int i = playing.Count - 1; i >= 0; i--)

@@ -28,6 +28,9 @@ public static class Application
 
     public static bool IsTouchDevice => Platform is RuntimePlatform.Android or RuntimePlatform.IPhone;
 
+    /// <summary>Asks the host to close the app after this frame.</summary>
+    public static void Quit() => World.Current.RequestQuit();
+
     /// <summary>Refuses anything but an absolute http or https address, so a stored or received text never runs a program.</summary>
     public static bool OpenUrl(string url)
     {

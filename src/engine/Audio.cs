@@ -8,6 +8,7 @@ public sealed class AudioSource : Component
 {
     private float volume = 1f;
     private float pitch = 1f;
+    private float gain = 1f;
 
     public AudioClip? Clip { get; set; }
 
@@ -22,6 +23,20 @@ public sealed class AudioSource : Component
             if (GameObject != null) World.Current.Audio.Apply(this);
         }
     }
+
+    /// <summary>A level over <see cref="Volume"/> that fades leave alone: the player's volume for this kind of sound.</summary>
+    public float Gain
+    {
+        get => gain;
+        set
+        {
+            gain = Math.Clamp(value, 0f, 1f);
+            if (GameObject != null) World.Current.Audio.Apply(this);
+        }
+    }
+
+    /// <summary>What is heard: the volume at the player's level.</summary>
+    public float Loudness => volume * gain;
 
     public float Pitch
     {
@@ -104,9 +119,12 @@ public interface IAudioBackend
 
     /// <summary>Once per frame: advance sources and keep loops going.</summary>
     void Update(float seconds);
+
+    /// <summary>Holds every sound where it is, or lets it go on from there.</summary>
+    void Pause(bool paused);
 }
 
-public enum AudioCallKind { Play, Stop, OneShot }
+public enum AudioCallKind { Play, Stop, OneShot, Pause, Resume }
 
 public readonly record struct AudioCall(long Frame, AudioCallKind Kind, string Source, string Clip, bool Loop, float Volume, float Pitch);
 
@@ -132,9 +150,15 @@ public sealed class RecordingAudio : IAudioBackend
     }
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) =>
-        Calls.Add(new AudioCall(Time.FrameCount, AudioCallKind.OneShot, source.Name, clip.Name, false, source.Volume * volumeScale, source.Pitch));
+        Calls.Add(new AudioCall(Time.FrameCount, AudioCallKind.OneShot, source.Name, clip.Name, false, source.Loudness * volumeScale, source.Pitch));
 
     public void Apply(AudioSource source) { }
+
+    public void Pause(bool paused) =>
+        Calls.Add(new AudioCall(Time.FrameCount, paused ? AudioCallKind.Pause : AudioCallKind.Resume, "", "", false, 0f, 0f));
+
+    /// <summary>The sources sounding their clip now.</summary>
+    public IReadOnlyList<AudioSource> Playing => playing;
 
     public void SetListenerVolume(float volume) => ListenerVolume = volume;
 

@@ -168,9 +168,32 @@ public sealed class World : IDisposable
         for (int i = 0; i < t.ChildCount; i++) RunAwake(t.GetChild(i).GameObject);
     }
 
-    /// <summary>Runs one frame of <paramref name="seconds"/> unscaled seconds.</summary>
+    /// <summary>
+    /// While paused (the window minimised or in the background) no frame runs: the clock, the scenes, tweens,
+    /// timed calls and routines all stand still, and the sound holds where it is, to go on where it was.
+    /// </summary>
+    public bool Paused
+    {
+        get => paused;
+        set
+        {
+            if (paused == value) return;
+            paused = value;
+            Audio.Pause(value);
+        }
+    }
+
+    private bool paused;
+
+    /// <summary>Set once the game asked to close; the host ends its loop.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>Runs one frame of <paramref name="seconds"/> unscaled seconds; nothing while <see cref="Paused"/>.</summary>
     public void Step(float seconds)
     {
+        if (paused) return;
         current = this;
         SynchronizationContext.SetSynchronizationContext(Context);
         Time.Advance(seconds);

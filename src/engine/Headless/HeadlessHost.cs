@@ -117,6 +117,9 @@ public sealed class HeadlessHost : IDisposable
 
     public void HoldMouse(bool held) => mouseHeld = held;
 
+    /// <summary>The window's focus as a desktop would report it: without it the game pauses.</summary>
+    public void SetFocus(bool focused) => World.Paused = !focused;
+
     /// <summary>Press in one frame, release in the next.</summary>
     public void Click()
     {

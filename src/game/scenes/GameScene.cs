@@ -17,6 +17,7 @@ public static class GameScene
         SceneKit.AddSpeaker();
         var level = LevelBuilder.Build(Level.FolderOf(LevelName));
         if (level != null) PlayAids.Add(level);
+        Menus.AddGameMenu();
         SceneKit.AddTransition();
     }
 }

@@ -40,6 +40,7 @@ public static class HomeScene
         play.GameObject.AddComponent<BoxCollider2D>().Size = ButtonArea;
         play.GameObject.AddComponent<Button>().imageDefault = play.Texture;
 
+        Menus.AddHomeMenu();
         SceneKit.AddTransition();
     }
 }

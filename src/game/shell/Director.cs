@@ -14,6 +14,9 @@ public sealed class Director : Component
     // Each test runs its own world in the same process; a director of an earlier world is gone with it.
     private World? world;
 
+    /// <summary>On the way back from the game to the home scene.</summary>
+    private bool returning;
+
     public static Director? SI { get; private set; }
 
     protected override void Awake()
@@ -40,6 +43,32 @@ public sealed class Director : Component
 
     public void LoadGame() => FindObjectOfType<Transition>()?.Fade(Transition.Type.FADE_IN, false);
 
+    /// <summary>True from a call of <see cref="ReturnHome"/> until the home scene is back and fading in.</summary>
+    public bool IsReturning => returning;
+
+    /// <summary>
+    /// The way back from the game: fade the game scene to black, stop every sound, load the home scene (the one
+    /// before it in build order) and fade that in. Asked once; further calls on the way are ignored.
+    /// </summary>
+    public void ReturnHome()
+    {
+        if (returning) return;
+        var transition = FindObjectOfType<Transition>();
+        if (transition == null) return;
+        returning = true;
+        // The game scene's own channel: it goes with the scene once the home scene is loaded.
+        TransitionEvent.AddEventListener(TransitionEvent.Type.FADE_IN_COMPLETE, ReturnHandler);
+        transition.Fade(Transition.Type.FADE_IN, false);
+    }
+
+    private void ReturnHandler(TransitionEvent.Response response)
+    {
+        var speaker = Speaker.SI;
+        if (speaker != null)
+            for (var kind = Speaker.Track.Music; kind <= Speaker.Track.Engine; kind++) speaker.Stop(kind);
+        SceneManager.LoadScene(SceneManager.ActiveScene.BuildIndex - 1);
+    }
+
     private void TransitionInHandler(TransitionEvent.Response response)
     {
         var speaker = Speaker.SI;
@@ -53,10 +82,28 @@ public sealed class Director : Component
 
     private void OnLoadCallback(Scene scene)
     {
+        if (returning && !scene.Name.Contains(GameSceneMark, StringComparison.Ordinal))
+        {
+            ArriveHome();
+            return;
+        }
         if (!scene.Name.Contains(GameSceneMark, StringComparison.Ordinal)) return;
         FindObjectOfType<Transition>()?.Fade(Transition.Type.FADE_OUT, false);
         // Added anew with every game scene: the channel of the previous scene went with it.
         TransitionEvent.AddEventListener(TransitionEvent.Type.FADE_OUT_COMPLETE, TransitionOutHandler);
+    }
+
+    /// <summary>
+    /// Back in the home scene: it fades in from black, and its fade to black on the next press of play must reach
+    /// this director again, as the first home scene's did.
+    /// </summary>
+    private void ArriveHome()
+    {
+        returning = false;
+        var transition = FindObjectOfType<Transition>();
+        if (transition == null) return;
+        transition.Fade(Transition.Type.FADE_OUT, false);
+        TransitionEvent.AddEventListener(TransitionEvent.Type.FADE_IN_COMPLETE, TransitionInHandler);
     }
 
     private void TransitionOutHandler(TransitionEvent.Response response) => FindObjectOfType<Train>()?.Go();

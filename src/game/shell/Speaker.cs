@@ -21,6 +21,9 @@ public sealed class Speaker : Component
 
     private Dictionary<Track, global::Game.Track> track = null!;
 
+    /// <summary>The player's levels and mute, read from the preferences when the mixer is set up.</summary>
+    public SoundLevels Levels { get; private set; } = new();
+
     protected override void Awake()
     {
         if (SI != null && SI != this && IsLive(SI))
@@ -34,6 +37,32 @@ public sealed class Speaker : Component
         var channels = new List<global::Game.Track>(4);
         GameObject.GetComponentsInChildren(channels, includeInactive: true);
         for (int i = 0; i < channels.Count; i++) track.Add(channels[i].track, channels[i]);
+        Levels = SoundLevels.Load();
+        ApplyLevels();
+    }
+
+    /// <summary>M mutes and unmutes, in every scene.</summary>
+    protected override void Update()
+    {
+        if (SI == this && Input.GetKeyDown(Key.M)) SetMuted(!Levels.Muted);
+    }
+
+    public void SetMuted(bool muted)
+    {
+        Levels.SetMuted(muted);
+        ApplyLevels();
+    }
+
+    /// <summary>Sets the level of a kind of sound, 0 to <see cref="SoundLevels.Steps"/>; the engine goes with the effects.</summary>
+    public void SetLevel(Track kind, int level)
+    {
+        Levels.Set(kind, level);
+        ApplyLevels();
+    }
+
+    private void ApplyLevels()
+    {
+        foreach (var (kind, channel) in track) channel.Gain = Levels.GainOf(kind);
     }
 
     protected override void OnDestroy()

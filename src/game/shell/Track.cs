@@ -20,9 +20,23 @@ public sealed class Track : Component
 
     public bool IsPlaying => source.IsPlaying;
 
+    private float gain = 1f;
+
+    /// <summary>The player's level for this channel, under every fade; the mixer may set it before this channel's set-up.</summary>
+    public float Gain
+    {
+        get => gain;
+        set
+        {
+            gain = value;
+            if (source != null) source.Gain = value;
+        }
+    }
+
     protected override void Awake()
     {
         source = GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        source.Gain = gain;
         stopEmpty = StopEmpty;
         if (Application.IsEditor) GameObject.Name = track.ToString();
     }

@@ -1,0 +1,28 @@
+using Whistlestop.Engine;
+
+namespace Game;
+
+/// <summary>The game scene's way out: the home button in the top-left corner and Escape both fade back home.</summary>
+public sealed class WayHome : Component
+{
+    public AudioClip? click;
+
+    protected override void Awake()
+    {
+        var button = GetComponent<UIButton>();
+        if (button != null) button.OnClick = Pressed;
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) GoHome();
+    }
+
+    private void Pressed()
+    {
+        Speaker.SI?.PlayOneShot(Speaker.Track.Sfx, click);
+        GoHome();
+    }
+
+    public static void GoHome() => Director.SI?.ReturnHome();
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using Game;
+using Whistlestop.Engine;
+using static Whistlestop.Game.Tests.Flow.HomeStart;
+
+namespace Whistlestop.Game.Tests.Play;
+
+public class WayHomeTests
+{
+    private static void ClickUI(HeadlessHost host, GameObject target)
+    {
+        var r = target.GetComponent<UIImage>()!.ScreenRect;
+        host.MoveMouse(new Vector2(r.X + r.Z / 2f, Screen.Height - (r.Y + r.W / 2f)));
+        host.Click();
+    }
+
+    private static void Press(HeadlessHost host, Key key)
+    {
+        host.World.Input.PressKey(key);
+        host.Step();
+    }
+
+    private static GameObject Named(string name)
+    {
+        var all = new List<UIImage>();
+        Component.FindObjectsOfType(all);
+        return all.Single(i => i.GameObject.Name == name).GameObject;
+    }
+
+    /// <summary>From the home scene into the game, until the train has set off.</summary>
+    private static Train Play(HeadlessHost host)
+    {
+        host.ClickWorld(WorldOf(PlayButton));
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == Scenes.Game, 600));
+        var train = Component.FindObjectOfType<Train>()!;
+        Assert.True(host.StepUntil(() => train.trainMove, 600));
+        return train;
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("escape")]
+    public void The_home_button_and_Escape_fade_back_home_and_the_game_can_be_played_again(string way)
+    {
+        using var host = Open();
+        Speaker.SI!.SetLevel(Speaker.Track.Music, 2);
+        Play(host);
+        var home = Named("Home button");
+        var rect = home.GetComponent<UIImage>()!.ScreenRect;
+        // Top-left, at least 64 pixels, well away from the bottom edge.
+        Assert.True(rect.X < 60 && rect.Y < 60 && rect.Z >= 64 && rect.W >= 64, $"{rect}");
+
+        if (way == "button") ClickUI(host, home);
+        else Press(host, Key.Escape);
+
+        // The game scene fades to black first, then the home scene loads and fades in.
+        Assert.Equal(Scenes.Game, SceneManager.ActiveScene.Name);
+        var overlay = Component.FindObjectOfType<Brimvale.Transition>()!.GetComponentInChildren<UIImage>()!;
+        host.Step(5);
+        Assert.True(overlay.Color.A > 0.1f);
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == Scenes.Home, 600));
+        Assert.False(Speaker.SI!.IsPlaying(Speaker.Track.Engine));
+        host.Step();
+        var homeOverlay = Component.FindObjectOfType<Brimvale.Transition>()!.GetComponentInChildren<UIImage>()!;
+        Assert.True(homeOverlay.Color.A > 0.5f);
+        Assert.True(host.StepUntil(() => homeOverlay.Color.A == 0f, 600));
+        Assert.False(Director.SI!.IsReturning);
+
+        // One mixer and one director all along; the levels the player set are still there.
+        Assert.Equal(2, Speaker.SI!.Levels.Music);
+        Play(host);
+        Assert.Equal(2, Speaker.SI!.Levels.Music);
+        Assert.Empty(host.Problems);
+    }
+
+    [Fact]
+    public void Escape_at_home_asks_in_pictures_before_the_app_closes()
+    {
+        using var host = Open();
+        var question = Component.FindObjectOfType<QuitQuestion>()!;
+        Assert.False(question.IsOpen);
+
+        Press(host, Key.Escape);
+        Assert.True(question.IsOpen);
+        // While it asks, the play button behind it cannot be pressed.
+        host.ClickWorld(WorldOf(PlayButton));
+        host.Step(60);
+        Assert.Equal(Scenes.Home, SceneManager.ActiveScene.Name);
+
+        Press(host, Key.Escape);
+        Assert.False(question.IsOpen);
+        Assert.False(host.World.QuitRequested);
+
+        Press(host, Key.Escape);
+        ClickUI(host, question.stay!.GameObject);
+        Assert.False(question.IsOpen);
+        Assert.False(host.World.QuitRequested);
+
+        Press(host, Key.Escape);
+        ClickUI(host, question.leave!.GameObject);
+        Assert.True(host.World.QuitRequested);
+    }
+}
