@@ -149,10 +149,37 @@ public sealed class Tumbi : Component
                 RestAPI.ServerWebGL = RestAPI.TargetServer.PRODUCTION;
                 break;
         }
-        var config = ContainerConfig.Parse(GetAppConfig());
-        RestAPI.UserLogged = config.Logged;
-        RestAPI.Credentials = new Credentials { user = config.Nick, password = "" };
-        RestAPI.SessionTicket = config.SessionTicket;
+        var config = ReadContainerConfig(GetAppConfig());
+        RestAPI.UserLogged = ReadLogged(config.player);
+        RestAPI.Credentials = new Credentials { user = config.player.nick ?? "", password = "" };
+        RestAPI.SessionTicket = config.flashvars.sessionTicket;
+    }
+
+    // The page is outside the app: what it hands over unreadably counts as absent, so a child can still play.
+    private static AppConfig_GetAppConfig.ResponseData ReadContainerConfig(string text)
+    {
+        try
+        {
+            return AppConfig_GetAppConfig.ResponseConfig(text);
+        }
+        catch (UnreadableAnswerException e)
+        {
+            Debug.LogWarning($"The web container's configuration could not be read ({e.Message}); the player counts as logged out.");
+            return new AppConfig_GetAppConfig.ResponseData();
+        }
+    }
+
+    private static bool ReadLogged(AppConfig_GetAppConfig.ResponsePlayer player)
+    {
+        try
+        {
+            return AppConfig_GetAppConfig.Logged(player);
+        }
+        catch (UnreadableAnswerException e)
+        {
+            Debug.LogWarning($"The web container's configuration could not be read ({e.Message}); the player counts as logged out.");
+            return false;
+        }
     }
 
     private static void StartRun()

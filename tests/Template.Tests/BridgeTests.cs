@@ -146,17 +146,22 @@ public class BridgeTests
         Assert.Single(parts.Inits);
     }
 
-    [Fact]
-    public void A_configuration_that_is_not_JSON_leaves_the_player_logged_out_with_a_warning()
+    [Theory]
+    [InlineData("<html>", "")]
+    [InlineData("", "")]
+    [InlineData("""{"player":{"logged":"maybe","nick":"Jan"}}""", "Jan")]
+    public void An_unreadable_configuration_leaves_the_player_logged_out_with_a_warning(string config, string nick)
     {
         using var host = new AppRootParts().Start(RuntimePlatform.Browser);
-        Tumbi.Container = new TestContainer { AppConfig = "<html>" };
+        Tumbi.Container = new TestContainer { AppConfig = config };
 
         Load(host, 1);
 
         Assert.False(RestAPI.UserLogged);
-        Assert.Equal("", RestAPI.Credentials.user);
-        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("The web container's configuration is not JSON", StringComparison.Ordinal));
+        Assert.Equal(nick, RestAPI.Credentials.user);
+        var warning = Assert.Single(host.Problems);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.StartsWith("The web container's configuration could not be read", warning.Text, StringComparison.Ordinal);
     }
 
     private sealed class TestContainer : IWebContainer
