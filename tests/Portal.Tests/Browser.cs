@@ -36,6 +36,25 @@ public static class Browser
         return new ChromeDriver(service, options, TimeSpan.FromSeconds(60));
     }
 
+    /// <summary>Waits until the page an element belongs to has been replaced, as after a form is sent.</summary>
+    public static void WaitUntilGone(OpenQA.Selenium.IWebElement element)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (DateTime.UtcNow < until)
+        {
+            try
+            {
+                _ = element.TagName;
+            }
+            catch (OpenQA.Selenium.StaleElementReferenceException)
+            {
+                return;
+            }
+            Thread.Sleep(20);
+        }
+        throw new TimeoutException("The browser did not load the next page.");
+    }
+
     private static string? Find(string variable, params string[] names)
     {
         if (Environment.GetEnvironmentVariable(variable) is { Length: > 0 } given)

@@ -24,6 +24,7 @@ public sealed class RegisterPageTests
         try
         {
             using var browser = Browser.Start(profile.FullName, javascript: false);
+            browser.Manage().Timeouts().ImplicitWait = TimeSpan.FromSeconds(10);
             browser.Navigate().GoToUrl(new Uri(portal.Server.Address, "/register"));
             Assert.Contains("Make a Whistlestop account", browser.FindElement(By.TagName("h1")).Text, StringComparison.Ordinal);
             Assert.Equal("password", browser.FindElement(By.Id("password")).GetAttribute("type"));
@@ -37,7 +38,9 @@ public sealed class RegisterPageTests
                     field.Clear();
                     field.SendKeys(value);
                 }
+                var page = browser.FindElement(By.TagName("html"));
                 browser.FindElement(By.Id("create")).Click();
+                Browser.WaitUntilGone(page);
             }
             string Problem(string field) => browser.FindElement(By.Id(field + "-problem")).Text;
 
