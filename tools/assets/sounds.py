@@ -1,6 +1,6 @@
 #!/usr/bin/python3
 """Sound effects, synthesised: engine loop, whistle, siding, empty train,
-drag, drop, fail, button click and the intro jingle. WAV, 44.1 kHz, 16-bit mono."""
+drag, drop, fail, button click, the intro jingle, the full train's cheer and the depot's delivery. WAV, 44.1 kHz, 16-bit mono."""
 
 import math
 
@@ -114,6 +114,32 @@ def click():
     return s.fade_edges(s.normalise(buf, -4), 0.0005, 0.01)
 
 
+def cheer():
+    """The train is full: a rising fanfare, a shimmer of bells and happy claps."""
+    buf = s.buffer(1.8)
+    for i, note in enumerate((67, 72, 76, 79)):
+        s.add(buf, i * 0.1, s.tone(s.midi_hz(note), 0.09, ((1, 1.0), (2, 0.3), (3, 0.1)), env=(0.01, 0.05, 0.7, 0.1)), 0.5)
+    for note in (79, 84, 88):
+        s.add(buf, 0.42, s.tone(s.midi_hz(note), 0.5, ((1, 1.0), (2, 0.25)), env=(0.02, 0.1, 0.7, 0.6), glide=0.01), 0.3)
+    for i, note in enumerate((96, 93, 98, 95, 100, 96, 101)):
+        s.add(buf, 0.5 + i * 0.07, s.tone(s.midi_hz(note), 0.02, BELL, env=(0.001, 0.02, 0.5, 0.3), decay=8), 0.15)
+    for i in range(8):
+        clap = s.envelope(s.bandpass(s.noise(0.05, 101 + i), 900, 5000), lambda t: math.exp(-t * 90))
+        s.add(buf, 0.45 + i * 0.13 + (0.02 if i % 2 else 0), clap, 0.5)
+    return s.fade_edges(s.normalise(buf, -3), 0.002, 0.3)
+
+
+def deliver():
+    """At the depot the cargo flies into the shed: a soft whoosh up and a bright 'ta-da'."""
+    buf = s.buffer(1.4)
+    whoosh = s.envelope(s.bandpass(s.noise(0.5, 77), 500, 3000), lambda t: math.sin(math.pi * min(1.0, t / 0.5)) ** 2)
+    s.add(buf, 0, whoosh, 0.35)
+    s.add(buf, 0, s.sweep(300, 900, 0.45, env=(0.02, 0.1, 0.6, 0.2), partials=((1, 1.0), (2, 0.1))), 0.25)
+    s.add(buf, 0.5, s.tone(s.midi_hz(76), 0.08, BELL, env=(0.003, 0.08, 0.6, 0.5), decay=3), 0.6)
+    s.add(buf, 0.66, s.tone(s.midi_hz(84), 0.3, BELL, env=(0.003, 0.1, 0.6, 0.6), decay=2.5), 0.7)
+    return s.fade_edges(s.normalise(buf, -3), 0.002, 0.2)
+
+
 def jingle():
     """About three seconds: a rising sparkle, a toot of the whistle, a ringing chord."""
     buf = s.buffer(3.2)
@@ -136,6 +162,8 @@ SOUNDS = {
     "fail": fail,
     "click": click,
     "jingle": jingle,
+    "cheer": cheer,
+    "deliver": deliver,
 }
 
 

@@ -5,12 +5,20 @@ namespace Game;
 
 /// <summary>
 /// What a small child playing alone needs on top of the level: a bubble over every station showing the wanted
-/// item, and the idle hint with its hand. Built after the level, into its map, so it fits the screen with everything else.
+/// item, the idle hint with its hand, and the rewards with their row of stars. Built after the level, into its map, so it fits the screen with everything else.
 /// </summary>
 public static class PlayAids
 {
     public const string BubblePicture = "pictures/ui/bubble.png";
     public const string HandPicture = "pictures/ui/hand.png";
+    public const string StarPicture = "pictures/ui/star.png";
+    public const string EmptyStarPicture = "pictures/ui/star-empty.png";
+    public const string SparkPicture = "pictures/ui/spark.png";
+    public const string CheerSound = "sounds/cheer.wav";
+    public const string DeliverSound = "sounds/deliver.wav";
+
+    /// <summary>The row never grows wider than this many stars.</summary>
+    public const int MostStars = 10;
     public const string SignHint = "hint-sign";
     public const string SemaphoreHint = "hint-semaphore";
 
@@ -37,13 +45,51 @@ public static class PlayAids
     {
         var aids = new GameObject("Play aids", level.Map.Transform);
         var buildings = level.Level.File.buildings;
+        var sheds = new Dictionary<int, Vector3>();
         for (int i = 0; i < buildings.Length; i++)
         {
             var b = buildings[i];
-            if (b.node < 0 || b.node >= level.Nodes.Length || level.Nodes[b.node].type != Node.Type.Station) continue;
-            AddBubble(aids.Transform, level.Nodes[b.node], b);
+            if (b.node < 0 || b.node >= level.Nodes.Length) continue;
+            var type = level.Nodes[b.node].type;
+            if (type == Node.Type.Station) AddBubble(aids.Transform, level.Nodes[b.node], b);
+            else if (type == Node.Type.Depot) sheds[b.node] = new Vector3(b.x, b.y, 0f);
         }
         AddHint(aids.Transform);
+        AddRewards(aids.Transform, sheds);
+    }
+
+    private static void AddRewards(Transform parent, Dictionary<int, Vector3> sheds)
+    {
+        var go = new GameObject("Rewards", parent);
+        var burstObject = new GameObject("Star burst", go.Transform);
+        var burst = burstObject.AddComponent<ParticleSystem>();
+        burst.Texture = Assets.Texture(SparkPicture);
+        burst.Stop();
+        burst.MaxParticles = 64;
+        burst.Lifetime = 1.1f;
+        burst.StartVelocity = new Vector2(0f, 2.4f);
+        burst.Spread = 2.6f;
+        burst.StartSize = 0.5f;
+        burst.EndSize = 0.2f;
+        burst.SortingOrder = HandOrder - 1;
+
+        var row = new GameObject("Stars");
+        var stars = new UIImage[MostStars];
+        for (int i = 0; i < stars.Length; i++)
+        {
+            var star = new GameObject($"Star {i + 1}", row.Transform).AddComponent<UIImage>();
+            star.Anchor = new Vector2(0.5f, 0f);
+            stars[i] = star;
+        }
+
+        var rewards = go.AddComponent<Rewards>();
+        rewards.burst = burst;
+        rewards.cheer = Assets.Clip(CheerSound);
+        rewards.deliver = Assets.Clip(DeliverSound);
+        rewards.starEarned = Assets.Texture(StarPicture);
+        rewards.starToEarn = Assets.Texture(EmptyStarPicture);
+        rewards.stars = stars;
+        rewards.sheds = sheds;
     }
 
     private static void AddHint(Transform parent)

@@ -8,6 +8,9 @@ public sealed partial class Train
     /// <summary>Cargo wagons still empty; the locomotive carries nothing.</summary>
     public int FreeSlots { get; set; }
 
+    /// <summary>At a depot, just before the wagons are emptied: the loaded items are still in them (their removal waits for the frame's end).</summary>
+    public event Action<Node>? Delivering;
+
     /// <summary>Decides by the node's type whether the train passes at once (true) or waits for the player.</summary>
     public bool ResolveNode()
     {
@@ -31,6 +34,7 @@ public sealed partial class Train
                 ticket = tickets[0];
                 // Read before the wagons are emptied: the sound greets a train that arrives nearly full.
                 if (FreeSlots <= 1) Speaker.SI?.PlayOneShot(Speaker.Track.Sfx, trainEmpty);
+                Delivering?.Invoke(nextNode);
                 RefreshCollectibles();
                 // The first depot is usually the start, where the intro voice is still speaking.
                 if (signal != null && !skipDepotVoice) Speaker.SI?.Play(Speaker.Track.Voice, signal.voice);
