@@ -66,5 +66,6 @@ public sealed class RaylibAssets(bool audioReady) : IAssetLoader
         foreach (var c in clips) c.Unload();
         clips.Clear();
         RaylibTexture.Release();
+        SoftCorners.Release();
     }
 }

@@ -31,7 +31,7 @@ public sealed class RaylibHost : IDisposable
     {
         if (DisplayCheck.Problem() is { } problem) throw new WindowUnavailableException($"The window cannot be opened: {problem}.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(width, height, Title);
         DisplayCheck.Release();
         if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");

@@ -82,7 +82,7 @@ internal sealed class UIPainter(TextDrawer text)
     private static void Panel(Rectangle rect, float roundness, RColor color)
     {
         if (color.A == 0) return;
-        if (roundness > 0f) RL.DrawRectangleRounded(rect, roundness, 12, color);
+        if (roundness > 0f) SoftCorners.Panel(rect, roundness, color);
         else RL.DrawRectangleRec(rect, color);
     }
 
@@ -157,7 +157,7 @@ internal sealed class UIPainter(TextDrawer text)
         var rect = RectOf(f);
         float size = f.FontSize * UIElement.CanvasScale;
         float pad = size * 0.35f;
-        RL.DrawRectangleRounded(rect, 0.3f, 10, FieldBack);
+        SoftCorners.Panel(rect, 0.3f, FieldBack);
         RL.DrawRectangleRoundedLinesEx(rect, 0.3f, 10, Math.Max(1f, size * 0.06f), f.IsFocused ? FieldFocus : FieldBorder);
         var shown = f.DisplayText;
         float width = text.Measure(shown, 0, shown.Length, size).X;
