@@ -18,12 +18,21 @@ public sealed class RaylibAudio : IAudioBackend
         public Music Stream;
         public bool IsStream;
 
+        /// <summary>Seconds since a stream was last fed from its file.</summary>
+        public float Unfed;
+
         /// <summary>Seconds of the clip raylib has played since the voice last started, by the wall clock and the pitch.</summary>
         public float Played;
     }
 
     /// <summary>How long before its expected end a looping voice is first asked whether its sound has run out.</summary>
     public const float LoopCheckSeconds = 0.25f;
+
+    /// <summary>
+    /// How often a stream is fed: feeding waits for the lock raylib's mixer holds while it mixes, so it is not done
+    /// every frame. A third of one of the stream's two buffers, so a buffer is always refilled well in time.
+    /// </summary>
+    public const float FeedSeconds = 0.06f;
 
     private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private double lastUpdate;
@@ -45,6 +54,7 @@ public sealed class RaylibAudio : IAudioBackend
             RL.StopMusicStream(voice.Stream);
             voice.Stream.Looping = source.Loop;
             RL.PlayMusicStream(voice.Stream);
+            voice.Unfed = FeedSeconds;
         }
         else RL.PlaySound(voice.Alias);
         voice.Played = 0f;
@@ -126,6 +136,9 @@ public sealed class RaylibAudio : IAudioBackend
             if (voice.IsStream)
             {
                 // A stream is fed from its file as it plays, and loops by itself.
+                voice.Unfed += real;
+                if (voice.Unfed < FeedSeconds) continue;
+                voice.Unfed = 0f;
                 voice.Stream.Looping = s.Loop;
                 RL.UpdateMusicStream(voice.Stream);
                 continue;
