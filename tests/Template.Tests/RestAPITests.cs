@@ -32,25 +32,29 @@ public class RestAPITests : IDisposable
         var hub = new GameObject("Hub").AddComponent<RestAPI>();
         hub.uuidEditor = uuid;
         hub.serverMobileEditor = RestAPI.TargetServer.TEST;
-        var heard = new List<(RestAPIEvent.Status, bool, int)>();
-        RestAPIEvent.AddEventListener(RestAPIEvent.Type.INIT, r => heard.Add((r.eventStatus, RestAPI.metricService != null, hub.GameObject.Components.Count)));
+        var heard = new List<(RestAPIEvent.Status, int)>();
+        RestAPIEvent.AddEventListener(RestAPIEvent.Type.INIT, r => heard.Add((r.eventStatus, ServicesOn(hub))));
 
         hub.Init();
 
-        // The hub, the channel, and the six services when they were added.
-        var expected = valid ? (RestAPIEvent.Status.OK, true, 8) : (RestAPIEvent.Status.ERROR, false, 2);
+        var expected = valid ? (RestAPIEvent.Status.OK, 6) : (RestAPIEvent.Status.ERROR, 0);
         Assert.Equal([expected], heard);
         Assert.Same(hub, Tumbi.restApi);
         Assert.Equal(RestAPI.TargetServer.TEST, RestAPI.ServerMobile);
         Assert.Equal(valid, host.Log.Entries.Count == 0);
         if (!valid) Assert.Equal([new LogEntry(LogLevel.Warning, "UUID is not valid!")], host.Log.Entries);
-        object?[] services = [RestAPI.tokenService, RestAPI.appConfigService, RestAPI.serverStatusService, RestAPI.appStateService, RestAPI.rankingService, RestAPI.metricService];
-        Assert.All(services, s => Assert.Equal(valid, s != null));
-        if (valid)
-        {
-            Assert.Same(hub.GameObject, RestAPI.tokenService!.GameObject);
-            Assert.Same(hub.GameObject, RestAPI.metricService!.GameObject);
-        }
+        Assert.Equal(valid ? 6 : 0, ServicesOn(hub));
+        string[] added = valid ? Services : [];
+        Assert.Equal(added, hub.GameObject.Components.Select(c => c.GetType().Name).Where(n => Services.Contains(n)));
+    }
+
+    private static readonly string[] Services = ["Token", "AppConfig", "ServerStatus", "AppState", "Ranking", "Metric"];
+
+    /// <summary>How many of the six service fields hold a component on the hub's own object.</summary>
+    private static int ServicesOn(RestAPI hub)
+    {
+        Component?[] services = [RestAPI.tokenService, RestAPI.appConfigService, RestAPI.serverStatusService, RestAPI.appStateService, RestAPI.rankingService, RestAPI.metricService];
+        return services.Count(s => s != null && s.GameObject == hub.GameObject);
     }
 
     [Theory]
