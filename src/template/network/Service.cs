@@ -88,13 +88,16 @@ public abstract class Service : Component
         raise(response);
     }
 
-    /// <summary>Sends and classifies; the response and its body are released before this returns.</summary>
+    /// <summary>
+    /// Sends and classifies off the main loop, so the loop is only handed the finished answer; the response and its
+    /// body are released before this returns.
+    /// </summary>
     private static async Task<Answer> Exchange(HttpRequestMessage request, CancellationToken abandoned)
     {
         HttpResponseMessage message;
         try
         {
-            message = await PortalHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, abandoned);
+            message = await PortalHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, abandoned).ConfigureAwait(false);
         }
         catch (HttpRequestException e)
         {
@@ -107,7 +110,7 @@ public abstract class Service : Component
                 return Answer.Failed(Answer.Kind.ErrorStatus, code, $"HTTP/{message.Version} {code} {message.ReasonPhrase}".TrimEnd());
             try
             {
-                return Answer.WithBody(code, await message.Content.ReadAsStringAsync(abandoned));
+                return Answer.WithBody(code, await message.Content.ReadAsStringAsync(abandoned).ConfigureAwait(false));
             }
             catch (Exception e) when (e is HttpRequestException or IOException)
             {

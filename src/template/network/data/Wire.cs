@@ -30,41 +30,58 @@ internal static class Wire
     private static void WriteAbsentValues(JsonTypeInfo type)
     {
         if (type.Kind != JsonTypeInfoKind.Object) return;
-        var options = type.Options;
         foreach (var member in type.Properties)
         {
             var get = member.Get;
-            var memberType = member.PropertyType;
-            if (get == null || memberType.IsValueType) continue;
-            if (memberType == typeof(string)) member.Get = owner => get(owner) ?? "";
-            else member.Get = owner => Present(get(owner), memberType, options);
+            if (get == null || member.PropertyType.IsValueType) continue;
+            if (member.PropertyType == typeof(string))
+            {
+                member.Get = owner => get(owner) ?? "";
+                continue;
+            }
+            var absent = new Absent(member.PropertyType, type.Options);
+            member.Get = owner => absent.Fill(get(owner));
         }
     }
 
     private static void ReadAbsentValues(JsonTypeInfo type)
     {
         if (type.Kind != JsonTypeInfoKind.Object) return;
-        var options = type.Options;
         foreach (var member in type.Properties)
         {
             var set = member.Set;
-            var memberType = member.PropertyType;
             // An absent text stays absent (null) when read.
-            if (set == null || memberType.IsValueType || memberType == typeof(string)) continue;
-            member.Set = (owner, value) => set(owner, Present(value, memberType, options));
+            if (set == null || member.PropertyType.IsValueType || member.PropertyType == typeof(string)) continue;
+            var absent = new Absent(member.PropertyType, type.Options);
+            member.Set = (owner, value) => set(owner, absent.Fill(value));
         }
     }
 
-    /// <summary>The value itself, or a new empty one of its type; a list with absent elements comes back with empty ones in their places.</summary>
-    private static object Present(object? value, Type type, JsonSerializerOptions options)
+    /// <summary>The absent values of one member's type: a new empty record or list, and empty records for absent elements.</summary>
+    private sealed class Absent(Type type, JsonSerializerOptions options)
     {
-        var info = options.GetTypeInfo(type);
-        if (value == null) return New(info);
-        if (value is not IList list || info.ElementType is not { IsValueType: false } elementType || !list.Contains(null)) return value;
-        var elementInfo = options.GetTypeInfo(elementType);
-        var filled = (IList)New(info);
-        foreach (var element in list) filled.Add(element ?? New(elementInfo));
-        return filled;
+        // Looked up on first use: the options cannot hand out type information while they are still being built.
+        private JsonTypeInfo? info;
+        private JsonTypeInfo? elementInfo;
+
+        /// <summary>The value itself, or a new empty one; a list with absent elements comes back with empty ones in their places.</summary>
+        public object Fill(object? value)
+        {
+            if (value == null) return New(info ??= options.GetTypeInfo(type));
+            if (value is not IList list || !HasAbsent(list)) return value;
+            info ??= options.GetTypeInfo(type);
+            elementInfo ??= options.GetTypeInfo(info.ElementType!);
+            var filled = (IList)New(info);
+            foreach (var element in list) filled.Add(element ?? New(elementInfo));
+            return filled;
+        }
+
+        private static bool HasAbsent(IList list)
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] == null) return true;
+            return false;
+        }
     }
 
     private static object New(JsonTypeInfo info) =>
