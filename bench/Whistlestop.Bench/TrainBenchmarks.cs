@@ -17,8 +17,8 @@ public class TrainBenchmarks
     [GlobalSetup(Targets = [nameof(RunningFrame), nameof(FrameWithArrivals)])]
     public void Setup()
     {
-        Rng.Seed(1);
         host = new HeadlessHost();
+        Rng.Seed(1);
         level = new TestLevel().Load(host);
         level.Train.Go();
         // Past the start (a depot arrival that deals the first round) and on the way to the junction.

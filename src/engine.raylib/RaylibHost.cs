@@ -54,7 +54,7 @@ public sealed class RaylibHost : IDisposable
         {
             audio = new RaylibAudio();
             backend = audio;
-            RL.SetMasterVolume(AudioListener.Volume);
+            RL.SetMasterVolume(1f);
         }
         else
         {
@@ -181,10 +181,10 @@ public sealed class RaylibHost : IDisposable
         RL.ToggleBorderlessWindowed();
     }
 
-    private static void UpdateScreenSize()
+    private void UpdateScreenSize()
     {
-        Screen.Width = Math.Max(1, RL.GetRenderWidth());
-        Screen.Height = Math.Max(1, RL.GetRenderHeight());
+        World.ScreenWidth = Math.Max(1, RL.GetRenderWidth());
+        World.ScreenHeight = Math.Max(1, RL.GetRenderHeight());
     }
 
     private static unsafe void WriteScreenshot(string path)

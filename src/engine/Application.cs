@@ -14,15 +14,40 @@ public enum RuntimePlatform
     IPhone,
 }
 
+/// <summary>Static access to the current world's platform, data folder and browser (outside a world, the defaults).</summary>
 public static class Application
 {
-    public static RuntimePlatform Platform { get; set; } = CurrentDesktop();
+    public static RuntimePlatform Platform
+    {
+        get => World.CurrentOrNull?.Platform ?? WorldDefaults.Platform;
+        set
+        {
+            if (World.CurrentOrNull is { } world) world.Platform = value;
+            else WorldDefaults.Platform = value;
+        }
+    }
 
     /// <summary>The per-user folder for preferences, credentials, logs and level files.</summary>
-    public static string PersistentDataPath { get; set; } = DefaultDataPath();
+    public static string PersistentDataPath
+    {
+        get => World.CurrentOrNull?.DataPath ?? WorldDefaults.DataPath;
+        set
+        {
+            if (World.CurrentOrNull is { } world) world.DataPath = value;
+            else WorldDefaults.DataPath = value;
+        }
+    }
 
     /// <summary>Opens http and https addresses in the system browser; the host supplies how.</summary>
-    public static IBrowser Browser { get; set; } = new SystemBrowser();
+    public static IBrowser Browser
+    {
+        get => World.CurrentOrNull?.Browser ?? WorldDefaults.Browser;
+        set
+        {
+            if (World.CurrentOrNull is { } world) world.Browser = value;
+            else WorldDefaults.Browser = value;
+        }
+    }
 
     public static bool IsEditor => Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.MacEditor or RuntimePlatform.LinuxEditor;
 

@@ -54,42 +54,25 @@ public interface IAssetLoader
     AudioClip LoadClip(string fullPath);
 }
 
-/// <summary>Loads assets by path relative to the assets folder, once each.</summary>
+/// <summary>Static access to the current world's assets, by path relative to its assets folder, loaded once each.</summary>
 public static class Assets
 {
-    private static readonly Dictionary<string, Texture> textures = new();
-    private static readonly Dictionary<string, AudioClip> clips = new();
-    private static World? owner;
-
     /// <summary>The assets folder; found next to the program, or by walking up from it (a build in a checkout).</summary>
-    public static string Root { get; set; } = FindRoot();
+    public static string Root
+    {
+        get => World.CurrentOrNull?.AssetRoot ?? WorldDefaults.AssetRoot;
+        set
+        {
+            if (World.CurrentOrNull is { } world) world.AssetRoot = value;
+            else WorldDefaults.AssetRoot = value;
+        }
+    }
 
     public static string PathOf(string relative) => System.IO.Path.Combine(Root, relative);
 
-    public static Texture Texture(string relative)
-    {
-        Own();
-        if (!textures.TryGetValue(relative, out var t))
-            textures[relative] = t = World.Current.Assets.LoadTexture(PathOf(relative));
-        return t;
-    }
+    public static Texture Texture(string relative) => World.Current.AssetCache.Texture(relative);
 
-    public static AudioClip Clip(string relative)
-    {
-        Own();
-        if (!clips.TryGetValue(relative, out var c))
-            clips[relative] = c = World.Current.Assets.LoadClip(PathOf(relative));
-        return c;
-    }
-
-    /// <summary>Caches belong to one world; a new world starts with empty caches.</summary>
-    private static void Own()
-    {
-        if (owner == World.Current) return;
-        owner = World.Current;
-        textures.Clear();
-        clips.Clear();
-    }
+    public static AudioClip Clip(string relative) => World.Current.AssetCache.Clip(relative);
 
     public static string FindRoot()
     {

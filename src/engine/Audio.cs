@@ -88,19 +88,14 @@ public sealed class AudioSource : Component
     }
 }
 
+/// <summary>Static access to the current world's master volume.</summary>
 public static class AudioListener
 {
-    private static float volume = 1f;
-
     /// <summary>The master volume over every source, 0 to 1.</summary>
     public static float Volume
     {
-        get => volume;
-        set
-        {
-            volume = Math.Clamp(value, 0f, 1f);
-            if (World.HasCurrent) World.Current.Audio.SetListenerVolume(volume);
-        }
+        get => World.Current.ListenerVolume;
+        set => World.Current.ListenerVolume = value;
     }
 }
 

@@ -8,9 +8,6 @@ namespace Whistlestop.Engine;
 /// </summary>
 public sealed class Camera : Component
 {
-    private static Camera? main;
-    private static World? mainWorld;
-
     public float OrthographicSize { get; set; } = 5f;
 
     public Color Background { get; set; } = new(0.55f, 0.78f, 0.45f, 1f);
@@ -22,10 +19,11 @@ public sealed class Camera : Component
     {
         get
         {
-            // The cache is per world: a camera of an earlier world (an earlier test) is never handed out.
-            if (main != null && mainWorld == World.Current && !main.GameObject.IsDestroyed && main.IsActiveAndEnabled) return main;
+            var world = World.Current;
+            var main = world.Unique<Camera>();
+            if (main != null && main.IsActiveAndEnabled) return main;
             main = FindObjectOfType<Camera>();
-            mainWorld = World.Current;
+            if (main != null) world.SetUnique(main);
             return main;
         }
     }

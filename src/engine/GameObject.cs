@@ -5,7 +5,8 @@ namespace Whistlestop.Engine;
 /// <summary>A node of the scene hierarchy: a name, an active flag, a transform and components.</summary>
 public sealed class GameObject
 {
-    private static readonly Dictionary<Type, bool> updateOverrides = new();
+    // Shared by every world in the process (tests run side by side), hence concurrent.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> updateOverrides = new();
     private readonly List<Component> components = new();
     private bool activeSelf = true;
 
@@ -86,7 +87,7 @@ public sealed class GameObject
         {
             var m = type.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
             has = m != null && m.DeclaringType != typeof(Component);
-            updateOverrides[type] = has;
+            updateOverrides.TryAdd(type, has);
         }
         c.HasUpdate = has;
         components.Add(c);

@@ -80,17 +80,21 @@ public sealed class Preferences
     }
 }
 
-/// <summary>Static access to the preferences of the current data folder.</summary>
+/// <summary>Static access to the preferences in the current world's data folder.</summary>
 public static class PlayerPrefs
 {
-    private static Preferences? store;
-
     public static Preferences Store
     {
         get
         {
-            var path = System.IO.Path.Combine(Application.PersistentDataPath, "preferences.json");
-            if (store == null || store.FilePath != path) store = new Preferences(path);
+            var world = World.Current;
+            var path = System.IO.Path.Combine(world.DataPath, "preferences.json");
+            var store = world.Unique<Preferences>();
+            if (store == null || store.FilePath != path)
+            {
+                store = new Preferences(path);
+                world.SetUnique(store);
+            }
             return store;
         }
     }

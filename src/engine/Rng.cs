@@ -1,16 +1,25 @@
 namespace Whistlestop.Engine;
 
-/// <summary>The uniform random source; tests seed it to make a run repeatable.</summary>
+/// <summary>
+/// Static access to the current world's random streams. <see cref="Range(int, int)"/> draws from the stream for
+/// variety (smoke, voice picks); <see cref="Deal"/> is the stream for what a round deals, kept apart so that the
+/// deal does not depend on how many draws came before it. Tests seed both to make a run repeatable.
+/// </summary>
 public static class Rng
 {
-    private static System.Random random = new();
+    public static void Seed(int seed)
+    {
+        var world = World.Current;
+        world.DealRandom.Seed(seed);
+        world.Random.Seed(unchecked(seed * 31 + 17));
+    }
 
-    public static void Seed(int seed) => random = new System.Random(seed);
+    /// <summary>The deal's own stream.</summary>
+    public static RandomStream Deal => World.Current.DealRandom;
 
     /// <summary>A whole number in [minInclusive, maxExclusive); minInclusive when the range is empty.</summary>
-    public static int Range(int minInclusive, int maxExclusive) =>
-        maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);
+    public static int Range(int minInclusive, int maxExclusive) => World.Current.Random.Range(minInclusive, maxExclusive);
 
     /// <summary>A float in [min, max).</summary>
-    public static float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
+    public static float Range(float min, float max) => World.Current.Random.Range(min, max);
 }

@@ -1,41 +1,25 @@
 namespace Whistlestop.Engine;
 
-/// <summary>The frame clock. The host sets the frame's length; timed calls and tweens run on scaled time.</summary>
+/// <summary>Static access to the current world's clock.</summary>
 public static class Time
 {
-    private static float timeScale = 1f;
+    private static Clock Clock => World.Current.Clock;
 
     /// <summary>Scaled seconds of the current frame.</summary>
-    public static float DeltaTime { get; private set; }
+    public static float DeltaTime => Clock.DeltaTime;
 
-    public static float UnscaledDeltaTime { get; private set; }
+    public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
 
     /// <summary>Scaled seconds since the world started.</summary>
-    public static float Now { get; private set; }
+    public static float Now => Clock.Now;
 
-    public static float UnscaledNow { get; private set; }
+    public static float UnscaledNow => Clock.UnscaledNow;
 
-    public static long FrameCount { get; private set; }
+    public static long FrameCount => Clock.FrameCount;
 
     public static float TimeScale
     {
-        get => timeScale;
-        set => timeScale = value < 0f ? 0f : value;
-    }
-
-    internal static void Reset()
-    {
-        timeScale = 1f;
-        DeltaTime = UnscaledDeltaTime = Now = UnscaledNow = 0f;
-        FrameCount = 0;
-    }
-
-    internal static void Advance(float unscaledSeconds)
-    {
-        UnscaledDeltaTime = unscaledSeconds;
-        DeltaTime = unscaledSeconds * timeScale;
-        UnscaledNow += unscaledSeconds;
-        Now += DeltaTime;
-        FrameCount++;
+        get => Clock.TimeScale;
+        set => Clock.TimeScale = value;
     }
 }

@@ -1,14 +1,18 @@
 namespace Whistlestop.Engine;
 
 /// <summary>
-/// Everything one running game has: scenes, clock-driven services, input, audio and the frame loop.
-/// One world is current per process; the hosts create it and step it.
+/// Everything one running game has: scenes, clock, input, audio, screen, log and analytics sinks, asset caches,
+/// random streams, the objects the game keeps one of, and the frame loop. The static front doors (<see cref="Time"/>,
+/// <see cref="Input"/>, <see cref="Screen"/>, <see cref="Debug"/> …) hand every call to the current world, so a new
+/// world starts clean. The current world follows the logical flow of control (it is async-local): tests running
+/// side by side each see their own.
 /// A frame: input (set by the host) → pending scene load → first-frame steps → per-frame steps → tweens →
 /// timed calls → routine continuations → deferred destruction; the host then draws.
 /// </summary>
 public sealed class World : IDisposable
 {
-    private static World? current;
+    private static readonly AsyncLocal<World?> current = new();
+    private readonly Dictionary<Type, object> uniques = new();
     private readonly List<Component> stepList = new(256);
     private readonly List<GameObject> pendingAwake = new();
     private readonly List<GameObject> destroyQueue = new();
@@ -17,17 +21,22 @@ public sealed class World : IDisposable
 
     public World(IAssetLoader assets, IAudioBackend audio)
     {
-        current = this;
-        Time.Reset();
+        // What a world does not set itself it takes from the process's defaults, which the desktop sets at start.
+        Log = WorldDefaults.Log;
+        Analytics = WorldDefaults.Analytics;
+        Browser = WorldDefaults.Browser;
+        Platform = WorldDefaults.Platform;
+        DataPath = WorldDefaults.DataPath;
+        AssetRoot = WorldDefaults.AssetRoot;
+        current.Value = this;
         Assets = assets;
         Audio = audio;
+        AssetCache = new AssetCache(this);
         Scenes = new SceneRegistry(this);
         Timers = new Timers();
         Tweens = new Tweens();
         Input = new InputState();
         Context = new MainLoopContext();
-        Screen.Width = 1280;
-        Screen.Height = 720;
         Created?.Invoke(this);
     }
 
@@ -37,9 +46,78 @@ public sealed class World : IDisposable
     /// </summary>
     public static event Action<World>? Created;
 
-    public static World Current => current ?? throw new InvalidOperationException("No world is running.");
+    public static World Current => current.Value ?? throw new InvalidOperationException("No world is running.");
 
-    public static bool HasCurrent => current != null;
+    /// <summary>The current world, or null outside one.</summary>
+    public static World? CurrentOrNull => current.Value;
+
+    public static bool HasCurrent => current.Value != null;
+
+    public Clock Clock { get; } = new();
+
+    /// <summary>The window's drawable size in pixels; the host sets it every frame.</summary>
+    public int ScreenWidth { get; set; } = 1280;
+
+    public int ScreenHeight { get; set; } = 720;
+
+    public ILogSink Log { get; set; }
+
+    public IAnalyticsSink Analytics { get; set; }
+
+    public IBrowser Browser { get; set; }
+
+    public RuntimePlatform Platform { get; set; }
+
+    /// <summary>The per-user folder for preferences, credentials, logs and level files.</summary>
+    public string DataPath { get; set; }
+
+    /// <summary>The assets folder that relative asset paths are read from.</summary>
+    public string AssetRoot { get; set; }
+
+    /// <summary>Pictures and sounds loaded so far, once each.</summary>
+    public AssetCache AssetCache { get; }
+
+    /// <summary>The master volume over every source, 0 to 1.</summary>
+    public float ListenerVolume
+    {
+        get => listenerVolume;
+        set
+        {
+            listenerVolume = Math.Clamp(value, 0f, 1f);
+            Audio.SetListenerVolume(listenerVolume);
+        }
+    }
+
+    private float listenerVolume = 1f;
+
+    /// <summary>Smoke, voice picks and other variety that may follow any number of draws.</summary>
+    public RandomStream Random { get; } = new();
+
+    /// <summary>What a round deals: its own stream, so the deal does not depend on how much else drew before it.</summary>
+    public RandomStream DealRandom { get; } = new();
+
+    /// <summary>
+    /// The one object of a kind this world keeps (a camera found once, the mixer, a channel …); null when none is
+    /// kept or the kept one is destroyed. Every world starts with none.
+    /// </summary>
+    public T? Unique<T>() where T : class
+    {
+        if (!uniques.TryGetValue(typeof(T), out var o)) return null;
+        if (o is Component { GameObject.IsDestroyed: true })
+        {
+            uniques.Remove(typeof(T));
+            return null;
+        }
+        return (T)o;
+    }
+
+    public void SetUnique<T>(T value) where T : class => uniques[typeof(T)] = value;
+
+    /// <summary>Forgets the kept object of its kind, if it is this one.</summary>
+    public void ClearUnique<T>(T value) where T : class
+    {
+        if (uniques.TryGetValue(typeof(T), out var o) && ReferenceEquals(o, value)) uniques.Remove(typeof(T));
+    }
 
     public SceneRegistry Scenes { get; }
 
@@ -194,9 +272,9 @@ public sealed class World : IDisposable
     public void Step(float seconds)
     {
         if (paused) return;
-        current = this;
+        if (current.Value != this) current.Value = this;
         SynchronizationContext.SetSynchronizationContext(Context);
-        Time.Advance(seconds);
+        Clock.Advance(seconds);
         Input.BeginFrame();
         Scenes.ProcessPendingLoad();
 
@@ -233,10 +311,10 @@ public sealed class World : IDisposable
         }
         stepList.Clear();
 
-        Tweens.Run(Time.DeltaTime);
+        Tweens.Run(Clock.DeltaTime);
         Timers.Run();
         Context.Pump();
-        Audio.Update(Time.UnscaledDeltaTime);
+        Audio.Update(Clock.UnscaledDeltaTime);
         FlushDestroyed();
     }
 
@@ -330,7 +408,7 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
-        if (current == this) current = null;
+        if (current.Value == this) current.Value = null;
         SynchronizationContext.SetSynchronizationContext(null);
     }
 }
@@ -342,12 +420,4 @@ public readonly struct BatchScope : IDisposable
     internal BatchScope(World world) => this.world = world;
 
     public void Dispose() => world.EndBatch();
-}
-
-/// <summary>Static access to the screen size in pixels, set by the host every frame.</summary>
-public static class Screen
-{
-    public static int Width { get; set; } = 1280;
-
-    public static int Height { get; set; } = 720;
 }

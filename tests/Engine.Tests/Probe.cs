@@ -6,7 +6,19 @@ namespace Whistlestop.Engine.Tests;
 /// </summary>
 internal sealed class Probe : Component
 {
-    public static readonly List<string> Journal = new();
+    /// <summary>The current world's journal, so tests running side by side keep theirs apart.</summary>
+    public static List<string> Journal
+    {
+        get
+        {
+            var world = World.Current;
+            var journal = world.Unique<JournalLines>();
+            if (journal == null) world.SetUnique(journal = new JournalLines());
+            return journal;
+        }
+    }
+
+    private sealed class JournalLines : List<string>;
 
     public Action<Probe>? OnAwake { get; set; }
 

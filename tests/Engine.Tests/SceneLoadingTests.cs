@@ -7,7 +7,6 @@ public class SceneLoadingTests : IDisposable
     public SceneLoadingTests()
     {
         Probe.Journal.Clear();
-        Keeper.Instance = null;
         host.Scene("Intro", () =>
         {
             new GameObject("Keeper").AddComponent<Keeper>();
@@ -27,19 +26,18 @@ public class SceneLoadingTests : IDisposable
     /// <summary>A singleton as the long-lived objects are written: the first survives loads, a later copy removes itself.</summary>
     private sealed class Keeper : Component
     {
-        public static Keeper? Instance;
-
         public int Starts { get; private set; }
 
         protected internal override void Awake()
         {
-            if (Instance != null && Instance != this)
+            var live = World.Current.Unique<Keeper>();
+            if (live != null && live != this)
             {
                 Probe.Journal.Add($"{Name} copy leaves@{Time.FrameCount}");
                 GameObject.Destroy();
                 return;
             }
-            Instance = this;
+            World.Current.SetUnique(this);
             DontDestroyOnLoad(GameObject);
         }
 
@@ -70,7 +68,7 @@ public class SceneLoadingTests : IDisposable
     {
         SceneManager.LoadScene(0);
         host.Step();
-        var original = Keeper.Instance!;
+        var original = World.Current.Unique<Keeper>()!;
 
         SceneManager.LoadScene(1);
         host.Step();
@@ -79,7 +77,7 @@ public class SceneLoadingTests : IDisposable
         SceneManager.LoadScene(1);
         host.Step(2);
 
-        Assert.Same(original, Keeper.Instance);
+        Assert.Same(original, World.Current.Unique<Keeper>());
         Assert.False(original.GameObject.IsDestroyed);
         Assert.Equal(1, original.Starts);
         Assert.Equal(["Keeper copy leaves@2", "Keeper.OnDestroy@2", "Keeper copy leaves@4", "Keeper.OnDestroy@4"],

@@ -10,7 +10,6 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float FrameSeconds = 1f / 60f;
     private readonly bool ownsDataFolder;
-    private readonly ILogSink previousLog;
     private Vector2 mouse;
     private bool mouseHeld;
     private readonly List<Touch> nextTouches = new(4);
@@ -18,21 +17,22 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(RuntimePlatform platform = RuntimePlatform.LinuxDesktop, string? dataFolder = null, int width = 1280, int height = 720)
     {
-        previousLog = Debug.Sink;
         Log = new CapturedLog();
-        Debug.Sink = Log;
         Audio = new RecordingAudio();
         Analytics = new RecordingAnalytics();
-        Engine.Analytics.Sink = Analytics;
         Browser = new RecordingBrowser();
-        Application.Browser = Browser;
-        Application.Platform = platform;
         ownsDataFolder = dataFolder == null;
         DataFolder = dataFolder ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "whistlestop-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
-        Application.PersistentDataPath = DataFolder;
-        AudioListener.Volume = 1f;
-        World = new World(new HeadlessAssets(), Audio);
+        // Everything the run touches is this world's own, so hosts side by side (tests in parallel) never meet.
+        World = new World(new HeadlessAssets(), Audio)
+        {
+            Log = Log,
+            Analytics = Analytics,
+            Browser = Browser,
+            Platform = platform,
+            DataPath = DataFolder,
+        };
         Resize(width, height);
     }
 
@@ -50,8 +50,8 @@ public sealed class HeadlessHost : IDisposable
 
     public void Resize(int width, int height)
     {
-        Screen.Width = width;
-        Screen.Height = height;
+        World.ScreenWidth = width;
+        World.ScreenHeight = height;
     }
 
     /// <summary>Registers scenes in build order.</summary>
@@ -160,7 +160,6 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        Debug.Sink = previousLog;
         if (ownsDataFolder)
         {
             try

@@ -11,23 +11,21 @@ public sealed class Director : Component
 {
     private const string GameSceneMark = "Game";
 
-    // Each test runs its own world in the same process; a director of an earlier world is gone with it.
-    private World? world;
-
     /// <summary>On the way back from the game to the home scene.</summary>
     private bool returning;
 
-    public static Director? SI { get; private set; }
+    /// <summary>The live director of the current world.</summary>
+    public static Director? SI => World.Current.Unique<Director>();
 
     protected override void Awake()
     {
-        if (SI != null && SI != this && SI.world == World.Current && !SI.GameObject.IsDestroyed)
+        var live = SI;
+        if (live != null && live != this)
         {
             Destroy(GameObject);
             return;
         }
-        SI = this;
-        world = World.Current;
+        World.Current.SetUnique(this);
         DontDestroyOnLoad(GameObject);
         SceneManager.SceneLoaded += OnLoadCallback;
         // The channel lives on this scene's transition, so this listener hears only the home scene's fade.
@@ -37,7 +35,7 @@ public sealed class Director : Component
     protected override void OnDestroy()
     {
         if (SI != this) return;
-        SI = null;
+        World.Current.ClearUnique(this);
         SceneManager.SceneLoaded -= OnLoadCallback;
     }
 

@@ -14,13 +14,10 @@ public sealed class SafeFrame : Component
     private const float SameDimensions = 1e-10f;
     // Every sprite under the frame, in hierarchy order; the first two are the strips.
     private readonly List<SpriteRenderer> strip = new();
-    private World? world;
     private Vector2 cameraDimensionsLast;
 
-    private static SafeFrame? instance;
-
-    /// <summary>The single live safe frame; one left behind by a world that has ended counts as gone.</summary>
-    public static SafeFrame? SI => instance != null && World.HasCurrent && instance.world == World.Current ? instance : null;
+    /// <summary>The single live safe frame of the current world.</summary>
+    public static SafeFrame? SI => World.HasCurrent ? World.Current.Unique<SafeFrame>() : null;
 
     public Vector2 inputDimensions = new(16f, 9f);
     public bool showSafeFrame = true;
@@ -73,7 +70,7 @@ public sealed class SafeFrame : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        World.Current.ClearUnique(this);
     }
 
     /// <summary>What the level editor runs on each redraw of its overlay: the strips may have changed, then the usual check.</summary>
@@ -85,12 +82,8 @@ public sealed class SafeFrame : Component
 
     private bool DetectSingleton()
     {
-        if (SI == null)
-        {
-            instance = this;
-            world = World.Current;
-        }
-        if (instance == this)
+        if (SI == null) World.Current.SetUnique(this);
+        if (SI == this)
         {
             DontDestroyOnLoad(GameObject);
             return true;

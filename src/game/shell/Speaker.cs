@@ -16,8 +16,8 @@ public sealed class Speaker : Component
         Engine = 3,
     }
 
-    /// <summary>The live mixer; none until the first one is set up.</summary>
-    public static Speaker? SI;
+    /// <summary>The live mixer of the current world; none until the first one is set up.</summary>
+    public static Speaker? SI => World.Current.Unique<Speaker>();
 
     private Dictionary<Track, global::Game.Track> track = null!;
 
@@ -26,12 +26,13 @@ public sealed class Speaker : Component
 
     protected override void Awake()
     {
-        if (SI != null && SI != this && IsLive(SI))
+        var live = SI;
+        if (live != null && live != this)
         {
             Destroy(GameObject);
             return;
         }
-        SI = this;
+        World.Current.SetUnique(this);
         DontDestroyOnLoad(GameObject);
         track = new Dictionary<Track, global::Game.Track>();
         var channels = new List<global::Game.Track>(4);
@@ -67,7 +68,7 @@ public sealed class Speaker : Component
 
     protected override void OnDestroy()
     {
-        if (SI == this) SI = null;
+        World.Current.ClearUnique(this);
     }
 
     /// <summary>
@@ -122,8 +123,4 @@ public sealed class Speaker : Component
 
     /// <summary>Whether the channel is sounding its own clip (one-shots over it are not counted).</summary>
     public bool IsPlaying(Track mix) => track.TryGetValue(mix, out var channel) && channel.IsPlaying;
-
-    /// <summary>A mixer left over from an earlier world (an earlier run of the loop, a previous test) is not live.</summary>
-    private static bool IsLive(Speaker mixer) =>
-        !mixer.GameObject.IsDestroyed && World.HasCurrent && mixer.GameObject.Scene == World.Current.Scenes.Persistent;
 }

@@ -10,8 +10,9 @@ namespace Game;
 /// </summary>
 public sealed class UserInput
 {
-    // Reused by every instance: the point query fills it, so asking allocates nothing once it has grown.
-    private static readonly List<Collider2D> hits = new(8);
+    // The point query fills it, so asking allocates nothing once it has grown. Each instance has its own: worlds
+    // side by side (tests in parallel) must not share it.
+    private readonly List<Collider2D> hits = new(8);
 
     private bool dragNow;
 
@@ -71,7 +72,7 @@ public sealed class UserInput
     private static bool OverPanel(Vector3 screen) => UIElement.IsPointerBlocked(screen);
 
     /// <summary>Only a collider on the target itself counts, not one on a child or parent.</summary>
-    private static bool DetectCollision(GameObject target, Vector2 coordinates)
+    private bool DetectCollision(GameObject target, Vector2 coordinates)
     {
         Physics2D.OverlapPointAll(coordinates, hits);
         for (int i = 0; i < hits.Count; i++)

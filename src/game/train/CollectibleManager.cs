@@ -57,14 +57,16 @@ public sealed class CollectibleManager : Component
         }
     }
 
-    /// <summary>The first <paramref name="resultLength"/> entries of a shuffled 0 … sourceLength − 1.</summary>
-    public static int[] GetShuffledIndexes(int sourceLength, int resultLength)
+    /// <summary>The first <paramref name="resultLength"/> entries of a shuffled 0 … sourceLength − 1, from the deal's stream.</summary>
+    public static int[] GetShuffledIndexes(int sourceLength, int resultLength) => GetShuffledIndexes(sourceLength, resultLength, Rng.Deal);
+
+    public static int[] GetShuffledIndexes(int sourceLength, int resultLength, RandomStream random)
     {
         var indexes = new int[sourceLength];
         for (int i = 0; i < sourceLength; i++) indexes[i] = i;
         for (int i = 0; i < sourceLength; i++)
         {
-            int r = Rng.Range(i, sourceLength);
+            int r = random.Range(i, sourceLength);
             (indexes[i], indexes[r]) = (indexes[r], indexes[i]);
         }
         var result = new int[resultLength];

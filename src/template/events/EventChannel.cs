@@ -4,19 +4,15 @@ namespace Brimvale.Events;
 
 /// <summary>
 /// One topic's listeners, keyed by event kind. Callers never hold a channel: the static operations find the live
-/// one, attaching a fresh one to the host when the last has gone with its scene. Every closed type has its own
-/// static instance, so each channel class built on this has its own table and host.
+/// one, attaching a fresh one to the host when the last has gone with its scene. The live channel is the world's
+/// unique one of its class, so each channel class built on this has its own table and host.
 /// </summary>
 public abstract class EventChannel<TChannel, TType, TResponse> : Component
     where TChannel : EventChannel<TChannel, TType, TResponse>, IChannelHost, new()
     where TType : struct, Enum
     where TResponse : class
 {
-    private static TChannel? instance;
     private Dictionary<TType, Event>? dictionary;
-
-    // Worlds come and go within one process (each test has its own); a channel of an earlier world is gone too.
-    private World? world;
 
     /// <summary>The ordered listeners of one event kind.</summary>
     public sealed class Event
@@ -40,8 +36,9 @@ public abstract class EventChannel<TChannel, TType, TResponse> : Component
     {
         get
         {
-            if (instance != null && instance.world == World.Current && !instance.GameObject.IsDestroyed) return instance;
-            instance = null;
+            var world = World.Current;
+            var live = world.Unique<TChannel>();
+            if (live != null) return live;
             var host = TChannel.FindHost();
             if (host == null)
             {
@@ -49,9 +46,8 @@ public abstract class EventChannel<TChannel, TType, TResponse> : Component
                 return null;
             }
             var channel = host.GameObject.AddComponent<TChannel>();
-            channel.world = World.Current;
             channel.InitDictionary();
-            instance = channel;
+            world.SetUnique(channel);
             return channel;
         }
     }

@@ -7,20 +7,21 @@ namespace Whistlestop.Game.Tests.Levels;
 public class LevelLoadTests : IDisposable
 {
     private readonly string folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "whistlestop-level-" + Guid.NewGuid().ToString("N"));
-    private readonly ILogSink previous = Debug.Sink;
-    private readonly CapturedLog log = new();
+    // The host's world collects what loading logs.
+    private readonly HeadlessHost host = new();
 
     public LevelLoadTests()
     {
         Directory.CreateDirectory(folder);
         foreach (var file in Directory.GetFiles(global::Game.Level.FolderOf("meadow")))
             File.Copy(file, System.IO.Path.Combine(folder, System.IO.Path.GetFileName(file)));
-        Debug.Sink = log;
     }
+
+    private CapturedLog log => host.Log;
 
     public void Dispose()
     {
-        Debug.Sink = previous;
+        host.Dispose();
         Directory.Delete(folder, recursive: true);
     }
 

@@ -16,10 +16,12 @@ public class CargoTests
 
     private static int SortingOrder(Collectible item) => item.GetComponentInChildren<SpriteRenderer>()!.SortingOrder;
 
-    private static List<string> DealRound(int seed)
+    private static List<string> DealRound(int seed, int drawsBefore = 0)
     {
-        Rng.Seed(seed);
         using var host = new HeadlessHost();
+        Rng.Seed(seed);
+        // Smoke and voice picks draw from the other stream, as many times as they happen to.
+        for (int i = 0; i < drawsBefore; i++) Rng.Range(0f, 1f);
         var level = new TestLevel { StationCount = 5 }.Load(host);
         level.Train.Go();
         host.Step();
@@ -30,8 +32,8 @@ public class CargoTests
     [Fact]
     public void A_round_deals_a_different_kind_to_every_slot_and_each_station_wants_two_of_its_own()
     {
-        Rng.Seed(11);
         using var host = new HeadlessHost();
+        Rng.Seed(11);
         var level = new TestLevel { StationCount = 5 }.Load(host);
         Assert.All(level.Stations, s => Assert.Empty(level.Cargo.Required(s)));
         Assert.False(level.Cargo.ShowContestForm);
@@ -63,8 +65,8 @@ public class CargoTests
     [Fact]
     public void Over_the_rounds_a_station_wants_items_from_every_slot_in_either_order()
     {
-        Rng.Seed(9);
         using var host = new HeadlessHost();
+        Rng.Seed(9);
         var level = new TestLevel().Load(host);
         var wantedSlots = new HashSet<int>();
         var orders = new HashSet<bool>();
@@ -85,21 +87,28 @@ public class CargoTests
     [Fact]
     public void The_same_seed_deals_the_same_round() => Assert.Equal(DealRound(5), DealRound(5));
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(250)]
+    public void The_deal_does_not_depend_on_how_much_else_drew_before_it(int drawsBefore) =>
+        Assert.Equal(DealRound(5), DealRound(5, drawsBefore));
+
     [Property]
     public bool Shuffled_indexes_are_distinct_and_in_range(byte source, byte take, int seed)
     {
         int n = source % 60 + 1;
         int m = take % (n + 1);
-        Rng.Seed(seed);
-        var result = CollectibleManager.GetShuffledIndexes(n, m);
+        var random = new RandomStream();
+        random.Seed(seed);
+        var result = CollectibleManager.GetShuffledIndexes(n, m, random);
         return result.Length == m && result.Distinct().Count() == m && result.All(i => i >= 0 && i < n);
     }
 
     [Fact]
     public void Correct_drops_shrink_every_station_queue_and_the_last_one_says_the_train_is_full()
     {
-        Rng.Seed(3);
         using var host = new HeadlessHost();
+        Rng.Seed(3);
         var level = new TestLevel { StationCount = 2 }.Load(host);
         var train = level.Train;
         level.DriveToStation(host);
@@ -153,8 +162,8 @@ public class CargoTests
     [InlineData(WrongDrop.WrongKind)]
     public void A_wrong_drop_slides_the_item_back_to_its_slot(WrongDrop kind)
     {
-        Rng.Seed(4);
         using var host = new HeadlessHost();
+        Rng.Seed(4);
         var level = new TestLevel().Load(host);
         var train = level.Train;
         level.DriveToStation(host);
@@ -282,8 +291,8 @@ public class CargoTests
     [Fact]
     public void After_a_load_for_one_station_the_next_station_asks_for_its_second_item_and_one_load_fills_the_train()
     {
-        Rng.Seed(8);
         using var host = new HeadlessHost();
+        Rng.Seed(8);
         var level = new TestLevel { CrossingIsStation = true }.Load(host);
         var train = level.Train;
         level.DriveToJunction(host);

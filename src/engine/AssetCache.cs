@@ -1,0 +1,25 @@
+namespace Whistlestop.Engine;
+
+/// <summary>A world's pictures and sounds by path relative to its assets folder, each loaded once.</summary>
+public sealed class AssetCache
+{
+    private readonly Dictionary<string, Texture> textures = new();
+    private readonly Dictionary<string, AudioClip> clips = new();
+    private readonly World world;
+
+    internal AssetCache(World world) => this.world = world;
+
+    public Texture Texture(string relative)
+    {
+        if (!textures.TryGetValue(relative, out var t))
+            textures[relative] = t = world.Assets.LoadTexture(System.IO.Path.Combine(world.AssetRoot, relative));
+        return t;
+    }
+
+    public AudioClip Clip(string relative)
+    {
+        if (!clips.TryGetValue(relative, out var c))
+            clips[relative] = c = world.Assets.LoadClip(System.IO.Path.Combine(world.AssetRoot, relative));
+        return c;
+    }
+}
