@@ -3,7 +3,6 @@ using System.Numerics;
 using System.Text;
 using System.Text.RegularExpressions;
 using Whistlestop.Engine;
-using Whistlestop.Engine.Raylib;
 
 namespace Whistlestop.Desktop;
 
@@ -21,7 +20,7 @@ public sealed partial class Automation
     public const string ShotsFolder = "shots";
     private const double Interval = 0.1;
 
-    private readonly RaylibHost host;
+    private readonly IHost host;
     private readonly string targetsPath;
     private readonly string partialPath;
     private readonly string requestsPath;
@@ -31,7 +30,7 @@ public sealed partial class Automation
     private double next;
     private bool writeFaultLogged;
 
-    public Automation(RaylibHost host, string dataFolder)
+    public Automation(IHost host, string dataFolder)
     {
         this.host = host;
         targetsPath = Path.Combine(dataFolder, TargetsFile);

@@ -3,7 +3,6 @@ using Stopwatch = System.Diagnostics.Stopwatch;
 using System.Globalization;
 using System.Text;
 using Whistlestop.Engine;
-using Whistlestop.Engine.Raylib;
 
 namespace Whistlestop.Desktop;
 
@@ -14,7 +13,7 @@ namespace Whistlestop.Desktop;
 /// </summary>
 public sealed class Timings
 {
-    private readonly RaylibHost host;
+    private readonly IHost host;
     private readonly string path;
     private readonly DateTime processStart;
     private readonly List<float> gameFrames = new(1 << 16);
@@ -26,7 +25,7 @@ public sealed class Timings
     private DateTime? homeInteractive;
     private float? gameFirstFrame;
 
-    public Timings(RaylibHost host, string path)
+    public Timings(IHost host, string path)
     {
         this.host = host;
         this.path = path;
@@ -52,8 +51,8 @@ public sealed class Timings
                 else
                 {
                     gameFrames.Add(ms);
-                    gameSteps.Add((float)(host.StepSeconds * 1000));
-                    gamePaints.Add((float)(host.PaintSeconds * 1000));
+                    gameSteps.Add((float)(host.LastStepSeconds * 1000));
+                    gamePaints.Add((float)(host.LastPaintSeconds * 1000));
                 }
             }
         }

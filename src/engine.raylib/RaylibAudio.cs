@@ -63,14 +63,16 @@ public sealed class RaylibAudio : IAudioBackend
     public void Stop(AudioSource source)
     {
         playing.Remove(source);
-        if (!voices.TryGetValue(source, out var voice)) return;
+        if (voices.TryGetValue(source, out var voice)) Halt(voice);
+    }
+
+    /// <summary>A source whose object is destroyed will not play again: its voice is given back.</summary>
+    public void Release(AudioSource source)
+    {
+        playing.Remove(source);
+        if (!voices.Remove(source, out var voice)) return;
         Halt(voice);
-        // A source stopped by its object's destruction will not play again: give its voice back.
-        if (source.GameObject.IsGone)
-        {
-            Free(voice);
-            voices.Remove(source);
-        }
+        Free(voice);
     }
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)

@@ -10,7 +10,7 @@ namespace Whistlestop.Engine.Raylib;
 /// sound through the audio device (silence when there is none), pictures and a font that covers Czech.
 /// A frame: read the devices, step the world by the real frame time (at most 0.1 s), draw the world, then the UI.
 /// </summary>
-public sealed class RaylibHost : IDisposable
+public sealed class RaylibHost : Host
 {
     public const string Title = "Whistlestop";
     public const float MaxFrameSeconds = 0.1f;
@@ -22,7 +22,6 @@ public sealed class RaylibHost : IDisposable
     private readonly WorldPainter worldPainter;
     private readonly UIPainter uiPainter;
     private string? screenshotPath;
-    private bool quit;
     private bool everFocused;
     private bool disposed;
     private bool drawFaultLogged;
@@ -70,27 +69,13 @@ public sealed class RaylibHost : IDisposable
         uiPainter = new UIPainter(text);
     }
 
-    public World World { get; }
+    public override World World { get; }
 
     public bool AudioReady { get; }
 
-    /// <summary>Seconds the last frame spent stepping the world, for measurements.</summary>
-    public double StepSeconds { get; private set; }
+    protected override bool ShouldClose => RL.WindowShouldClose();
 
-    /// <summary>Seconds the last frame spent handing the world and the UI to the renderer (before the swap).</summary>
-    public double PaintSeconds { get; private set; }
-
-    /// <summary>Runs frames until the window is closed or <see cref="Quit"/> is called; <paramref name="beforeFrame"/> runs first in each.</summary>
-    public void Run(Action? beforeFrame = null)
-    {
-        while (!quit && !World.QuitRequested && !RL.WindowShouldClose())
-        {
-            beforeFrame?.Invoke();
-            Frame();
-        }
-    }
-
-    public void Quit() => quit = true;
+    public override void SaveScreenshot(string path) => screenshotPath = path;
 
     /// <summary>
     /// The game pauses while its window is minimised or another window has the focus. A window that never had the
@@ -106,24 +91,24 @@ public sealed class RaylibHost : IDisposable
         Debug.Log(pause ? "The window is in the background; the game is paused." : "The window is back; the game goes on.");
     }
 
-    /// <summary>Saves the next drawn frame as a PNG at that path.</summary>
-    public void SaveScreenshot(string path) => screenshotPath = path;
-
-    public void Frame()
+    protected override void FeedInput(InputState state)
     {
         FollowFocus();
         UpdateScreenSize();
-        if (input.Feed(World.Input))
+        if (input.Feed(state))
         {
             ToggleFullscreen();
             UpdateScreenSize();
         }
-        long begin = Stopwatch.GetTimestamp();
-        World.Step(Math.Min(RL.GetFrameTime(), MaxFrameSeconds));
-        StepSeconds = Stopwatch.GetElapsedTime(begin).TotalSeconds;
+    }
 
+    protected override float NextFrameSeconds() => Math.Min(RL.GetFrameTime(), MaxFrameSeconds);
+
+    /// <summary>The world, then the UI; <see cref="Host.LastPaintSeconds"/> is the time spent handing them to the renderer (before the swap).</summary>
+    protected override void Draw()
+    {
         RL.BeginDrawing();
-        World.IsDrawing = true;
+        var drawing = World.Drawing();
         try
         {
             Rlgl.DisableBackfaceCulling();
@@ -134,7 +119,7 @@ public sealed class RaylibHost : IDisposable
             long painting = Stopwatch.GetTimestamp();
             Paint();
             Rlgl.DrawRenderBatchActive();
-            PaintSeconds = Stopwatch.GetElapsedTime(painting).TotalSeconds;
+            LastPaintSeconds = Stopwatch.GetElapsedTime(painting).TotalSeconds;
             if (screenshotPath != null)
             {
                 WriteScreenshot(screenshotPath);
@@ -143,7 +128,7 @@ public sealed class RaylibHost : IDisposable
         }
         finally
         {
-            World.IsDrawing = false;
+            drawing.Dispose();
             RL.EndDrawing();
         }
     }
@@ -208,7 +193,7 @@ public sealed class RaylibHost : IDisposable
         else Debug.LogError($"Screenshot could not be saved to {path}.");
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         if (disposed) return;
         disposed = true;

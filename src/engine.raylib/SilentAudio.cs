@@ -12,6 +12,8 @@ public sealed class SilentAudio : IAudioBackend
 
     public void Stop(AudioSource source) => playing.Remove(source);
 
+    public void Release(AudioSource source) => playing.Remove(source);
+
     public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale) { }
 
     public void Apply(AudioSource source) { }

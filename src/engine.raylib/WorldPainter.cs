@@ -35,7 +35,7 @@ internal sealed class WorldPainter(TextDrawer text)
         Array.Clear(order, 0, n);
     }
 
-    private int Collect(List<Renderer> all)
+    private int Collect(IReadOnlyList<Renderer> all)
     {
         if (order.Length < all.Count)
         {

@@ -110,6 +110,9 @@ public interface IAudioBackend
     /// <summary>Volume or pitch changed.</summary>
     void Apply(AudioSource source);
 
+    /// <summary>The source's object is destroyed: stop it, and let go of whatever the backend keeps for it.</summary>
+    void Release(AudioSource source);
+
     void SetListenerVolume(float volume);
 
     /// <summary>Once per frame: advance sources and keep loops going.</summary>
@@ -154,6 +157,8 @@ public sealed class RecordingAudio : IAudioBackend
 
     /// <summary>The sources sounding their clip now.</summary>
     public IReadOnlyList<AudioSource> Playing => playing;
+
+    public void Release(AudioSource source) => Stop(source);
 
     public void SetListenerVolume(float volume) => ListenerVolume = volume;
 

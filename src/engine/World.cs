@@ -135,19 +135,31 @@ public sealed class World : IDisposable
 
     internal List<Collider2D> Colliders { get; } = new();
 
-    internal List<Renderer> Renderers { get; } = new();
+    private readonly List<Renderer> renderers = new();
+
+    /// <summary>Every live renderer, in creation order; what a host draws.</summary>
+    public IReadOnlyList<Renderer> Renderers => renderers;
 
     internal List<UIElement> UIElements { get; } = new();
 
     internal void Register(Component c)
     {
         if (c is Collider2D col) Colliders.Add(col);
-        if (c is Renderer r) Renderers.Add(r);
+        if (c is Renderer r) renderers.Add(r);
         if (c is UIElement e) UIElements.Add(e);
     }
 
     /// <summary>True while the host draws; structural changes then are refused.</summary>
-    public bool IsDrawing { get; internal set; }
+    public bool IsDrawing { get; private set; }
+
+    /// <summary>The host draws inside this scope; objects cannot be destroyed until it ends.</summary>
+    public DrawScope Drawing()
+    {
+        IsDrawing = true;
+        return new DrawScope(this);
+    }
+
+    internal void EndDrawing() => IsDrawing = false;
 
     /// <summary>Objects created inside a batch run their set-up together when the outermost batch ends.</summary>
     public BatchScope Batch()
@@ -381,9 +393,9 @@ public sealed class World : IDisposable
                     LogFault(c, e);
                 }
             }
-            if (c is AudioSource s) Audio.Stop(s);
+            if (c is AudioSource s) Audio.Release(s);
             if (c is Collider2D col) Colliders.Remove(col);
-            if (c is Renderer r) Renderers.Remove(r);
+            if (c is Renderer r) renderers.Remove(r);
             if (c is UIElement ui) UIElements.Remove(ui);
         }
         if (t.Parent != null) t.DetachFromParent();
@@ -411,6 +423,15 @@ public sealed class World : IDisposable
         if (current.Value == this) current.Value = null;
         SynchronizationContext.SetSynchronizationContext(null);
     }
+}
+
+public readonly struct DrawScope : IDisposable
+{
+    private readonly World world;
+
+    internal DrawScope(World world) => this.world = world;
+
+    public void Dispose() => world.EndDrawing();
 }
 
 public readonly struct BatchScope : IDisposable

@@ -61,3 +61,20 @@ public class WorldTests
         Assert.Null(World.Current.Unique<Kept>());
     }
 }
+
+public class HostTests
+{
+    [Fact]
+    public void A_host_runs_frames_through_the_contract_until_it_is_asked_to_quit()
+    {
+        using IHost host = new HeadlessHost();
+        var frames = new List<long>();
+        host.Run(() =>
+        {
+            if (frames.Count == 3) host.Quit();
+            else frames.Add(host.World.Clock.FrameCount);
+        });
+        Assert.Equal([0L, 1L, 2L], frames);
+        Assert.Equal(4, host.World.Clock.FrameCount);
+    }
+}

@@ -6,7 +6,7 @@ namespace Whistlestop.Engine;
 /// Runs a world without a window: fixed 1/60 s frames stepped by the caller, scripted pointer input, recorded
 /// audio, captured log, a private data folder that is deleted afterwards.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : Host
 {
     public const float FrameSeconds = 1f / 60f;
     private readonly bool ownsDataFolder;
@@ -36,7 +36,7 @@ public sealed class HeadlessHost : IDisposable
         Resize(width, height);
     }
 
-    public World World { get; }
+    public override World World { get; }
 
     public CapturedLog Log { get; }
 
@@ -63,14 +63,22 @@ public sealed class HeadlessHost : IDisposable
 
     public void Step(int frames = 1)
     {
-        for (int i = 0; i < frames; i++)
-        {
-            World.Input.SetMouse(mouse, mouseHeld);
-            if (!touchesScripted) AgeTouches();
-            touchesScripted = false;
-            World.Step(FrameSeconds);
-        }
+        for (int i = 0; i < frames; i++) Frame();
     }
+
+    protected override void FeedInput(InputState input)
+    {
+        input.SetMouse(mouse, mouseHeld);
+        if (!touchesScripted) AgeTouches();
+        touchesScripted = false;
+    }
+
+    protected override float NextFrameSeconds() => FrameSeconds;
+
+    protected override void Draw() { }
+
+    /// <summary>Nothing is drawn without a window, so there is no picture to save; the request is logged.</summary>
+    public override void SaveScreenshot(string path) => Debug.LogWarning($"The headless host draws nothing; no screenshot saved to {path}.");
 
     /// <summary>
     /// A finger the script leaves alone stays where it is: what began or moved is stationary in the next frame,
@@ -157,7 +165,7 @@ public sealed class HeadlessHost : IDisposable
 
     public IEnumerable<LogEntry> Problems => Log.Entries.Where(e => e.Level != LogLevel.Information);
 
-    public void Dispose()
+    public override void Dispose()
     {
         World.Dispose();
         if (ownsDataFolder)
