@@ -7,9 +7,10 @@ namespace Whistlestop.Engine;
 /// </summary>
 public static class Rng
 {
+    /// <summary>Seeds the current world's streams; a world starts unseeded, so seed after its host is made.</summary>
     public static void Seed(int seed)
     {
-        var world = World.Current;
+        var world = World.CurrentOrNull ?? throw new InvalidOperationException("Rng.Seed seeds the current world's streams: make the host first.");
         world.DealRandom.Seed(seed);
         world.Random.Seed(unchecked(seed * 31 + 17));
     }

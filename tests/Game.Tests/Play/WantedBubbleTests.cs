@@ -21,8 +21,8 @@ public class WantedBubbleTests
     [Fact]
     public void The_bubble_shows_each_wanted_item_in_turn_and_goes_when_the_train_is_full_or_leaves()
     {
-        Rng.Seed(5);
         using var host = new HeadlessHost();
+        Rng.Seed(5);
         var player = GameSceneFixture.Start(host);
         // Every station of the level has its bubble, all hidden while the train runs.
         Assert.Equal(5, Bubbles().Count);
@@ -54,8 +54,8 @@ public class WantedBubbleTests
     [Fact]
     public void The_bubble_goes_as_the_train_leaves_with_an_empty_wagon()
     {
-        Rng.Seed(6);
         using var host = new HeadlessHost();
+        Rng.Seed(6);
         var player = GameSceneFixture.Start(host);
         var station = GameSceneFixture.RunToStation(player);
         host.Step();
@@ -72,8 +72,8 @@ public class WantedBubbleTests
     [InlineData("building")]
     public void A_tap_on_the_bubble_or_the_station_says_the_request_again(string target)
     {
-        Rng.Seed(7);
         using var host = new HeadlessHost();
+        Rng.Seed(7);
         var player = GameSceneFixture.Start(host);
         var station = GameSceneFixture.RunToStation(player);
         host.Step();
@@ -92,8 +92,8 @@ public class WantedBubbleTests
     [Fact]
     public void A_tap_on_a_station_the_train_is_not_at_says_nothing()
     {
-        Rng.Seed(8);
         using var host = new HeadlessHost();
+        Rng.Seed(8);
         var player = GameSceneFixture.Start(host);
         var station = GameSceneFixture.RunToStation(player);
         host.Step();
