@@ -37,14 +37,7 @@ public sealed class World : IDisposable
         Tweens = new Tweens();
         Input = new InputState();
         Context = new MainLoopContext();
-        Created?.Invoke(this);
     }
-
-    /// <summary>
-    /// Raised when a world becomes current. A process normally runs one world; tests run many, one after the other,
-    /// and state that the app keeps for the length of a run starts over here.
-    /// </summary>
-    public static event Action<World>? Created;
 
     public static World Current => current.Value ?? throw new InvalidOperationException("No world is running.");
 
@@ -112,6 +105,14 @@ public sealed class World : IDisposable
     }
 
     public void SetUnique<T>(T value) where T : class => uniques[typeof(T)] = value;
+
+    /// <summary>The world's one <typeparamref name="T"/>, made on first use: state that lasts as long as the run.</summary>
+    public T Own<T>() where T : class, new()
+    {
+        var kept = Unique<T>();
+        if (kept == null) SetUnique(kept = new T());
+        return kept;
+    }
 
     /// <summary>Forgets the kept object of its kind, if it is this one.</summary>
     public void ClearUnique<T>(T value) where T : class

@@ -31,19 +31,50 @@ public sealed class Tumbi : Component
     public TargetPlatform platformEditor;
     public NetworkServicesStatus networkServicesEditor;
     public string gameVersion = "1.0.0";
-    public static Tumbi? instance;
-    public static RestAPI? restApi;
     private static readonly bool verbose = false;
 
-    // One run per world: tests start many worlds in one process, and each starts as the app does.
-    static Tumbi() => World.Created += _ => StartRun();
+    /// <summary>What the app root keeps for the run; the world's own, so every world starts as the app does.</summary>
+    private sealed class Run
+    {
+        public Tumbi? instance;
+        public RestAPI? restApi;
+        public TargetPlatform platform = TargetPlatform.WEBGL;
+        public NetworkServicesStatus networkServices = NetworkServicesStatus.DISABLED;
+        public IWebContainer? container;
+    }
 
-    public static TargetPlatform Platform { get; private set; }
+    private static Run State => World.Current.Own<Run>();
 
-    public static NetworkServicesStatus NetworkServices { get; private set; }
+    public static Tumbi? instance
+    {
+        get => State.instance;
+        set => State.instance = value;
+    }
+
+    public static RestAPI? restApi
+    {
+        get => State.restApi;
+        set => State.restApi = value;
+    }
+
+    public static TargetPlatform Platform
+    {
+        get => State.platform;
+        private set => State.platform = value;
+    }
+
+    public static NetworkServicesStatus NetworkServices
+    {
+        get => State.networkServices;
+        private set => State.networkServices = value;
+    }
 
     /// <summary>The hosting page of the browser build, set by its host once the world has started; none on every other build.</summary>
-    public static IWebContainer? Container { get; set; }
+    public static IWebContainer? Container
+    {
+        get => State.container;
+        set => State.container = value;
+    }
 
     protected override void Awake()
     {
@@ -182,12 +213,4 @@ public sealed class Tumbi : Component
         }
     }
 
-    private static void StartRun()
-    {
-        instance = null;
-        restApi = null;
-        Container = null;
-        Platform = TargetPlatform.WEBGL;
-        NetworkServices = NetworkServicesStatus.DISABLED;
-    }
 }

@@ -8,15 +8,18 @@ using static Whistlestop.Template.Tests.AppRootParts;
 
 namespace Whistlestop.Template.Tests;
 
-public class RestAPITests : IDisposable
+public class RestAPITests
 {
     private static readonly Endpoints Patterns = new(
         "https://m-prod.example/rest/{0}/amfJson", "https://m-test.example/rest/{0}/amfJson",
         "//w-prod.example/rest/{0}/amfJson", "//w-test.example/rest/{0}/amfJson");
 
-    public RestAPITests() => AppSettings.Use(new AppSettings { Endpoints = Patterns });
-
-    public void Dispose() => AppSettings.Use(null);
+    /// <summary>The host's world runs with the test's address patterns.</summary>
+    private static HeadlessHost WithPatterns(HeadlessHost host)
+    {
+        AppSettings.Use(new AppSettings { Endpoints = Patterns });
+        return host;
+    }
 
     [Theory]
     [InlineData(Uuid, true)]
@@ -28,7 +31,7 @@ public class RestAPITests : IDisposable
     [InlineData("", false)]
     public void Init_checks_the_identifier_and_raises_INIT_once_after_the_services_exist(string uuid, bool valid)
     {
-        using var host = new HeadlessHost();
+        using var host = WithPatterns(new HeadlessHost());
         var hub = new GameObject("Hub").AddComponent<RestAPI>();
         hub.uuidEditor = uuid;
         hub.serverMobileEditor = RestAPI.TargetServer.TEST;
@@ -68,7 +71,7 @@ public class RestAPITests : IDisposable
     [InlineData((Tumbi.TargetPlatform)5, RestAPI.TargetServer.TEST, "")]
     public void Url_follows_the_platform_and_its_deployment(Tumbi.TargetPlatform platform, RestAPI.TargetServer server, string url)
     {
-        using var host = new AppRootParts { Home = new TumbiSetup { Platform = platform } }.Start();
+        using var host = WithPatterns(new AppRootParts { Home = new TumbiSetup { Platform = platform } }.Start());
         Load(host, 1);
         Assert.Equal(platform, Tumbi.Platform);
 
@@ -83,7 +86,7 @@ public class RestAPITests : IDisposable
     [Fact]
     public void A_change_of_deployment_shows_in_the_next_read_of_Url()
     {
-        using var host = new AppRootParts().Start();
+        using var host = WithPatterns(new AppRootParts().Start());
         Load(host, 1);
         var before = RestAPI.Url;
 
@@ -95,7 +98,7 @@ public class RestAPITests : IDisposable
     [Fact]
     public void Session_state_reads_and_writes_through_the_registered_hub()
     {
-        using var host = new AppRootParts { Home = new TumbiSetup { Token = "authored" } }.Start();
+        using var host = WithPatterns(new AppRootParts { Home = new TumbiSetup { Token = "authored" } }.Start());
         Assert.Equal(("", false, 0), (RestAPI.Credentials.user, RestAPI.UserLogged, RestAPI.SessionTicket));
         Load(host, 1);
         var hub = Tumbi.restApi!;
@@ -115,7 +118,7 @@ public class RestAPITests : IDisposable
     public void Without_network_services_the_hub_is_off_and_no_service_exists()
     {
         var parts = new AppRootParts { Home = new TumbiSetup { Network = Tumbi.NetworkServicesStatus.DISABLED } };
-        using var host = parts.Start();
+        using var host = WithPatterns(parts.Start());
 
         Load(host, 1);
 

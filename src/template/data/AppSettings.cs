@@ -13,8 +13,13 @@ public sealed class AppSettings
 {
     public const string FileName = "settings/app.json";
     public const string DefaultGameVersion = "1.0.0";
-    private static AppSettings? current;
-    private static string? currentPath;
+
+    /// <summary>The settings a world runs with, read or chosen once per world.</summary>
+    private sealed class Chosen
+    {
+        public AppSettings? current;
+        public string? currentPath;
+    }
 
     /// <summary>The application's UUID as the portal knows it.</summary>
     public string Uuid { get; init; } = "";
@@ -36,21 +41,23 @@ public sealed class AppSettings
     {
         get
         {
+            var chosen = World.Current.Own<Chosen>();
             var path = Assets.PathOf(FileName);
-            if (current == null || (currentPath != null && currentPath != path))
+            if (chosen.current == null || (chosen.currentPath != null && chosen.currentPath != path))
             {
-                current = Load(path);
-                currentPath = path;
+                chosen.current = Load(path);
+                chosen.currentPath = path;
             }
-            return current;
+            return chosen.current;
         }
     }
 
     /// <summary>Runs with the given settings instead of the file's; none goes back to the file.</summary>
     public static void Use(AppSettings? settings)
     {
-        current = settings;
-        currentPath = null;
+        var chosen = World.Current.Own<Chosen>();
+        chosen.current = settings;
+        chosen.currentPath = null;
     }
 
     public static AppSettings Load(string path)

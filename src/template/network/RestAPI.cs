@@ -27,31 +27,70 @@ public sealed class RestAPI : Component
     /// <summary>The current user's nick, for a look in the inspector; nothing reads it.</summary>
     public string userEditor = "";
 
-    public static Token? tokenService;
-    public static AppConfig? appConfigService;
-    public static ServerStatus? serverStatusService;
-    public static AppState? appStateService;
-    public static Ranking? rankingService;
-    public static Metric? metricService;
-    private static TargetServer serverMobile;
-    private static TargetServer serverWebGL;
-    private static Credentials credentials = new();
-    private static bool userLogged;
-    private static int sessionTicket;
+    /// <summary>The session: it lasts as long as the run, so it is the world's own (tests start many in one process).</summary>
+    private sealed class Session
+    {
+        public Token? tokenService;
+        public AppConfig? appConfigService;
+        public ServerStatus? serverStatusService;
+        public AppState? appStateService;
+        public Ranking? rankingService;
+        public Metric? metricService;
+        public TargetServer serverMobile;
+        public TargetServer serverWebGL;
+        public Credentials credentials = new();
+        public bool userLogged;
+        public int sessionTicket;
+    }
 
-    // The session lasts as long as the run; each new world is a new run (tests start many in one process).
-    static RestAPI() => World.Created += _ => StartRun();
+    private static Session State => World.Current.Own<Session>();
+
+    public static Token? tokenService
+    {
+        get => State.tokenService;
+        set => State.tokenService = value;
+    }
+
+    public static AppConfig? appConfigService
+    {
+        get => State.appConfigService;
+        set => State.appConfigService = value;
+    }
+
+    public static ServerStatus? serverStatusService
+    {
+        get => State.serverStatusService;
+        set => State.serverStatusService = value;
+    }
+
+    public static AppState? appStateService
+    {
+        get => State.appStateService;
+        set => State.appStateService = value;
+    }
+
+    public static Ranking? rankingService
+    {
+        get => State.rankingService;
+        set => State.rankingService = value;
+    }
+
+    public static Metric? metricService
+    {
+        get => State.metricService;
+        set => State.metricService = value;
+    }
 
     public static TargetServer ServerMobile
     {
-        get => serverMobile;
-        set => serverMobile = value;
+        get => State.serverMobile;
+        set => State.serverMobile = value;
     }
 
     public static TargetServer ServerWebGL
     {
-        get => serverWebGL;
-        set => serverWebGL = value;
+        get => State.serverWebGL;
+        set => State.serverWebGL = value;
     }
 
     public static string Uuid => Tumbi.restApi?.uuidEditor ?? "";
@@ -67,25 +106,25 @@ public sealed class RestAPI : Component
 
     public static bool UserLogged
     {
-        get => userLogged;
-        set => userLogged = value;
+        get => State.userLogged;
+        set => State.userLogged = value;
     }
 
     /// <summary>The very record last set, not a copy; setting it also shows its nick in <see cref="userEditor"/>.</summary>
     public static Credentials Credentials
     {
-        get => credentials;
+        get => State.credentials;
         set
         {
-            credentials = value;
+            State.credentials = value;
             if (Tumbi.restApi != null) Tumbi.restApi.userEditor = value.user;
         }
     }
 
     public static int SessionTicket
     {
-        get => sessionTicket;
-        set => sessionTicket = value;
+        get => State.sessionTicket;
+        set => State.sessionTicket = value;
     }
 
     /// <summary>The address pattern for this platform and deployment, read anew on every call; empty for values outside them.</summary>
@@ -142,18 +181,4 @@ public sealed class RestAPI : Component
         metricService = GameObject.AddComponent<Metric>();
     }
 
-    private static void StartRun()
-    {
-        tokenService = null;
-        appConfigService = null;
-        serverStatusService = null;
-        appStateService = null;
-        rankingService = null;
-        metricService = null;
-        serverMobile = TargetServer.PRODUCTION;
-        serverWebGL = TargetServer.PRODUCTION;
-        credentials = new Credentials();
-        userLogged = false;
-        sessionTicket = 0;
-    }
 }
