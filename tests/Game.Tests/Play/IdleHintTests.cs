@@ -34,8 +34,8 @@ public class IdleHintTests
     [Fact]
     public void At_a_junction_the_hint_comes_after_the_quiet_time_repeats_calmly_and_goes_on_input()
     {
-        Rng.Seed(3);
         using var host = new HeadlessHost();
+        Rng.Seed(3);
         AtJunction(host);
         WaitForSilence(host);
         var hint = Hint();
@@ -81,8 +81,8 @@ public class IdleHintTests
     [Fact]
     public void The_hint_never_starts_over_another_voice()
     {
-        Rng.Seed(3);
         using var host = new HeadlessHost();
+        Rng.Seed(3);
         AtJunction(host);
         WaitForSilence(host);
         var hint = Hint();
@@ -103,8 +103,8 @@ public class IdleHintTests
     [Fact]
     public void At_a_station_the_hand_drags_the_wanted_item_to_a_wagon_and_then_points_at_the_semaphore()
     {
-        Rng.Seed(4);
         using var host = new HeadlessHost();
+        Rng.Seed(4);
         var player = GameSceneFixture.Start(host);
         var station = GameSceneFixture.RunToStation(player);
         WaitForSilence(host);
