@@ -9,29 +9,34 @@ namespace Whistlestop.Engine;
 /// </summary>
 public static class CredentialStore
 {
-    private static ProtectedStore? store;
-    private static string? failedFolder;
+    /// <summary>The current world's opened store, and the folder where opening one last failed.</summary>
+    private sealed class Opened
+    {
+        public ProtectedStore? store;
+        public string? failedFolder;
+    }
 
     /// <summary>The store of the current data folder, or none when it cannot be opened there.</summary>
     public static ProtectedStore? Store
     {
         get
         {
+            var opened = World.Current.Own<Opened>();
             var folder = Application.PersistentDataPath;
-            if (store != null && store.Folder == folder) return store;
-            store = null;
-            if (failedFolder == folder) return null;
+            if (opened.store != null && opened.store.Folder == folder) return opened.store;
+            opened.store = null;
+            if (opened.failedFolder == folder) return null;
             try
             {
-                store = new ProtectedStore(folder);
-                failedFolder = null;
+                opened.store = new ProtectedStore(folder);
+                opened.failedFolder = null;
             }
             catch (Exception e) when (IsStoreFault(e))
             {
-                failedFolder = folder;
+                opened.failedFolder = folder;
                 Debug.LogWarning($"The protected store in {folder} cannot be opened ({e.Message}); secrets are not kept on this device.");
             }
-            return store;
+            return opened.store;
         }
     }
 

@@ -39,7 +39,7 @@ public sealed class World : IDisposable
         Context = new MainLoopContext();
     }
 
-    public static World Current => current.Value ?? throw new InvalidOperationException("No world is running.");
+    public static World Current => current.Value ?? throw new InvalidOperationException("No world is running: make the host first; the static front doors answer for the current world.");
 
     /// <summary>The current world, or null outside one.</summary>
     public static World? CurrentOrNull => current.Value;

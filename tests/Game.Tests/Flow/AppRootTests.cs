@@ -6,25 +6,23 @@ using static Whistlestop.Game.Tests.Flow.HomeStart;
 
 namespace Whistlestop.Game.Tests.Flow;
 
-public class AppRootTests : IDisposable
+public class AppRootTests
 {
-    public void Dispose() => AppSettings.Use(null);
-
     [Theory]
     [InlineData(Tumbi.NetworkServicesStatus.ENABLED)]
     [InlineData(Tumbi.NetworkServicesStatus.DISABLED)]
     public void The_home_scene_sets_the_app_root_and_the_hub_up_from_the_app_settings(Tumbi.NetworkServicesStatus network)
     {
-        AppSettings.Use(new AppSettings
+        var settings = new AppSettings
         {
             Uuid = "{0c8e2f4a-1b3d-4c5e-9f7a-8b6c4d2e0f1a}",
             NetworkServices = network,
             ServerMobile = RestAPI.TargetServer.TEST,
             GameVersion = "3.1.4",
             Endpoints = new Endpoints("https://prod.example/rest/{0}/amfJson", "https://test.example/rest/{0}/amfJson", "//prod.example/rest/{0}/amfJson", "//test.example/rest/{0}/amfJson"),
-        });
+        };
 
-        using var host = Open();
+        using var host = Open(settings: settings);
 
         var root = Tumbi.instance!;
         Assert.Equal(host.World.Scenes.Persistent, root.GameObject.Scene);

@@ -9,9 +9,11 @@ internal static class HomeStart
 {
     public const int HomeIndex = 1;
 
-    public static HeadlessHost Open(RuntimePlatform platform = RuntimePlatform.LinuxDesktop)
+    /// <param name="settings">The app settings the host's world runs with instead of the file's.</param>
+    public static HeadlessHost Open(RuntimePlatform platform = RuntimePlatform.LinuxDesktop, Brimvale.Data.AppSettings? settings = null)
     {
         var host = new HeadlessHost(platform);
+        if (settings != null) Brimvale.Data.AppSettings.Use(settings);
         Scenes.Register(host.World.Scenes);
         SceneManager.LoadScene(HomeIndex);
         host.Step();
