@@ -16,8 +16,8 @@ public sealed class Client : IDisposable
 
     public Client(string pattern, bool networkServices = true)
     {
-        AppSettings.Use(new AppSettings { Endpoints = new Endpoints(pattern, pattern, "", "") });
         Host = new HeadlessHost();
+        AppSettings.Use(new AppSettings { Endpoints = new Endpoints(pattern, pattern, "", "") });
         Host.Scene("Intro", () => { });
         Host.Scene("Home", () =>
         {
@@ -72,6 +72,5 @@ public sealed class Client : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        AppSettings.Use(null);
     }
 }
