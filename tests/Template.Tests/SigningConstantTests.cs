@@ -4,6 +4,7 @@ using Whistlestop.Engine;
 
 namespace Whistlestop.Template.Tests;
 
+[Collection(ProcessEnvironment.Name)]
 public class SigningConstantTests : IDisposable
 {
     private readonly HeadlessHost host = new();

@@ -7,6 +7,7 @@ using static Whistlestop.Template.Tests.Network.Operations;
 
 namespace Whistlestop.Template.Tests.Network;
 
+[Collection(ProcessEnvironment.Name)]
 public class CounterAndScoreTests : IDisposable
 {
     private readonly string? before = Environment.GetEnvironmentVariable(SigningConstant.Variable);

@@ -4,6 +4,7 @@ using static Whistlestop.Template.Tests.Network.Operations;
 namespace Whistlestop.Template.Tests.Network;
 
 /// <summary>Runs under a time zone of its own (one hour east of UTC in winter, two in summer), set through TZ.</summary>
+[Collection(ProcessEnvironment.Name)]
 public class ServerStatusTests : IDisposable
 {
     private readonly string? before = Environment.GetEnvironmentVariable("TZ");
