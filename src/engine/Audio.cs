@@ -88,13 +88,13 @@ public sealed class AudioSource : Component
     }
 }
 
-/// <summary>Static access to the current world's master volume.</summary>
+/// <summary>Static access to the current world's master volume (full outside a world, as every world starts).</summary>
 public static class AudioListener
 {
     /// <summary>The master volume over every source, 0 to 1.</summary>
     public static float Volume
     {
-        get => World.Current.ListenerVolume;
+        get => World.CurrentOrNull?.ListenerVolume ?? 1f;
         set => World.Current.ListenerVolume = value;
     }
 }
