@@ -27,8 +27,8 @@ public class RewardsTests
     [Fact]
     public void A_full_train_is_cheered_and_its_load_flies_into_the_shed_for_a_star()
     {
-        Rng.Seed(9);
         using var host = new HeadlessHost();
+        Rng.Seed(9);
         var player = GameSceneFixture.Start(host);
         var rewards = Component.FindObjectOfType<Rewards>()!;
         // The start passes the depot with empty wagons: nothing is earned for that.
