@@ -47,8 +47,8 @@ LINES = {
         "cs": "Kudy pojedeme? Klepni na šipku!",
     },
     "hint-semaphore": {
-        "en": "Tap the green light, and off we go!",
-        "cs": "Klepni na zelené světlo a jedeme!",
+        "en": "Tap the red signal, and off we go!",
+        "cs": "Klepni na červený semafor a jedeme!",
     },
 }
 

@@ -191,6 +191,13 @@ public sealed class IdleHint : Component
 
     private void Animate(Transform target, Vector3 to)
     {
+        // A waiting semaphore pulses all along (the signal posts see to it); the hint adds the hand only.
+        if (Showing != Kind.Semaphore) Pulse(target);
+        AnimateHand(target, to);
+    }
+
+    private void Pulse(Transform target)
+    {
         if (pulsing.Count == 0 || pulsing[0] != target)
         {
             Unpulse();
@@ -201,6 +208,10 @@ public sealed class IdleHint : Component
         }
         float grow = 1f + PulseGrowth * (0.5f - 0.5f * MathF.Cos(shownFor * (2f * MathF.PI / PulseSeconds)));
         for (int i = 0; i < pulsing.Count; i++) pulsing[i].LocalScale = new Vector3(grow, grow, 1f);
+    }
+
+    private void AnimateHand(Transform target, Vector3 to)
+    {
         if (hand == null) return;
         var from = HandTarget(target).Position;
         Vector3 at;

@@ -11,6 +11,8 @@ public static class PlayAids
 {
     public const string BubblePicture = "pictures/ui/bubble.png";
     public const string HandPicture = "pictures/ui/hand.png";
+    public const string StopPicture = "pictures/signals/semaphore-stop.png";
+    public const string GoPicture = "pictures/signals/semaphore.png";
     public const string StarPicture = "pictures/ui/star.png";
     public const string EmptyStarPicture = "pictures/ui/star-empty.png";
     public const string SparkPicture = "pictures/ui/spark.png";
@@ -56,6 +58,12 @@ public static class PlayAids
         }
         AddHint(aids.Transform);
         AddRewards(aids.Transform, sheds);
+        var posts = new GameObject("Signal posts", aids.Transform).AddComponent<SignalPosts>();
+        posts.stop = Assets.Texture(StopPicture);
+        posts.go = Assets.Texture(GoPicture);
+        posts.click = Assets.Clip(Menus.Click);
+        // Below the train, so it steps after the train has turned its wagons in the same frame.
+        new GameObject("Upright cargo", level.Train.Transform).AddComponent<UprightCargo>();
     }
 
     private static void AddRewards(Transform parent, Dictionary<int, Vector3> sheds)

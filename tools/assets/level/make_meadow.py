@@ -221,7 +221,7 @@ def buildings():
 PICTURES = {
     "meadow": "pictures/map/meadow.png",
     "track": "pictures/track/track.png",
-    "semaphore": "pictures/signals/semaphore.png",
+    "semaphore": "pictures/signals/semaphore-stop.png",  # red and level: the train waits for a tap
     "slot": "pictures/ui/slot.png",
     "locomotive": "pictures/train/locomotive.png",
     "wagons": ["pictures/train/wagon-red.png", "pictures/train/wagon-blue.png", "pictures/train/wagon-yellow.png"],

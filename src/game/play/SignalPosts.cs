@@ -1,0 +1,84 @@
+using System.Numerics;
+using Whistlestop.Engine;
+
+namespace Game;
+
+/// <summary>
+/// The station signals a child can read. While the train waits, its exit's semaphore says "stop, tap me": red,
+/// arm level, gently pulsing. Where no semaphore is offered a plain post stands at red, and when the tap sends the
+/// train off the post there turns to "go" (arm up, green) with a click for a few seconds. The semaphores themselves
+/// behave as always; the posts only draw beside them.
+/// </summary>
+public sealed class SignalPosts : Component
+{
+    public const float GoSeconds = 3f;
+    public const float PulseSeconds = 1.2f;
+    public const float PulseGrowth = 0.08f;
+
+    public Texture? stop;
+    public Texture? go;
+    public AudioClip? click;
+
+    private readonly List<Semaphore> semaphores = new();
+    private SpriteRenderer[] posts = [];
+    private bool[] wasShown = [];
+    private float[] goLeft = [];
+    private float pulseAge;
+
+    /// <summary>Whether the post beside a semaphore shows "go" now.</summary>
+    public bool ShowsGo(Semaphore semaphore)
+    {
+        int i = semaphores.IndexOf(semaphore);
+        return i >= 0 && posts[i].Enabled && posts[i].Texture == go;
+    }
+
+    /// <summary>Whether the post beside a semaphore is drawn at all (it is not while the semaphore itself shows).</summary>
+    public bool PostShown(Semaphore semaphore)
+    {
+        int i = semaphores.IndexOf(semaphore);
+        return i >= 0 && posts[i].Enabled;
+    }
+
+    protected override void Start()
+    {
+        FindObjectsOfType(semaphores);
+        posts = new SpriteRenderer[semaphores.Count];
+        wasShown = new bool[semaphores.Count];
+        goLeft = new float[semaphores.Count];
+        for (int i = 0; i < semaphores.Count; i++)
+        {
+            var marker = semaphores[i];
+            var post = new GameObject("Post " + marker.GameObject.Name, marker.Transform.Parent).AddComponent<SpriteRenderer>();
+            post.Transform.LocalPosition = marker.Transform.LocalPosition;
+            var picture = marker.GetComponent<SpriteRenderer>();
+            post.PixelsPerUnit = picture?.PixelsPerUnit ?? LevelPictures.PixelsPerUnit;
+            post.SortingOrder = (picture?.SortingOrder ?? 0) - 1;
+            post.Texture = stop;
+            posts[i] = post;
+        }
+    }
+
+    protected override void Update()
+    {
+        pulseAge += Time.DeltaTime;
+        float grow = 1f + PulseGrowth * (0.5f - 0.5f * MathF.Cos(pulseAge * (2f * MathF.PI / PulseSeconds)));
+        for (int i = 0; i < semaphores.Count; i++)
+        {
+            var marker = semaphores[i];
+            bool shown = marker.IsShown;
+            if (shown) marker.Transform.LocalScale = new Vector3(grow, grow, 1f);
+            else if (wasShown[i])
+            {
+                // The tap that sent the train off.
+                marker.Transform.LocalScale = Vector3.One;
+                goLeft[i] = GoSeconds;
+                Speaker.SI?.PlayOneShot(Speaker.Track.Sfx, click);
+            }
+            wasShown[i] = shown;
+            if (goLeft[i] > 0f) goLeft[i] -= Time.DeltaTime;
+            var post = posts[i];
+            post.Enabled = !shown;
+            post.Texture = goLeft[i] > 0f ? go : stop;
+        }
+    }
+}
