@@ -11,8 +11,8 @@ public class SignalPostTests
     [Fact]
     public void A_waiting_semaphore_says_stop_and_pulses_and_its_post_turns_to_go_with_a_click_as_the_train_leaves()
     {
-        Rng.Seed(12);
         using var host = new HeadlessHost();
+        Rng.Seed(12);
         var player = GameSceneFixture.Start(host);
         var posts = Component.FindObjectOfType<SignalPosts>()!;
         GameSceneFixture.RunToStation(player);
@@ -51,8 +51,8 @@ public class SignalPostTests
     [Fact]
     public void Loaded_cargo_rides_upright_and_fits_its_wagon_through_the_curves()
     {
-        Rng.Seed(13);
         using var host = new HeadlessHost();
+        Rng.Seed(13);
         var player = GameSceneFixture.Start(host);
         var station = GameSceneFixture.RunToStation(player);
         var wanted = player.Cargo.CurrentCollectible(station)!;
