@@ -40,6 +40,9 @@ public sealed class InputState
 
     public IReadOnlyList<char> TypedChars => chars;
 
+    /// <summary>A text field has the keyboard this frame: keys that type a letter, and Escape, belong to it.</summary>
+    public bool TextEntry { get; internal set; }
+
     // Host side: what the devices report before the frame starts.
     public void SetMouse(Vector2 position, bool primaryHeld)
     {
@@ -127,9 +130,16 @@ public static class Input
 
     public static Touch GetTouch(int index) => State.Touches[index];
 
-    public static bool GetKeyDown(Key key) => State.GetKeyDown(key);
+    /// <summary>
+    /// Whether the key went down this frame. While a text field has the keyboard, the keys that type letters and
+    /// Escape (which leaves the field) answer false, so typing an "m" in a nick does not mute the game.
+    /// </summary>
+    public static bool GetKeyDown(Key key) => !Taken(key) && State.GetKeyDown(key);
 
-    public static bool GetKey(Key key) => State.GetKey(key);
+    public static bool GetKey(Key key) => !Taken(key) && State.GetKey(key);
+
+    private static bool Taken(Key key) =>
+        State.TextEntry && key is Key.Space or Key.P or Key.E or Key.M or Key.S or Key.Escape;
 
     public static float ScrollDelta => State.ScrollDelta;
 }

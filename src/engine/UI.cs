@@ -176,6 +176,12 @@ public sealed class UIInputField : UIElement
         // A field that Tab focused in this frame must not take the same frame's keys (it would pass Tab straight on).
         if (!IsFocused || focusedOnFrame == Time.FrameCount) return;
         var state = World.Current.Input;
+        // Escape leaves the field; from the next frame on it is the game's again.
+        if (state.GetKeyDown(Key.Escape))
+        {
+            IsFocused = false;
+            return;
+        }
         var typed = state.TypedChars;
         for (int i = 0; i < typed.Count; i++)
             if (!char.IsControl(typed[i]) && Text.Length < CharacterLimit) Text += typed[i];

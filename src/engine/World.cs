@@ -289,6 +289,7 @@ public sealed class World : IDisposable
         SynchronizationContext.SetSynchronizationContext(Context);
         Clock.Advance(seconds);
         Input.BeginFrame();
+        Input.TextEntry = HasFocusedField();
         Scenes.ProcessPendingLoad();
 
         Collect(startPass: true);
@@ -329,6 +330,13 @@ public sealed class World : IDisposable
         Context.Pump();
         Audio.Update(Clock.UnscaledDeltaTime);
         FlushDestroyed();
+    }
+
+    private bool HasFocusedField()
+    {
+        for (int i = 0; i < UIElements.Count; i++)
+            if (UIElements[i] is UIInputField { IsFocused: true } field && field.IsActiveAndEnabled) return true;
+        return false;
     }
 
     private void Collect(bool startPass)

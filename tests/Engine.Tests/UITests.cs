@@ -163,4 +163,36 @@ public class UITests : IDisposable
         // The panel covers the right 400 pixels of the 1280 wide window.
         Assert.Equal(expected, UIElement.IsPointerBlocked(new Vector3(inside ? 1100 : 700, 360, 0)));
     }
+
+    [Fact]
+    public void While_a_field_has_the_keyboard_letter_keys_and_escape_are_its_own_and_escape_gives_them_back()
+    {
+        var input = World.Current.Input;
+        input.PressKey(Key.M);
+        host.Step();
+        Assert.True(Input.GetKeyDown(Key.M));
+
+        host.MoveMouse(new Vector2(640, 648));
+        host.Click();
+        input.PressKey(Key.M);
+        input.PressKey(Key.Enter);
+        input.TypeChar('m');
+        host.Step();
+        Assert.Equal((false, true, "m"), (Input.GetKeyDown(Key.M), Input.GetKeyDown(Key.Enter), field.Text));
+
+        input.PressKey(Key.Escape);
+        host.Step();
+        Assert.False(Input.GetKeyDown(Key.Escape));
+        Assert.False(field.IsFocused);
+        input.PressKey(Key.Escape);
+        host.Step();
+        Assert.True(Input.GetKeyDown(Key.Escape));
+
+        // A focused field that is hidden holds nothing.
+        field.Focus();
+        field.GameObject.SetActive(false);
+        input.PressKey(Key.M);
+        host.Step();
+        Assert.True(Input.GetKeyDown(Key.M));
+    }
 }
