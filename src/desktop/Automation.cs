@@ -27,6 +27,7 @@ public sealed partial class Automation
     private readonly string shotsPath;
     private readonly StringBuilder text = new(2048);
     private readonly List<Collider2D> colliders = new();
+    private readonly List<UIElement> elements = new();
     private double next;
     private bool writeFaultLogged;
 
@@ -91,6 +92,7 @@ public sealed partial class Automation
                 }
             }
         }
+        WriteInterface();
         try
         {
             // Written aside and moved into place, so a reader never sees half a file.
@@ -131,6 +133,42 @@ public sealed partial class Automation
             .Append(Pixels(centre.X)).Append(' ').Append(Pixels(centre.Y)).Append(' ')
             .Append(Pixels(maxX - minX)).Append(' ').Append(Pixels(maxY - minY)).Append(' ')
             .Append(state).Append(' ').Append(name).Append('\n');
+    }
+
+    /// <summary>
+    /// The settings menu's state (panel, buttons, the name beside the avatar) and every interface control that is
+    /// shown now: buttons, text fields (focused or not) and the hold-to-pass gate, by their screen rectangles.
+    /// </summary>
+    private void WriteInterface()
+    {
+        if (Brimvale.Settings.Settings.instance is { } settings)
+        {
+            text.Append("settings ").Append(settings.Menu == Brimvale.Settings.Settings.StatusMenu.OPENED ? "open" : "closed")
+                .Append(' ').Append(settings.Buttons == Brimvale.Settings.Settings.StatusButtons.ENABLED ? "enabled" : "disabled")
+                .Append(' ').Append(Brimvale.Settings.Interface.Menu.textFieldUser?.Text ?? "").Append('\n');
+        }
+        elements.Clear();
+        Component.FindObjectsOfType(elements);
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var e = elements[i];
+            if (!e.IsActiveAndEnabled) continue;
+            switch (e)
+            {
+                case UIButton: Rect("ui-button", e, "-"); break;
+                case UIInputField field: Rect("ui-input", e, field.IsFocused ? "focused" : "-"); break;
+                case UIImage when e.GetComponent<Brimvale.Settings.ParentalGate>() != null: Rect("ui-gate", e, "-"); break;
+            }
+        }
+    }
+
+    private void Rect(string kind, UIElement e, string state)
+    {
+        var r = e.ScreenRect;
+        text.Append(kind).Append(' ')
+            .Append(Pixels(r.X + r.Z / 2f)).Append(' ').Append(Pixels(r.Y + r.W / 2f)).Append(' ')
+            .Append(Pixels(r.Z)).Append(' ').Append(Pixels(r.W)).Append(' ')
+            .Append(state).Append(' ').Append(e.GameObject.Name).Append('\n');
     }
 
     private static Vector2 ToWindow(Camera camera, Vector2 world)

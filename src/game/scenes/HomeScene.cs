@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brimvale.Settings;
 using Whistlestop.Engine;
 
 namespace Game;
@@ -24,8 +25,9 @@ public static class HomeScene
         SceneKit.AddSafeFrame();
         SceneKit.AddSpeaker();
         new GameObject("Director").AddComponent<Director>();
-        // The settings menu goes here, before the app root, so that its set-up has added its INIT listener when the
+        // The settings menu comes before the app root, so that its set-up has added its INIT listener when the
         // app root's set-up initialises the client.
+        SettingsMenu.Build();
         SceneKit.AddAppRoot();
 
         var root = new GameObject("Home");
