@@ -34,7 +34,16 @@ public sealed partial class Settings : Component
         MANUAL = 1,
     }
 
-    public static Settings? instance;
+    /// <summary>The singleton; the world's own, so every world (tests start many in one process) begins without one.</summary>
+    public static Settings? instance
+    {
+        get => World.HasCurrent ? World.Current.Unique<Settings>() : null;
+        set
+        {
+            if (value != null) World.Current.SetUnique(value);
+            else if (World.Current.Unique<Settings>() is { } kept) World.Current.ClearUnique(kept);
+        }
+    }
 
     public Sprites sprites = new();
     public Colors colors = new();
@@ -44,9 +53,6 @@ public sealed partial class Settings : Component
     private LoginMethod loginMethod = LoginMethod.AUTO;
     private readonly string tumbiUrl = AppSettings.Current.PortalSite;
     private Credentials credentials = new();
-
-    // The singleton is per run, and each new world is a run of its own (tests start many in one process).
-    static Settings() => World.Created += _ => instance = null;
 
     public StatusMenu Menu => statusMenu;
 
