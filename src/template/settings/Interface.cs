@@ -4,42 +4,53 @@ namespace Brimvale.Settings;
 
 /// <summary>
 /// The panel's parts, found once at set-up by their place among the children of the settings object: 0 the
-/// background, 1 the menu bar, 2 the login form, 3 the logout form, 4 the console.
+/// background, 1 the menu bar, 2 the login form, 3 the logout form, 4 the console. They are the world's own, as
+/// the menu is, so worlds running side by side (tests) each see their own panel.
 /// </summary>
 public static class Interface
 {
+    private sealed class Parts
+    {
+        public GameObject? backgroundBody, menuBody, formLoginBody, formLogoutBody, consoleBody;
+        public UIImage? area, button, avatar;
+        public UIText? textFieldUser, buttonTextField, userTextField, textField;
+        public UIInputField? inputFieldUser, inputFieldPassword;
+    }
+
+    private static Parts Kept => World.Current.Own<Parts>();
+
     public static class Background
     {
-        public static GameObject? body;
-        public static UIImage? area;
+        public static GameObject? body { get => Kept.backgroundBody; set => Kept.backgroundBody = value; }
+        public static UIImage? area { get => Kept.area; set => Kept.area = value; }
     }
 
     public static class Menu
     {
-        public static GameObject? body;
-        public static UIImage? button;
-        public static UIImage? avatar;
-        public static UIText? textFieldUser;
+        public static GameObject? body { get => Kept.menuBody; set => Kept.menuBody = value; }
+        public static UIImage? button { get => Kept.button; set => Kept.button = value; }
+        public static UIImage? avatar { get => Kept.avatar; set => Kept.avatar = value; }
+        public static UIText? textFieldUser { get => Kept.textFieldUser; set => Kept.textFieldUser = value; }
     }
 
     public static class FormLogin
     {
-        public static GameObject? body;
-        public static UIInputField? inputFieldUser;
-        public static UIInputField? inputFieldPassword;
-        public static UIText? buttonTextField;
+        public static GameObject? body { get => Kept.formLoginBody; set => Kept.formLoginBody = value; }
+        public static UIInputField? inputFieldUser { get => Kept.inputFieldUser; set => Kept.inputFieldUser = value; }
+        public static UIInputField? inputFieldPassword { get => Kept.inputFieldPassword; set => Kept.inputFieldPassword = value; }
+        public static UIText? buttonTextField { get => Kept.buttonTextField; set => Kept.buttonTextField = value; }
     }
 
     public static class FormLogout
     {
-        public static GameObject? body;
-        public static UIText? userTextField;
+        public static GameObject? body { get => Kept.formLogoutBody; set => Kept.formLogoutBody = value; }
+        public static UIText? userTextField { get => Kept.userTextField; set => Kept.userTextField = value; }
     }
 
     public static class Console
     {
-        public static GameObject? body;
-        public static UIText? textField;
+        public static GameObject? body { get => Kept.consoleBody; set => Kept.consoleBody = value; }
+        public static UIText? textField { get => Kept.textField; set => Kept.textField = value; }
     }
 
     public static void InitComponents(GameObject settingsMenu)

@@ -24,6 +24,7 @@ internal sealed class PortalHome : IDisposable
     public const int GameIndex = 2;
 
     private readonly string folder;
+    private readonly AppSettings settings;
     private PortalServer? server;
 
     public PortalHome(bool networkEnabled = true, RuntimePlatform platform = RuntimePlatform.LinuxDesktop)
@@ -42,14 +43,14 @@ internal sealed class PortalHome : IDisposable
         var (salt, hash) = new PasswordHasher(options.PasswordIterations).Hash(Password);
         Wait(() => server.Store.AddUserAsync(Nick, "", salt, hash, options.PasswordIterations, 0));
         var site = server.Address.ToString().TrimEnd('/');
-        AppSettings.Use(new AppSettings
+        settings = new AppSettings
         {
             Uuid = AppUuid,
             NetworkServices = networkEnabled ? Tumbi.NetworkServicesStatus.ENABLED : Tumbi.NetworkServicesStatus.DISABLED,
             ServerMobile = RestAPI.TargetServer.PRODUCTION,
             Endpoints = new Endpoints(site + "/rest/{0}/amfJson", site + "/rest/{0}/amfJson", "", ""),
             PortalSite = site + "/register",
-        });
+        };
         Platform = platform;
         DataFolder = Path.Combine(folder, "data");
         Directory.CreateDirectory(DataFolder);
@@ -63,7 +64,7 @@ internal sealed class PortalHome : IDisposable
 
     public string DataFolder { get; }
 
-    public string RegisterPage => AppSettings.Current.PortalSite;
+    public string RegisterPage => settings.PortalSite;
 
     /// <summary>The events the settings menu emitted in this run, in order.</summary>
     public List<(SettingsEvent.Type Type, SettingsEvent.Status Status)> Events { get; } = new();
@@ -76,11 +77,13 @@ internal sealed class PortalHome : IDisposable
         Host?.Dispose();
         Events.Clear();
         Host = new HeadlessHost(Platform, DataFolder);
+        // The app settings are the world's own; each start is a new world.
+        AppSettings.Use(settings);
         Host.Scene("Intro", () => { });
         Host.Scene("Home", () =>
         {
             SettingsMenu.Build();
-            TumbiPrefab.Build(AppSettings.Current, Tumbi.TargetPlatform.MOBILE);
+            TumbiPrefab.Build(settings, Tumbi.TargetPlatform.MOBILE);
         });
         Host.Scene("Game", () => { });
         beforeLoad?.Invoke();
@@ -165,7 +168,6 @@ internal sealed class PortalHome : IDisposable
     public void Dispose()
     {
         Host?.Dispose();
-        AppSettings.Use(null);
         GoOffline();
         try
         {
