@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Whistlestop.Engine;
-using Whistlestop.Game.Tests.Trains;
+using Whistlestop.GameTests.Trains;
 
 namespace Whistlestop.Bench;
 

@@ -69,10 +69,10 @@ public sealed partial class Automation
         var camera = Camera.Main;
         if (camera != null)
         {
-            var train = Component.FindObjectOfType<global::Game.Train>();
+            var train = Component.FindObjectOfType<Game.Train>();
             if (train != null)
                 text.Append("train ").Append(train.trainMove ? "moving" : "stopped").Append(" free ").Append(train.FreeSlots).Append('\n');
-            var cargo = Component.FindObjectOfType<global::Game.CollectibleManager>();
+            var cargo = Component.FindObjectOfType<Game.CollectibleManager>();
             colliders.Clear();
             Component.FindObjectsOfType(colliders);
             for (int i = 0; i < colliders.Count; i++)
@@ -80,12 +80,12 @@ public sealed partial class Automation
                 var c = colliders[i];
                 if (!c.IsActiveAndEnabled) continue;
                 var go = c.GameObject;
-                if (go.GetComponent<global::Game.Button>() != null) Line("button", c, camera, "-", go.Name);
-                else if (go.GetComponent<global::Game.Sign>() != null) Line("sign", c, camera, "-", go.Name);
-                else if (go.GetComponent<global::Game.Semaphore>() != null) Line("semaphore", c, camera, "-", go.Name);
-                else if (go.GetComponent<global::Game.Wagon>() is { } wagon)
+                if (go.GetComponent<Game.Button>() != null) Line("button", c, camera, "-", go.Name);
+                else if (go.GetComponent<Game.Sign>() != null) Line("sign", c, camera, "-", go.Name);
+                else if (go.GetComponent<Game.Semaphore>() != null) Line("semaphore", c, camera, "-", go.Name);
+                else if (go.GetComponent<Game.Wagon>() is { } wagon)
                     Line("wagon", c, camera, wagon.Empty ? "empty" : "loaded", go.Name);
-                else if (go.GetComponent<global::Game.Collectible>() is { } item)
+                else if (go.GetComponent<Game.Collectible>() is { } item)
                 {
                     bool wanted = cargo != null && item.config != null && cargo.CurrentCollectible(item.node) == item.config;
                     Line("cargo", c, camera, wanted ? "wanted" : "other", item.config?.name ?? go.Name);

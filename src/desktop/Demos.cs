@@ -8,7 +8,7 @@ public static class Demos
         ["platform"] = PlatformDemo.Build,
         ["fallbacks"] = FallbacksDemo.Build,
         ["transforms"] = TransformsDemo.Build,
-        ["railroad"] = global::Game.RailroadDemo.Build,
-        ["shell"] = global::Game.Demos.ShellDemo.Build,
+        ["railroad"] = Game.RailroadDemo.Build,
+        ["shell"] = Game.Demos.ShellDemo.Build,
     };
 }

@@ -73,7 +73,7 @@ public static class Program
             // Read once, before any scene: a broken file is reported at start, and the game then runs offline.
             var settings = AppSettings.Current;
             Debug.Log($"App settings read; network services {settings.NetworkServices}.");
-            global::Game.Scenes.Register(host.World.Scenes);
+            Game.Scenes.Register(host.World.Scenes);
         }
         else host.World.Scenes.Register(demo, build);
         SceneManager.SceneLoaded += scene => Debug.Log($"Scene {scene.Name} loaded.");

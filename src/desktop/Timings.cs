@@ -41,9 +41,9 @@ public sealed class Timings
         {
             // A load asked for during the last frame is still pending: the active scene is the one that was drawn.
             string scene = SceneManager.ActiveScene.Name;
-            if (introFirstFrame == null && scene == global::Game.Scenes.Intro) introFirstFrame = DateTime.UtcNow;
-            if (homeInteractive == null && scene == global::Game.Scenes.Home && PlayButtonReady()) homeInteractive = DateTime.UtcNow;
-            if (scene == global::Game.Scenes.Game)
+            if (introFirstFrame == null && scene == Game.Scenes.Intro) introFirstFrame = DateTime.UtcNow;
+            if (homeInteractive == null && scene == Game.Scenes.Home && PlayButtonReady()) homeInteractive = DateTime.UtcNow;
+            if (scene == Game.Scenes.Game)
             {
                 float ms = (float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 // The frame that built the scene is kept apart: it loads the level and is no measure of play.
@@ -63,7 +63,7 @@ public sealed class Timings
     /// <summary>The play button has had its per-frame step with its press area on, so a press would have counted.</summary>
     private static bool PlayButtonReady()
     {
-        var button = Component.FindObjectOfType<global::Game.Button>();
+        var button = Component.FindObjectOfType<Game.Button>();
         if (button == null || !button.IsActiveAndEnabled) return false;
         var area = button.GetComponent<BoxCollider2D>();
         return area != null && area.IsActiveAndEnabled;

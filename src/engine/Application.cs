@@ -1,19 +1,5 @@
 namespace Whistlestop.Engine;
 
-/// <summary>Which build is running; it decides, for example, whether the pointer is a mouse or a finger.</summary>
-public enum RuntimePlatform
-{
-    LinuxDesktop,
-    WindowsDesktop,
-    MacDesktop,
-    Browser,
-    WindowsEditor,
-    MacEditor,
-    LinuxEditor,
-    Android,
-    IPhone,
-}
-
 /// <summary>Static access to the current world's platform, data folder and browser (outside a world, the defaults).</summary>
 public static class Application
 {

@@ -1,59 +1,5 @@
 namespace Whistlestop.Engine;
 
-/// <summary>A picture. A missing or unreadable file yields a placeholder, which the renderer draws as a visible checker.</summary>
-public sealed class Texture
-{
-    public Texture(string path, int width, int height, bool isPlaceholder = false)
-    {
-        Path = path;
-        Width = width;
-        Height = height;
-        IsPlaceholder = isPlaceholder;
-    }
-
-    public string Path { get; }
-
-    public int Width { get; }
-
-    public int Height { get; }
-
-    public bool IsPlaceholder { get; }
-
-    /// <summary>The backend's own object for this picture.</summary>
-    public object? Handle { get; set; }
-
-    public override string ToString() => System.IO.Path.GetFileName(Path);
-}
-
-/// <summary>A sound. A missing or unreadable file yields a silent clip of length 0.</summary>
-public sealed class AudioClip
-{
-    public AudioClip(string name, float length, string? path = null)
-    {
-        Name = name;
-        Length = length;
-        Path = path;
-    }
-
-    public string Name { get; }
-
-    /// <summary>Seconds at pitch 1.</summary>
-    public float Length { get; }
-
-    public string? Path { get; }
-
-    public object? Handle { get; set; }
-
-    public override string ToString() => Name;
-}
-
-public interface IAssetLoader
-{
-    Texture LoadTexture(string fullPath);
-
-    AudioClip LoadClip(string fullPath);
-}
-
 /// <summary>Static access to the current world's assets, by path relative to its assets folder, loaded once each.</summary>
 public static class Assets
 {

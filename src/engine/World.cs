@@ -34,7 +34,7 @@ public sealed class World : IDisposable
         AssetCache = new AssetCache(this);
         Scenes = new SceneRegistry(this);
         Timers = new Timers();
-        Tweens = new Tweens();
+        Tweens = new TweenRunner();
         Input = new InputState();
         Context = new MainLoopContext();
     }
@@ -124,7 +124,7 @@ public sealed class World : IDisposable
 
     public Timers Timers { get; }
 
-    public Tweens Tweens { get; }
+    public TweenRunner Tweens { get; }
 
     public InputState Input { get; }
 
@@ -432,22 +432,4 @@ public sealed class World : IDisposable
         if (current.Value == this) current.Value = null;
         SynchronizationContext.SetSynchronizationContext(null);
     }
-}
-
-public readonly struct DrawScope : IDisposable
-{
-    private readonly World world;
-
-    internal DrawScope(World world) => this.world = world;
-
-    public void Dispose() => world.EndDrawing();
-}
-
-public readonly struct BatchScope : IDisposable
-{
-    private readonly World world;
-
-    internal BatchScope(World world) => this.world = world;
-
-    public void Dispose() => world.EndBatch();
 }

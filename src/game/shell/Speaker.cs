@@ -19,7 +19,7 @@ public sealed class Speaker : Component
     /// <summary>The live mixer of the current world; none until the first one is set up.</summary>
     public static Speaker? SI => World.Current.Unique<Speaker>();
 
-    private Dictionary<Track, global::Game.Track> track = null!;
+    private Dictionary<Track, Game.Track> track = null!;
 
     /// <summary>The player's levels and mute, read from the preferences when the mixer is set up.</summary>
     public SoundLevels Levels { get; private set; } = new();
@@ -34,8 +34,8 @@ public sealed class Speaker : Component
         }
         World.Current.SetUnique(this);
         DontDestroyOnLoad(GameObject);
-        track = new Dictionary<Track, global::Game.Track>();
-        var channels = new List<global::Game.Track>(4);
+        track = new Dictionary<Track, Game.Track>();
+        var channels = new List<Game.Track>(4);
         GameObject.GetComponentsInChildren(channels, includeInactive: true);
         for (int i = 0; i < channels.Count; i++) track.Add(channels[i].track, channels[i]);
         Levels = SoundLevels.Load();

@@ -2,9 +2,9 @@ using Brimvale;
 using Brimvale.Data;
 using Brimvale.Network;
 using Whistlestop.Engine;
-using static Whistlestop.Game.Tests.Flow.HomeStart;
+using static Whistlestop.GameTests.Flow.HomeStart;
 
-namespace Whistlestop.Game.Tests.Flow;
+namespace Whistlestop.GameTests.Flow;
 
 public class AppRootTests
 {

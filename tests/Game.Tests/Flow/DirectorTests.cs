@@ -1,9 +1,9 @@
 using Brimvale;
 using Game;
 using Whistlestop.Engine;
-using static Whistlestop.Game.Tests.Flow.HomeStart;
+using static Whistlestop.GameTests.Flow.HomeStart;
 
-namespace Whistlestop.Game.Tests.Flow;
+namespace Whistlestop.GameTests.Flow;
 
 public class DirectorTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.Game.Tests.Flow;
+namespace Whistlestop.GameTests.Flow;
 
 /// <summary>The game's own scenes in a headless host, started at the home scene.</summary>
 internal static class HomeStart

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Game;
 using Whistlestop.Engine;
-using static Whistlestop.Game.Tests.Flow.HomeStart;
+using static Whistlestop.GameTests.Flow.HomeStart;
 
-namespace Whistlestop.Game.Tests.Flow;
+namespace Whistlestop.GameTests.Flow;
 
 public class HomeTests
 {

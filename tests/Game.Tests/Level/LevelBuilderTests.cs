@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Game;
 using Whistlestop.Engine;
-using Whistlestop.Game.Tests.Scenario;
-using Semaphore = global::Game.Semaphore;
+using Whistlestop.GameTests.Scenario;
+using Semaphore = Game.Semaphore;
 
-namespace Whistlestop.Game.Tests.Levels;
+namespace Whistlestop.GameTests.Levels;
 
 public class LevelBuilderTests
 {
@@ -62,7 +62,7 @@ public class LevelBuilderTests
     public void A_broken_level_is_not_built_and_its_problem_is_logged()
     {
         using var host = new HeadlessHost();
-        var level = global::Game.Level.Load(global::Game.Level.FolderOf("meadow"));
+        var level = Game.Level.Load(Game.Level.FolderOf("meadow"));
         Assert.NotNull(level);
         level.File.train.wagons = 3;
         BuiltLevel? built = null;

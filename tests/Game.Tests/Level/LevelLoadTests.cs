@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.Game.Tests.Levels;
+namespace Whistlestop.GameTests.Levels;
 
 public class LevelLoadTests : IDisposable
 {
@@ -13,7 +13,7 @@ public class LevelLoadTests : IDisposable
     public LevelLoadTests()
     {
         Directory.CreateDirectory(folder);
-        foreach (var file in Directory.GetFiles(global::Game.Level.FolderOf("meadow")))
+        foreach (var file in Directory.GetFiles(Game.Level.FolderOf("meadow")))
             File.Copy(file, System.IO.Path.Combine(folder, System.IO.Path.GetFileName(file)));
     }
 
@@ -27,7 +27,7 @@ public class LevelLoadTests : IDisposable
 
     private void Edit(string key, string value)
     {
-        var path = System.IO.Path.Combine(folder, global::Game.Level.LevelFileName);
+        var path = System.IO.Path.Combine(folder, Game.Level.LevelFileName);
         var json = JsonNode.Parse(File.ReadAllText(path))!;
         if (key == "library") json["cargo"]!["library"] = value;
         else json[key] = value;
@@ -37,7 +37,7 @@ public class LevelLoadTests : IDisposable
     [Fact]
     public void A_copy_of_the_shipped_level_loads()
     {
-        var level = global::Game.Level.Load(folder);
+        var level = Game.Level.Load(folder);
         Assert.NotNull(level);
         Assert.Equal(11, level.Nodes.dataNode.Length);
         Assert.Equal(14, level.Paths.dataPath.Length);
@@ -53,7 +53,7 @@ public class LevelLoadTests : IDisposable
     public void A_level_file_naming_a_file_elsewhere_is_refused(string key, string value)
     {
         Edit(key, value);
-        Assert.Null(global::Game.Level.Load(folder));
+        Assert.Null(Game.Level.Load(folder));
         var error = Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.Contains("names a file outside its folder or the assets", error.Text);
@@ -65,7 +65,7 @@ public class LevelLoadTests : IDisposable
     public void A_missing_file_is_logged_and_gives_no_level(string missing)
     {
         File.Delete(System.IO.Path.Combine(folder, missing));
-        Assert.Null(global::Game.Level.Load(folder));
+        Assert.Null(Game.Level.Load(folder));
         var error = Assert.Single(log.Entries);
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.Contains(missing, error.Text);
@@ -75,7 +75,7 @@ public class LevelLoadTests : IDisposable
     public void Malformed_json_is_logged_and_gives_no_level()
     {
         File.WriteAllText(System.IO.Path.Combine(folder, "nodes.json"), "{ \"dataNode\": [ {");
-        Assert.Null(global::Game.Level.Load(folder));
+        Assert.Null(Game.Level.Load(folder));
         Assert.Contains("nodes.json' could not be read", Assert.Single(log.Entries).Text);
     }
 }

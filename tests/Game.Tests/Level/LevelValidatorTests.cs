@@ -1,6 +1,6 @@
 using Game;
 
-namespace Whistlestop.Game.Tests.Levels;
+namespace Whistlestop.GameTests.Levels;
 
 public class LevelValidatorTests
 {

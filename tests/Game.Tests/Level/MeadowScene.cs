@@ -1,7 +1,7 @@
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.Game.Tests.Levels;
+namespace Whistlestop.GameTests.Levels;
 
 /// <summary>The shipped meadow level in a scene of its own, with the camera, safe frame and mixer it plays with.</summary>
 internal static class MeadowScene
@@ -14,7 +14,7 @@ internal static class MeadowScene
             SceneKit.AddCamera(Color.White);
             SceneKit.AddSafeFrame();
             SceneKit.AddSpeaker();
-            built = LevelBuilder.Build(global::Game.Level.Load(global::Game.Level.FolderOf(GameScene.LevelName)), language);
+            built = LevelBuilder.Build(Game.Level.Load(Game.Level.FolderOf(GameScene.LevelName)), language);
         });
         SceneManager.LoadScene(0);
         host.Step();

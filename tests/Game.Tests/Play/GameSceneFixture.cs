@@ -1,8 +1,8 @@
 using Game;
 using Whistlestop.Engine;
-using Whistlestop.Game.Tests.Scenario;
+using Whistlestop.GameTests.Scenario;
 
-namespace Whistlestop.Game.Tests.Play;
+namespace Whistlestop.GameTests.Play;
 
 /// <summary>The shipped game scene on its own, the train set off as the director would after the fade.</summary>
 internal static class GameSceneFixture

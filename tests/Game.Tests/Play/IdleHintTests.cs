@@ -1,9 +1,9 @@
 using System.Numerics;
 using Game;
 using Whistlestop.Engine;
-using Whistlestop.Game.Tests.Scenario;
+using Whistlestop.GameTests.Scenario;
 
-namespace Whistlestop.Game.Tests.Play;
+namespace Whistlestop.GameTests.Play;
 
 public class IdleHintTests
 {

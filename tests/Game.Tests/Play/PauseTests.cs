@@ -1,7 +1,7 @@
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.Game.Tests.Play;
+namespace Whistlestop.GameTests.Play;
 
 public class PauseTests
 {
@@ -16,7 +16,7 @@ public class PauseTests
         int step = train.step;
         var engine = new List<AudioSource>();
         Component.FindObjectsOfType(engine);
-        var engineSource = engine.First(s => s.GetComponent<global::Game.Track>()?.track == Speaker.Track.Engine);
+        var engineSource = engine.First(s => s.GetComponent<Game.Track>()?.track == Speaker.Track.Engine);
         float heard = engineSource.Position;
         int timed = 0;
         train.Invoke(() => timed++, 0.2f);

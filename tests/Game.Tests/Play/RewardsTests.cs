@@ -1,9 +1,9 @@
 using System.Numerics;
 using Game;
 using Whistlestop.Engine;
-using Whistlestop.Game.Tests.Scenario;
+using Whistlestop.GameTests.Scenario;
 
-namespace Whistlestop.Game.Tests.Play;
+namespace Whistlestop.GameTests.Play;
 
 public class RewardsTests
 {
@@ -53,7 +53,7 @@ public class RewardsTests
         var loaded = player.Train.wagons.Skip(1).Select(w => w.GetComponentInChildren<Collectible>()!.config!.image).ToList();
         Node? depot = null;
         player.Train.Delivering += d => depot = d;
-        var semaphore = Assert.Single(MeadowPlayer.Shown<global::Game.Semaphore>()).Transform.Position;
+        var semaphore = Assert.Single(MeadowPlayer.Shown<Game.Semaphore>()).Transform.Position;
         host.ClickWorld(new Vector2(semaphore.X, semaphore.Y));
         Assert.True(host.StepUntil(() => rewards.Delivered == 1 || (!player.Train.trainMove && Answer(player)), 60 * 120));
         Assert.Equal(1, OneShots(host, "deliver"));

@@ -1,15 +1,15 @@
 using System.Numerics;
 using Game;
 using Whistlestop.Engine;
-using static Whistlestop.Game.Tests.Flow.HomeStart;
+using static Whistlestop.GameTests.Flow.HomeStart;
 
-namespace Whistlestop.Game.Tests.Play;
+namespace Whistlestop.GameTests.Play;
 
 public class SoundLevelTests
 {
     private static float GainOf(Speaker.Track kind)
     {
-        var tracks = new List<global::Game.Track>();
+        var tracks = new List<Game.Track>();
         Component.FindObjectsOfType(tracks);
         return tracks.Single(t => t.track == kind && !t.GameObject.IsDestroyed && t.GetComponentInParent<Speaker>() == Speaker.SI).Gain;
     }
@@ -85,7 +85,7 @@ public class SoundLevelTests
         // What is heard is the source's own volume (fades) times the player's level.
         var sources = new List<AudioSource>();
         Component.FindObjectsOfType(sources);
-        var source = sources.First(s => s.GetComponent<global::Game.Track>()?.track == Speaker.Track.Engine);
+        var source = sources.First(s => s.GetComponent<Game.Track>()?.track == Speaker.Track.Engine);
         source.Volume = 1f;
         Assert.Equal(0f, source.Loudness);
         host.Click();

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Game;
 using Whistlestop.Engine;
-using Whistlestop.Game.Tests.Scenario;
+using Whistlestop.GameTests.Scenario;
 
-namespace Whistlestop.Game.Tests.Play;
+namespace Whistlestop.GameTests.Play;
 
 public class WantedBubbleTests
 {
@@ -60,7 +60,7 @@ public class WantedBubbleTests
         var station = GameSceneFixture.RunToStation(player);
         host.Step();
         Assert.True(Visible(BubbleOf(station)));
-        var semaphore = Assert.Single(MeadowPlayer.Shown<global::Game.Semaphore>());
+        var semaphore = Assert.Single(MeadowPlayer.Shown<Game.Semaphore>());
         host.ClickWorld(new Vector2(semaphore.Transform.Position.X, semaphore.Transform.Position.Y));
         host.Step();
         Assert.True(player.Train.trainMove);

@@ -2,7 +2,7 @@ using System.Numerics;
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.Game.Tests.Railroad;
+namespace Whistlestop.GameTests.Railroad;
 
 public class EditorAidsTests
 {

@@ -6,7 +6,7 @@ using Game;
 using Whistlestop.Engine;
 using Path = Game.Path;
 
-namespace Whistlestop.Game.Tests.Railroad;
+namespace Whistlestop.GameTests.Railroad;
 
 public class EvenlySpacedPointsTests
 {

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.Game.Tests.Railroad;
+namespace Whistlestop.GameTests.Railroad;
 
 public class NodeManagerTests
 {

@@ -3,7 +3,7 @@ using Game;
 using Whistlestop.Engine;
 using Path = Game.Path;
 
-namespace Whistlestop.Game.Tests.Railroad;
+namespace Whistlestop.GameTests.Railroad;
 
 public class PathBuilderTests
 {

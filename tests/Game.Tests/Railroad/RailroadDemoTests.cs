@@ -1,7 +1,7 @@
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.Game.Tests.Railroad;
+namespace Whistlestop.GameTests.Railroad;
 
 public class RailroadDemoTests
 {
@@ -13,7 +13,7 @@ public class RailroadDemoTests
         SceneManager.LoadScene(0);
         host.Step(3);
 
-        var railroad = Component.FindObjectOfType<global::Game.Railroad>()!;
+        var railroad = Component.FindObjectOfType<Game.Railroad>()!;
         Assert.Equal(6, railroad.nodePaths.Count);
         Assert.All(railroad.nodePaths, exits => Assert.NotEmpty(exits));
         Assert.Equal("a 0→1", railroad.PathManager!.PathBuilders[0].Name);

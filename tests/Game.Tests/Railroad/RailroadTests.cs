@@ -2,7 +2,7 @@ using System.Numerics;
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.Game.Tests.Railroad;
+namespace Whistlestop.GameTests.Railroad;
 
 public class RailroadTests
 {
@@ -42,7 +42,7 @@ public class RailroadTests
             var manager = new GameObject("Nodes", root.Transform).AddComponent<NodeManager>();
             new GameObject("Paths", root.Transform).AddComponent<PathManager>();
             for (int i = 0; i < 3; i++) TestLevel.AddNode(manager, "n", Vector2.Zero).Id = 7 - i;
-            root.AddComponent<global::Game.Railroad>();
+            root.AddComponent<Game.Railroad>();
         }
         var nodes = Component.FindObjectOfType<NodeManager>()!.nodes;
         Assert.Equal([0, 1, 2], nodes.Select(n => n.Id));

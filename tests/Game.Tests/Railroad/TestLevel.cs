@@ -2,19 +2,19 @@ using System.Numerics;
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.Game.Tests.Railroad;
+namespace Whistlestop.GameTests.Railroad;
 
 /// <summary>Builds small levels directly in a headless world: a railroad with its node and track managers.</summary>
 internal sealed class TestLevel
 {
-    private TestLevel(global::Game.Railroad railroad, NodeManager nodes, PathManager paths)
+    private TestLevel(Game.Railroad railroad, NodeManager nodes, PathManager paths)
     {
         Railroad = railroad;
         Nodes = nodes;
         Paths = paths;
     }
 
-    public global::Game.Railroad Railroad { get; }
+    public Game.Railroad Railroad { get; }
 
     public NodeManager Nodes { get; }
 
@@ -36,7 +36,7 @@ internal sealed class TestLevel
             for (int i = 0; i < nodes.Length; i++) nodes[i] = AddNode(nodeManager, i.ToString(System.Globalization.CultureInfo.InvariantCulture), nodePositions[i]);
             for (int i = 0; i < tracks.Length; i++)
                 AddTrack(pathManager, PathManager.TrackName(i, tracks[i].First, tracks[i].Last), nodes[tracks[i].First], nodes[tracks[i].Last]);
-            var railroad = root.AddComponent<global::Game.Railroad>();
+            var railroad = root.AddComponent<Game.Railroad>();
             return new TestLevel(railroad, nodeManager, pathManager);
         }
     }
@@ -49,7 +49,7 @@ internal sealed class TestLevel
         return Build(positions, tracks);
     }
 
-    public static Node AddNode(NodeManager manager, string name, Vector2 position, Node.Type type = global::Game.Node.Type.Intersection)
+    public static Node AddNode(NodeManager manager, string name, Vector2 position, Node.Type type = Game.Node.Type.Intersection)
     {
         var node = new GameObject(name, manager.Transform).AddComponent<Node>();
         node.type = type;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Game;
 using Whistlestop.Engine;
-using Semaphore = global::Game.Semaphore;
+using Semaphore = Game.Semaphore;
 
-namespace Whistlestop.Game.Tests.Scenario;
+namespace Whistlestop.GameTests.Scenario;
 
 /// <summary>
 /// Plays the meadow level the way a child would: taps a sign at every junction stop (taking each junction's

@@ -2,7 +2,7 @@ using System.Numerics;
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.Game.Tests.Scenario;
+namespace Whistlestop.GameTests.Scenario;
 
 public class WholeGameTests
 {

@@ -1,7 +1,7 @@
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.Game.Tests.Shell;
+namespace Whistlestop.GameTests.Shell;
 
 /// <summary>Scenes that each bring a mixer with the four channels, as every scene of the game may.</summary>
 internal sealed class MixerScene : IDisposable

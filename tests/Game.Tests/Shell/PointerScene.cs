@@ -2,7 +2,7 @@ using System.Numerics;
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.Game.Tests.Shell;
+namespace Whistlestop.GameTests.Shell;
 
 /// <summary>A camera over the origin and a unit box target there, driven by a headless host on a chosen platform.</summary>
 internal sealed class PointerScene : IDisposable

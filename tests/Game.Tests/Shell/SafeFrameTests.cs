@@ -2,7 +2,7 @@ using System.Numerics;
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.Game.Tests.Shell;
+namespace Whistlestop.GameTests.Shell;
 
 public class SafeFrameTests
 {

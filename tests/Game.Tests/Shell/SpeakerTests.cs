@@ -1,9 +1,9 @@
 using Whistlestop.Engine;
 using static Game.Speaker.Track;
 using Mix = Game.Speaker.Track;
-using static Whistlestop.Game.Tests.Shell.MixerScene;
+using static Whistlestop.GameTests.Shell.MixerScene;
 
-namespace Whistlestop.Game.Tests.Shell;
+namespace Whistlestop.GameTests.Shell;
 
 public class SpeakerTests
 {
@@ -184,7 +184,7 @@ public class SpeakerTests
         Assert.True(scene.Built[1].IsDestroyed);
         Assert.False(first.IsDestroyed);
         Assert.Same(first, Mixer.GameObject);
-        var mixers = new List<global::Game.Speaker>();
+        var mixers = new List<Game.Speaker>();
         Component.FindObjectsOfType(mixers);
         Assert.Single(mixers);
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Whistlestop.Engine;
-using static Whistlestop.Game.Tests.Shell.PointerScene;
+using static Whistlestop.GameTests.Shell.PointerScene;
 
-namespace Whistlestop.Game.Tests.Shell;
+namespace Whistlestop.GameTests.Shell;
 
 public class UserInputTests
 {
@@ -204,7 +204,7 @@ public class UserInputTests
         using var scene = new PointerScene(RuntimePlatform.LinuxDesktop);
         var other = new GameObject("Other");
         other.AddComponent<CircleCollider2D>().Radius = 2f;
-        var otherInput = new global::Game.UserInput();
+        var otherInput = new Game.UserInput();
         var a = Vector2.Zero;
         var b = Vector2.Zero;
         scene.Mouse(On, held: true);

@@ -3,7 +3,7 @@ using FsCheck.Xunit;
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.Game.Tests.Trains;
+namespace Whistlestop.GameTests.Trains;
 
 public class CargoTests
 {

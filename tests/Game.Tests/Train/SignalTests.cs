@@ -1,8 +1,8 @@
 using Game;
 using Whistlestop.Engine;
-using Semaphore = global::Game.Semaphore;
+using Semaphore = Game.Semaphore;
 
-namespace Whistlestop.Game.Tests.Trains;
+namespace Whistlestop.GameTests.Trains;
 
 public class SignalTests
 {

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Game;
 using Whistlestop.Engine;
-using Semaphore = global::Game.Semaphore;
+using Semaphore = Game.Semaphore;
 
-namespace Whistlestop.Game.Tests.Trains;
+namespace Whistlestop.GameTests.Trains;
 
 /// <summary>
 /// A small level built in code. Node 0 is a depot, 1 a junction, 2 a station with six slots, 3 a plain crossing.
@@ -103,7 +103,7 @@ internal sealed class TestLevel
         A.forbiddenPaths = [D];
         C.forbiddenPaths = [D];
         pathManager.AddComponent<PathManager>();
-        railroad.AddComponent<global::Game.Railroad>();
+        railroad.AddComponent<Game.Railroad>();
     }
 
     private static Node AddNode(GameObject manager, Node.Type type, Vector2 position)
@@ -123,7 +123,7 @@ internal sealed class TestLevel
         track.forbiddenPaths = [];
         var p0 = new Vector2(first.Transform.LocalPosition.X, first.Transform.LocalPosition.Y);
         var p3 = new Vector2(last.Transform.LocalPosition.X, last.Transform.LocalPosition.Y);
-        track.path = new global::Game.Path(first, last);
+        track.path = new Game.Path(first, last);
         // Straight tracks keep the point counts easy to reason about; d is left curved.
         if (straight) track.path.Points = [p0, p0 + (p3 - p0) / 3f, p0 + (p3 - p0) * 2f / 3f, p3];
         return track;

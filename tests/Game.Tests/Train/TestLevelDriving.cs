@@ -1,7 +1,7 @@
 using System.Numerics;
 using Whistlestop.Engine;
 
-namespace Whistlestop.Game.Tests.Trains;
+namespace Whistlestop.GameTests.Trains;
 
 internal static class TestLevelDriving
 {

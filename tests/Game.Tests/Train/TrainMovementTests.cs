@@ -1,9 +1,9 @@
 using System.Numerics;
 using Game;
 using Whistlestop.Engine;
-using Semaphore = global::Game.Semaphore;
+using Semaphore = Game.Semaphore;
 
-namespace Whistlestop.Game.Tests.Trains;
+namespace Whistlestop.GameTests.Trains;
 
 public class TrainMovementTests
 {

@@ -2,17 +2,15 @@ using System.Numerics;
 
 namespace Whistlestop.Engine;
 
-public enum TweenKind { Position, LocalPosition, Volume, Pitch, Value }
-
 /// <summary>
 /// Animations of a position, a sound's volume or pitch, or a value, over scaled time.
 /// Tweens are pooled: once the pool has grown, starting one allocates nothing.
 /// The start value is taken when the tween is created; tweens advance in the order they were started,
 /// so when several move the same target the newest one has the last word in a frame.
 /// </summary>
-public sealed class Tweens
+public sealed class TweenRunner
 {
-    internal sealed class Tween
+    internal sealed class Entry
     {
         public int Version;
         public TweenKind Kind;
@@ -26,8 +24,8 @@ public sealed class Tweens
         public bool Dead;
     }
 
-    private readonly List<Tween> active = new(64);
-    private readonly Stack<Tween> pool = new();
+    private readonly List<Entry> active = new(64);
+    private readonly Stack<Entry> pool = new();
 
     public int ActiveCount
     {
@@ -62,7 +60,7 @@ public sealed class Tweens
 
     private TweenHandle Start(TweenKind kind, object target, GameObject? owner, Vector3 from, Vector3 to, float duration, Ease ease)
     {
-        var t = pool.Count > 0 ? pool.Pop() : new Tween();
+        var t = pool.Count > 0 ? pool.Pop() : new Entry();
         t.Kind = kind;
         t.Target = target;
         t.Owner = owner;
@@ -139,7 +137,7 @@ public sealed class Tweens
         active.RemoveRange(w, active.Count - w);
     }
 
-    private static void Apply(Tween t, Vector3 v)
+    private static void Apply(Entry t, Vector3 v)
     {
         switch (t.Kind)
         {
@@ -150,62 +148,4 @@ public sealed class Tweens
             case TweenKind.Value: t.Setter?.Invoke(v.X); break;
         }
     }
-}
-
-/// <summary>A started tween; stale once it has finished or been cancelled.</summary>
-public readonly struct TweenHandle
-{
-    internal readonly Tweens.Tween? Tween;
-    private readonly int version;
-
-    internal TweenHandle(Tweens.Tween tween, int version)
-    {
-        Tween = tween;
-        this.version = version;
-    }
-
-    public bool IsActive => Tween != null && Tween.Version == version && !Tween.Dead;
-
-    /// <summary>Runs once when the tween reaches its end (not when cancelled).</summary>
-    public TweenHandle OnComplete(Action callback)
-    {
-        if (IsActive) Tween!.Complete = callback;
-        return this;
-    }
-
-    public TweenHandle SetEase(Ease ease)
-    {
-        if (IsActive) Tween!.Ease = ease;
-        return this;
-    }
-
-    public void Cancel()
-    {
-        if (IsActive) Tween!.Dead = true;
-    }
-}
-
-/// <summary>Static access to the current world's tweens.</summary>
-public static class Tween
-{
-    public static TweenHandle Move(Transform target, Vector3 to, float duration, Ease ease = Ease.Linear) =>
-        World.Current.Tweens.Move(target, to, duration, ease);
-
-    public static TweenHandle MoveLocal(Transform target, Vector3 to, float duration, Ease ease = Ease.Linear) =>
-        World.Current.Tweens.MoveLocal(target, to, duration, ease);
-
-    public static TweenHandle Volume(AudioSource target, float to, float duration, Ease ease = Ease.Linear) =>
-        World.Current.Tweens.Volume(target, to, duration, ease);
-
-    public static TweenHandle Pitch(AudioSource target, float to, float duration, Ease ease = Ease.Linear) =>
-        World.Current.Tweens.Pitch(target, to, duration, ease);
-
-    public static TweenHandle Value(object target, float from, float to, float duration, Action<float> setter, Ease ease = Ease.Linear) =>
-        World.Current.Tweens.Value(target, from, to, duration, setter, ease);
-
-    public static void Cancel(object target) => World.Current.Tweens.Cancel(target);
-
-    public static void Cancel(object target, TweenKind kind) => World.Current.Tweens.Cancel(target, kind);
-
-    public static bool IsTweening(object target) => World.Current.Tweens.IsTweening(target);
 }

@@ -2,11 +2,6 @@ using System.Diagnostics;
 
 namespace Whistlestop.Engine;
 
-public interface IBrowser
-{
-    bool Open(Uri address);
-}
-
 /// <summary>Hands the address to the desktop's opener as one argument, never through a shell.</summary>
 public sealed class SystemBrowser : IBrowser
 {
@@ -30,17 +25,5 @@ public sealed class SystemBrowser : IBrowser
             Debug.LogWarning($"Could not open {address.AbsoluteUri}: {e.Message}");
             return false;
         }
-    }
-}
-
-/// <summary>Remembers what it was asked to open (tests, headless runs).</summary>
-public sealed class RecordingBrowser : IBrowser
-{
-    public List<Uri> Opened { get; } = new();
-
-    public bool Open(Uri address)
-    {
-        Opened.Add(address);
-        return true;
     }
 }

@@ -1,0 +1,6 @@
+namespace Whistlestop.Engine;
+
+public interface IBrowser
+{
+    bool Open(Uri address);
+}

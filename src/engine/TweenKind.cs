@@ -1,0 +1,3 @@
+namespace Whistlestop.Engine;
+
+public enum TweenKind { Position, LocalPosition, Volume, Pitch, Value }
