@@ -1,10 +1,10 @@
 using System.Numerics;
 using Game;
 using Whistlestop.Engine;
-using Whistlestop.Game.Tests.Scenario;
-using Semaphore = global::Game.Semaphore;
+using Whistlestop.GameTests.Scenario;
+using Semaphore = Game.Semaphore;
 
-namespace Whistlestop.Game.Tests.Play;
+namespace Whistlestop.GameTests.Play;
 
 public class SignalPostTests
 {
