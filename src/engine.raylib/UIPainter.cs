@@ -7,7 +7,8 @@ namespace Whistlestop.Engine.Raylib;
 
 /// <summary>
 /// Draws the screen-space interface after the world, in hierarchy order, depth first: the active scene first,
-/// then the objects that survive loads (fades and menus that must cover the scene). A button draws nothing
+/// then the objects that survive loads (menus that must cover the scene), and last the elements marked
+/// <see cref="UIElement.OnTop"/> with their children (a scene's fade covers the surviving menus too). A button draws nothing
 /// of its own: a <see cref="UIImage"/> on the same object is its face and shows its state.
 /// </summary>
 internal sealed class UIPainter(TextDrawer text)
@@ -18,22 +19,38 @@ internal sealed class UIPainter(TextDrawer text)
     private static readonly RColor Hover = new(255, 255, 255, 40);
     private readonly List<(int Start, int Length, float Width)> lines = new();
 
+    // Objects holding an element drawn on top, met on the way and drawn once everything else is.
+    private readonly List<GameObject> onTop = new();
+
     public void Draw(World world)
     {
+        onTop.Clear();
         DrawScene(world.Scenes.Active);
         DrawScene(world.Scenes.Persistent);
+        for (int i = 0; i < onTop.Count; i++) DrawObject(onTop[i], deferTop: false);
     }
 
     private void DrawScene(Scene scene)
     {
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) DrawObject(roots[i]);
+        for (int i = 0; i < roots.Count; i++) DrawObject(roots[i], deferTop: true);
     }
 
-    private void DrawObject(GameObject go)
+    private void DrawObject(GameObject go, bool deferTop)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
         var comps = go.Components;
+        if (deferTop)
+        {
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i] is UIElement { OnTop: true })
+                {
+                    onTop.Add(go);
+                    return;
+                }
+            }
+        }
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not UIElement e || !e.Enabled) continue;
@@ -46,7 +63,7 @@ internal sealed class UIPainter(TextDrawer text)
             }
         }
         var t2 = go.Transform;
-        for (int i = 0; i < t2.ChildCount; i++) DrawObject(t2.GetChild(i).GameObject);
+        for (int i = 0; i < t2.ChildCount; i++) DrawObject(t2.GetChild(i).GameObject, deferTop);
     }
 
     private static Rectangle RectOf(UIElement e)

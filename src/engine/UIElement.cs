@@ -25,6 +25,9 @@ public abstract class UIElement : Component
     /// </summary>
     public bool BlocksPointer { get; set; }
 
+    /// <summary>Drawn, with its object's children, after every other element of the loaded scenes.</summary>
+    public bool OnTop { get; set; }
+
     public static float CanvasScale => Screen.Height / ReferenceHeight;
 
     /// <summary>The element's rectangle in screen pixels, origin top-left: (x, y, width, height).</summary>

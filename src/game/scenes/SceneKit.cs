@@ -85,6 +85,8 @@ public static class SceneKit
         var overlay = new GameObject("Overlay", go.Transform).AddComponent<UIImage>();
         overlay.Texture = Assets.Texture(OverlayPicture);
         overlay.Size = CoverSize;
+        // Over the menus that survive loads as well: the settings bar fades with the scene.
+        overlay.OnTop = true;
         return transition;
     }
 
