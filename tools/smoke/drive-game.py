@@ -2,7 +2,7 @@
 """Plays the game in its real window with real X input, as a child would with a mouse: a click skips the intro,
 a click on the play button starts the game, and after the fade the train is steered at its first junction by a
 click on a sign and loaded at a station by dragging the wanted item into an empty wagon. Screenshots are taken
-at every stage and the app's log is checked. Runs inside xvfb-run (tools/smoke-test starts it).
+at every stage and the app's log is checked. Runs on the private X server tools/smoke-test starts.
 
 Prints "smoke: ok ..." or "smoke: FAIL ..." per check and exits with 0 only when all passed.
 Usage: drive-game.py <whistlestop.dll> <work folder>
