@@ -53,8 +53,12 @@ public sealed class AudioSource : Component
 
     public bool IsPlaying { get; internal set; }
 
+    /// <summary>Set by the first play or one-shot: a source that never sounded has nothing to stop when it goes.</summary>
+    internal bool HasSounded { get; private set; }
+
     public void Play()
     {
+        HasSounded = true;
         Position = 0f;
         IsPlaying = Clip != null;
         World.Current.Audio.Play(this);
@@ -70,6 +74,7 @@ public sealed class AudioSource : Component
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
         if (clip == null) return;
+        HasSounded = true;
         World.Current.Audio.PlayOneShot(this, clip, volumeScale);
     }
 

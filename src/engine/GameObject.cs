@@ -112,18 +112,29 @@ public sealed class GameObject
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return null;
-        return FindInChildren<T>(this, includeInactive);
+        return FindInChildren<T>(this, includeInactive, skipDestroyed: false);
     }
 
-    private static T? FindInChildren<T>(GameObject go, bool includeInactive) where T : class
+    /// <summary>
+    /// The scene-wide search's walk: like <see cref="GetComponentInChildren{T}"/> but passing over objects awaiting
+    /// destruction, which are gone for anyone looking for a live object.
+    /// </summary>
+    internal T? FindLiveInChildren<T>(bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        return FindInChildren<T>(this, includeInactive, skipDestroyed: true);
+    }
+
+    private static T? FindInChildren<T>(GameObject go, bool includeInactive, bool skipDestroyed) where T : class
     {
         if (!includeInactive && !go.activeSelf) return null;
+        if (skipDestroyed && go.IsDestroyed) return null;
         var own = go.GetComponent<T>();
         if (own != null) return own;
         var t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
-            var found = FindInChildren<T>(t.GetChild(i).GameObject, includeInactive);
+            var found = FindInChildren<T>(t.GetChild(i).GameObject, includeInactive, skipDestroyed);
             if (found != null) return found;
         }
         return null;
@@ -132,15 +143,23 @@ public sealed class GameObject
     public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
     {
         if (!includeInactive && !ActiveInHierarchy) return;
-        CollectInChildren(this, results, includeInactive);
+        CollectInChildren(this, results, includeInactive, skipDestroyed: false);
     }
 
-    private static void CollectInChildren<T>(GameObject go, List<T> results, bool includeInactive) where T : class
+    /// <summary>The scene-wide collection's walk, passing over objects awaiting destruction.</summary>
+    internal void CollectLiveInChildren<T>(List<T> results, bool includeInactive) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        CollectInChildren(this, results, includeInactive, skipDestroyed: true);
+    }
+
+    private static void CollectInChildren<T>(GameObject go, List<T> results, bool includeInactive, bool skipDestroyed) where T : class
     {
         if (!includeInactive && !go.activeSelf) return;
+        if (skipDestroyed && go.IsDestroyed) return;
         go.GetComponents(results);
         var t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++) CollectInChildren(t.GetChild(i).GameObject, results, includeInactive);
+        for (int i = 0; i < t.ChildCount; i++) CollectInChildren(t.GetChild(i).GameObject, results, includeInactive, skipDestroyed);
     }
 
     /// <summary>Self first, then each parent up to the root.</summary>
@@ -154,18 +173,25 @@ public sealed class GameObject
         return null;
     }
 
-    /// <summary>Marks the object and its children; they go away at the end of the frame.</summary>
+    /// <summary>
+    /// Marks the object and its children; they go away at the end of the frame. A mark never lifts: a child moved
+    /// out before then is still destroyed (its tear-down runs where it now is), and a child moved in goes along.
+    /// </summary>
     public void Destroy()
     {
         if (IsDestroyed) return;
-        MarkDestroyed();
-        World.Current.QueueDestroy(this);
+        MarkDestroyed(World.Current);
     }
 
-    private void MarkDestroyed()
+    private void MarkDestroyed(World world)
     {
+        world.QueueDestroy(this);
         IsDestroyed = true;
-        for (int i = 0; i < Transform.ChildCount; i++) Transform.GetChild(i).GameObject.MarkDestroyed();
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i).GameObject;
+            if (!child.IsDestroyed) child.MarkDestroyed(world);
+        }
     }
 
     public override string ToString() => Name;

@@ -109,7 +109,7 @@ public sealed class SceneRegistry
         for (int i = 0; i < roots.Count; i++)
         {
             if (roots[i].IsDestroyed) continue;
-            var c = roots[i].GetComponentInChildren<T>(includeInactive);
+            var c = roots[i].FindLiveInChildren<T>(includeInactive);
             if (c != null) return c;
         }
         return null;
@@ -125,6 +125,6 @@ public sealed class SceneRegistry
     {
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++)
-            if (!roots[i].IsDestroyed) roots[i].GetComponentsInChildren(results, includeInactive);
+            if (!roots[i].IsDestroyed) roots[i].CollectLiveInChildren(results, includeInactive);
     }
 }

@@ -109,6 +109,12 @@ public sealed class TweenRunner
         {
             var t = active[i];
             if (t.Dead) continue;
+            // An object destroyed this frame is still in the hierarchy until the frame ends; its tweens stop now.
+            if (t.Owner is { IsDestroyed: true })
+            {
+                t.Dead = true;
+                continue;
+            }
             t.Elapsed += dt;
             bool done = t.Elapsed >= t.Duration;
             float k = done ? 1f : Easing.Evaluate(t.Ease, t.Elapsed / t.Duration);

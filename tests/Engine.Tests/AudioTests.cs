@@ -87,4 +87,21 @@ public class AudioTests : IDisposable
 
         Assert.Equal(AudioCallKind.Stop, host.Audio.Calls[^1].Kind);
     }
+
+    [Theory]
+    [InlineData(false, false, new AudioCallKind[0])]
+    [InlineData(true, false, new[] { AudioCallKind.Play, AudioCallKind.Stop })]
+    [InlineData(false, true, new[] { AudioCallKind.OneShot, AudioCallKind.Stop })]
+    public void Destroying_a_source_records_a_stop_only_when_it_ever_sounded(bool played, bool oneShot, AudioCallKind[] expected)
+    {
+        // A live source of the same name, as a music channel beside a short-lived speaker.
+        new GameObject("Speaker").AddComponent<AudioSource>().Clip = halfSecond;
+        if (played) source.Play();
+        if (oneShot) source.PlayOneShot(halfSecond);
+        host.Step(40);
+        source.GameObject.Destroy();
+        host.Step();
+
+        Assert.Equal(expected, host.Audio.Calls.Select(c => c.Kind));
+    }
 }

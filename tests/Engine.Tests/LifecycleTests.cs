@@ -185,4 +185,29 @@ public class LifecycleTests : IDisposable
         var error = Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Error);
         Assert.Contains("boom", error.Text);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_child_moved_out_of_a_destroyed_parent_is_destroyed_with_it_where_it_now_is(bool toRoot)
+    {
+        GameObject parent = null!, child = null!, elsewhere = null!;
+        LoadOnly(() =>
+        {
+            parent = Probe.On("Parent").GameObject;
+            child = Probe.On("Child", parent).GameObject;
+            Probe.On("Grandchild", child);
+            elsewhere = Probe.On("Elsewhere").GameObject;
+        });
+        Probe.Journal.Clear();
+
+        parent.Destroy();
+        child.Transform.SetParent(toRoot ? null : elsewhere.Transform);
+        host.Step();
+
+        Assert.Equal(["Parent.OnDestroy", "Grandchild.OnDestroy", "Child.OnDestroy"],
+            Probe.Journal.Where(j => j.Contains("OnDestroy", StringComparison.Ordinal)).Select(j => j.Split('@')[0]));
+        Assert.Equal(["Elsewhere"], SceneManager.ActiveScene.Roots.Select(r => r.Name));
+        Assert.Equal(0, elsewhere.Transform.ChildCount);
+    }
 }

@@ -85,4 +85,17 @@ public class LookupTests : IDisposable
         for (int i = 0; i < names.Length; i++) names[i] = go.Transform.GetChild(i).GameObject.Name;
         return names;
     }
+
+    [Fact]
+    public void A_scene_wide_search_passes_over_descendants_awaiting_destruction()
+    {
+        leftDeep.Destroy();
+
+        Assert.Equal("right", LabelOf(Component.FindObjectOfType<Marker>()));
+        var all = new List<Marker>();
+        Component.FindObjectsOfType(all);
+        Assert.Equal(["right", "later-root"], all.Select(m => m.Label));
+        // The object's own lookups still see what is under it until it goes.
+        Assert.Equal("left-deep", LabelOf(left.GetComponentInChildren<Marker>()));
+    }
 }

@@ -164,4 +164,21 @@ public class TweenTests : IDisposable
         Assert.False(bDone);
         Assert.Equal(0, World.Current.Tweens.ActiveCount);
     }
+
+    [Fact]
+    public void A_tween_on_an_object_destroyed_earlier_in_the_frame_neither_moves_it_nor_completes()
+    {
+        bool done = false;
+        Tween.Move(b, Vector3.One, Frame).OnComplete(() => done = true);
+        Probe.On("Destroyer").OnUpdate = _ =>
+        {
+            if (!b.GameObject.IsDestroyed) b.GameObject.Destroy();
+        };
+
+        host.Step();
+
+        Assert.Equal(Vector3.Zero, b.Position);
+        Assert.False(done);
+        Assert.Equal(0, World.Current.Tweens.ActiveCount);
+    }
 }

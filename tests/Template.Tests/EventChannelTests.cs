@@ -24,6 +24,25 @@ public class EventChannelTests
     }
 
     [Fact]
+    public void A_listener_that_throws_is_logged_and_the_listeners_after_it_still_hear_the_event()
+    {
+        using var host = HostWithTransitions();
+        var seen = new List<string>();
+        TransitionEvent.AddEventListener(TransitionEvent.Type.FADE_OUT_COMPLETE, _ => seen.Add("first"));
+        TransitionEvent.AddEventListener(TransitionEvent.Type.FADE_OUT_COMPLETE, _ => throw new InvalidOperationException("listener fault"));
+        TransitionEvent.AddEventListener(TransitionEvent.Type.FADE_OUT_COMPLETE, _ => seen.Add("third"));
+
+        var emitted = Record.Exception(() => TransitionEvent.InvokeEvent(TransitionEvent.Type.FADE_OUT_COMPLETE, new()));
+
+        Assert.Null(emitted);
+        Assert.Equal(["first", "third"], seen);
+        var error = Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("TransitionEvent", error.Text, StringComparison.Ordinal);
+        Assert.Contains("FADE_OUT_COMPLETE", error.Text, StringComparison.Ordinal);
+        Assert.Contains("listener fault", error.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_kind_without_listeners_reaches_nobody_and_logs_nothing()
     {
         using var host = HostWithTransitions();

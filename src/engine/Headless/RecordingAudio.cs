@@ -36,7 +36,11 @@ public sealed class RecordingAudio : IAudioBackend
     /// <summary>The sources sounding their clip now.</summary>
     public IReadOnlyList<AudioSource> Playing => playing;
 
-    public void Release(AudioSource source) => Stop(source);
+    /// <summary>Records a stop only for a source that ever sounded: one that never did has nothing to stop.</summary>
+    public void Release(AudioSource source)
+    {
+        if (source.HasSounded) Stop(source);
+    }
 
     public void SetListenerVolume(float volume) => ListenerVolume = volume;
 

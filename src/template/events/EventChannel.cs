@@ -15,7 +15,7 @@ public abstract class EventChannel<TChannel, TType, TResponse> : Component
     private Dictionary<TType, Event>? dictionary;
 
     /// <summary>The ordered listeners of one event kind.</summary>
-    public sealed class Event
+    public sealed class Event(TType type)
     {
         private readonly List<Action<TResponse>> listeners = new();
 
@@ -23,12 +23,25 @@ public abstract class EventChannel<TChannel, TType, TResponse> : Component
 
         public void RemoveListener(Action<TResponse> listener) => listeners.Remove(listener);
 
-        /// <summary>Calls the listeners present when the invoke began, in the order they were added.</summary>
+        /// <summary>
+        /// Calls the listeners present when the invoke began, in the order they were added. A listener that throws
+        /// is logged and the rest still hear the event; the emitter never sees the fault.
+        /// </summary>
         public void Invoke(TResponse response)
         {
             if (listeners.Count == 0) return;
             var snapshot = listeners.ToArray();
-            for (int i = 0; i < snapshot.Length; i++) snapshot[i](response);
+            for (int i = 0; i < snapshot.Length; i++)
+            {
+                try
+                {
+                    snapshot[i](response);
+                }
+                catch (Exception e)
+                {
+                    Debug.LogError($"A {typeof(TChannel).Name} listener of {type} failed: {e}");
+                }
+            }
         }
     }
 
@@ -61,7 +74,7 @@ public abstract class EventChannel<TChannel, TType, TResponse> : Component
         var table = channel.dictionary!;
         if (!table.TryGetValue(type, out var e))
         {
-            e = new Event();
+            e = new Event(type);
             table[type] = e;
         }
         e.AddListener(listener);
