@@ -46,6 +46,11 @@ public sealed class GameObject
         }
     }
 
+    private ObjectContext? routineContext;
+
+    /// <summary>The context this object's steps run under; made on first use, so objects that never step have none.</summary>
+    internal SynchronizationContext RoutineContext(World world) => routineContext ??= new ObjectContext(world.Context, this);
+
     /// <summary>True from the moment Destroy is called.</summary>
     public bool IsDestroyed { get; internal set; }
 

@@ -245,6 +245,8 @@ public sealed class World : IDisposable
             var c = comps[i];
             if (c.Awoken) continue;
             c.Awoken = true;
+            var caller = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(go.RoutineContext(Current));
             try
             {
                 c.Awake();
@@ -253,6 +255,7 @@ public sealed class World : IDisposable
             {
                 LogFault(c, e);
             }
+            SynchronizationContext.SetSynchronizationContext(caller);
             if (go.IsDestroyed) return;
         }
         var t = go.Transform;
@@ -298,6 +301,7 @@ public sealed class World : IDisposable
             var c = stepList[i];
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
+            SynchronizationContext.SetSynchronizationContext(c.GameObject.RoutineContext(this));
             try
             {
                 c.Start();
@@ -307,12 +311,15 @@ public sealed class World : IDisposable
                 LogFault(c, e);
             }
         }
+        SynchronizationContext.SetSynchronizationContext(Context);
 
         Collect(startPass: false);
         for (int i = 0; i < stepList.Count; i++)
         {
             var c = stepList[i];
             if (!c.IsActiveAndEnabled) continue;
+            // Routines started here belong to the object, to be abandoned with it.
+            SynchronizationContext.SetSynchronizationContext(c.GameObject.RoutineContext(this));
             // Called directly rather than through Guard: a delegate bound to c.Update would be allocated every frame.
             try
             {
@@ -323,6 +330,7 @@ public sealed class World : IDisposable
                 LogFault(c, e);
             }
         }
+        SynchronizationContext.SetSynchronizationContext(Context);
         stepList.Clear();
 
         Tweens.Run(Clock.DeltaTime);

@@ -94,4 +94,33 @@ public class RoutineTests : IDisposable
         await wait;
         throw new InvalidOperationException("routine broke");
     }
+
+    [Theory]
+    [InlineData(false, new[] { "resumed", "resumed again" })]
+    [InlineData(true, new string[0])]
+    public void A_routine_is_abandoned_when_the_object_that_started_it_is_destroyed(bool destroy, string[] expected)
+    {
+        var gate = new TaskCompletionSource();
+        var seen = new List<string>();
+        var runner = Probe.On("Runner");
+        runner.OnStart = p => _ = Wait();
+        async Task Wait()
+        {
+            await gate.Task;
+            seen.Add("resumed");
+            await Task.Yield();
+            seen.Add("resumed again");
+        }
+        Step();
+
+        // The routine may go on from the next routine pass; in that frame, before it, its object is destroyed.
+        Probe.On("Closer").OnUpdate = _ =>
+        {
+            if (destroy && !runner.GameObject.IsDestroyed) runner.GameObject.Destroy();
+        };
+        gate.SetResult();
+        Step(3);
+
+        Assert.Equal(expected, seen);
+    }
 }
