@@ -66,6 +66,9 @@ public sealed class UserInput
         return dragNow;
     }
 
+    /// <summary>Lets go of a drag that began this frame, for a target that turns out not to be the one the press meant.</summary>
+    public void CancelDrag() => dragNow = false;
+
     /// <summary>A press on an interface panel (the settings menu) belongs to the panel, not to the world behind it.</summary>
     private static bool OverPanel(Vector2 screen) => UIElement.IsPointerBlocked(new Vector3(screen, 0f));
 

@@ -24,6 +24,8 @@ public sealed class Collectible : Component
     private Vector2 origin;
     private Vector2 coordinates;
     private bool dragNow;
+    // Filled by the point query; each item has its own, as worlds side by side must not share one.
+    private readonly List<Collider2D> hits = new(8);
     private Action lowerPicture = null!;
 
     protected override void Awake()
@@ -52,7 +54,16 @@ public sealed class Collectible : Component
         if (train == null || train.FreeSlots <= 0) return;
         if (userInput.Drag(GameObject, ref coordinates))
         {
-            if (!dragNow) PickUp();
+            if (!dragNow)
+            {
+                // Items can lie over each other (one sliding home over another); the press takes the one on top.
+                if (!IsTopmostAt(coordinates))
+                {
+                    userInput.CancelDrag();
+                    return;
+                }
+                PickUp();
+            }
             Transform.Position = new Vector3(coordinates, 0f);
             return;
         }
@@ -64,6 +75,24 @@ public sealed class Collectible : Component
             Load(wagon);
         else SendBack();
         if (container != null) container.LocalPosition = Vector3.Zero;
+    }
+
+    /// <summary>Whether this item is drawn over every other item under the point: the highest sorting order, and of equals the last made.</summary>
+    private bool IsTopmostAt(Vector2 point)
+    {
+        Physics2D.OverlapPointAll(point, hits);
+        Collectible? top = null;
+        int topOrder = int.MinValue;
+        for (int i = 0; i < hits.Count; i++)
+        {
+            var item = hits[i].GameObject.GetComponent<Collectible>();
+            if (item == null) continue;
+            int order = item.spriteRenderer?.SortingOrder ?? 0;
+            if (order < topOrder) continue;
+            top = item;
+            topOrder = order;
+        }
+        return top == null || top == this;
     }
 
     private void PickUp()

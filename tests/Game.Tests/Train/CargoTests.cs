@@ -154,6 +154,35 @@ public class CargoTests
         Assert.Empty(host.Clips(AudioCallKind.Play, "Sfx", mark));
     }
 
+    [Fact]
+    public void A_press_on_items_lying_over_each_other_grabs_only_the_topmost()
+    {
+        using var host = new HeadlessHost();
+        Rng.Seed(3);
+        var level = new TestLevel().Load(host);
+        var train = level.Train;
+        level.DriveToStation(host);
+        var wanted = level.Cargo.Required(level.Station).ToList();
+        host.DragWorld(level.WorldOf(ItemOf(level, level.Station, wanted[0])), level.WorldOf(level.Wagons[1]));
+        Assert.Equal(1, train.FreeSlots);
+        var below = ItemOf(level, level.Station, wanted[1]);
+        var above = ItemsAt(level, level.Station).First(i => !wanted.Contains(i.config!));
+        var emptyWagon = level.Wagons[2];
+
+        // A wrong drop on the wanted item: on its way back it lies over it, drawn on top.
+        host.DragWorld(level.WorldOf(above), level.WorldOf(below));
+        Assert.Equal(1, SortingOrder(above));
+        host.DragWorld(level.WorldOf(below), level.WorldOf(emptyWagon));
+
+        // Only the item on top came along; it was judged (wrong) and slides home, the one beneath never moved.
+        Assert.Equal(1, train.FreeSlots);
+        Assert.True(emptyWagon.Empty);
+        Assert.Equal(Vector3.Zero, below.Transform.LocalPosition);
+        host.StepSeconds(1f);
+        Assert.All(ItemsAt(level, level.Station), i => Assert.Equal(Vector3.Zero, i.Transform.LocalPosition));
+        Assert.All(ItemsAt(level, level.Station), i => Assert.Equal(0, SortingOrder(i)));
+    }
+
     public enum WrongDrop { NoWagon, LoadedWagon, WrongKind }
 
     [Theory]
