@@ -10,10 +10,13 @@ public sealed class Clock
 
     public float UnscaledDeltaTime { get; private set; }
 
-    /// <summary>Scaled seconds since the world started.</summary>
-    public float Now { get; private set; }
+    /// <summary>
+    /// Scaled seconds since the world started. Double precision: a float that has counted ten hours rounds each
+    /// frame's sixtieth of a second to a quarter of a millisecond's multiple, and timed calls drift by frames.
+    /// </summary>
+    public double Now { get; private set; }
 
-    public float UnscaledNow { get; private set; }
+    public double UnscaledNow { get; private set; }
 
     public long FrameCount { get; private set; }
 

@@ -11,9 +11,9 @@ public static class Time
     public static float UnscaledDeltaTime => Clock.UnscaledDeltaTime;
 
     /// <summary>Scaled seconds since the world started.</summary>
-    public static float Now => Clock.Now;
+    public static double Now => Clock.Now;
 
-    public static float UnscaledNow => Clock.UnscaledNow;
+    public static double UnscaledNow => Clock.UnscaledNow;
 
     public static long FrameCount => Clock.FrameCount;
 

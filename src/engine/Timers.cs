@@ -8,7 +8,7 @@ public sealed class Timers
         public Component Owner;
         public string Name;
         public Action Call;
-        public float Due;
+        public double Due;
         public long Order;
     }
 
@@ -44,7 +44,7 @@ public sealed class Timers
 
     internal void Run()
     {
-        float now = Time.Now;
+        double now = Time.Now;
         // Calls scheduled while this pass runs wait for the next frame; a call that re-schedules itself without
         // delay would otherwise keep the frame from ever ending.
         long scheduledBefore = order;

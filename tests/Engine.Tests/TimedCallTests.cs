@@ -100,7 +100,8 @@ public class TimedCallTests : IDisposable
     public void Calls_wait_on_scaled_time(float timeScale, int frames, int dueFrame)
     {
         Time.TimeScale = timeScale;
-        Schedule(owner, "call", frames);
+        // A quarter frame past: half a frame at half speed would be a whole scaled frame, right on a boundary.
+        owner.Invoke("call", Record("call"), (frames + 0.25f) * Frame);
 
         host.Step(30);
 
@@ -134,5 +135,18 @@ public class TimedCallTests : IDisposable
         host.Step(3);
 
         Assert.Equal(3, runs);
+    }
+
+    [Fact]
+    public void After_ten_hours_of_frames_a_tenth_of_a_second_is_still_six_frames()
+    {
+        host.Step(10 * 60 * 60 * 60);
+        Assert.InRange(Time.Now, 35_999.9, 36_000.1);
+        long start = Time.FrameCount;
+        owner.Invoke("tenth", () => calls.Add($"after {Time.FrameCount - start}"), 0.1f);
+
+        host.Step(10);
+
+        Assert.Equal(["after 6"], calls);
     }
 }

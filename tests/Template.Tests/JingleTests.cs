@@ -44,9 +44,9 @@ public class JingleTests
 
         public HeadlessHost Host { get; }
 
-        public float FirstFrameAt { get; private set; }
+        public double FirstFrameAt { get; private set; }
 
-        public float? AnimationStartedAt { get; private set; }
+        public double? AnimationStartedAt { get; private set; }
 
         public bool AtHome => SceneManager.ActiveScene.Name == "Home";
 

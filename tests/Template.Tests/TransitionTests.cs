@@ -9,9 +9,9 @@ public class TransitionTests
     private const float Frame = HeadlessHost.FrameSeconds;
 
     /// <summary>Completion events with the game time at which each arrived.</summary>
-    private static List<(TransitionEvent.Type Type, float At)> Record()
+    private static List<(TransitionEvent.Type Type, double At)> Record()
     {
-        var events = new List<(TransitionEvent.Type, float)>();
+        var events = new List<(TransitionEvent.Type, double)>();
         TransitionEvent.AddEventListener(TransitionEvent.Type.FADE_IN_COMPLETE, _ => events.Add((TransitionEvent.Type.FADE_IN_COMPLETE, Time.Now)));
         TransitionEvent.AddEventListener(TransitionEvent.Type.FADE_OUT_COMPLETE, _ => events.Add((TransitionEvent.Type.FADE_OUT_COMPLETE, Time.Now)));
         return events;
@@ -42,7 +42,7 @@ public class TransitionTests
         }
         host.Step();
         Assert.Equal(Color.Black.WithAlpha(to), overlay.Color);
-        float reached = Time.Now;
+        double reached = Time.Now;
 
         host.StepUntil(() => events.Count > 0, 60);
         var (kind, at) = Assert.Single(events);
@@ -63,7 +63,7 @@ public class TransitionTests
         var transition = Component.FindObjectOfType<Transition>()!;
         var overlay = Overlay(transition);
 
-        float called = Time.Now;
+        double called = Time.Now;
         transition.Fade(type, true);
         Assert.Equal(from, overlay.Color.A);
         Assert.True(host.StepUntil(() => overlay.Color.A != from, 120));
@@ -81,7 +81,7 @@ public class TransitionTests
 
         transition.Fade(Transition.Type.FADE_IN, false);
         host.Step(19);
-        float reached = Time.Now;
+        double reached = Time.Now;
         transition.Fade(Transition.Type.FADE_OUT, false);
         host.StepSeconds(1f);
 

@@ -44,7 +44,8 @@ public sealed class WantedBubble : Component
         var wanted = Wanted();
         if (wanted != Shown) Show(wanted);
         if (wanted == null) return;
-        float phase = Time.Now * (2f * MathF.PI / BobSeconds);
+        // The bob's place in its period, taken from the double clock, so a long day does not coarsen it.
+        float phase = (float)(Time.Now % BobSeconds) * (2f * MathF.PI / BobSeconds);
         Transform.LocalPosition = rest + new Vector3(0f, MathF.Sin(phase) * BobUnits, 0f);
         bool tapped = bubbleInput.Press(GameObject) || (building != null && buildingInput.Press(building.GameObject));
         if (tapped) Speaker.SI?.Play(Speaker.Track.Voice, wanted.voice);

@@ -21,7 +21,7 @@ public class PauseTests
         int timed = 0;
         train.Invoke(() => timed++, 0.2f);
         int calls = host.Audio.Calls.Count;
-        float clock = Time.Now;
+        double clock = Time.Now;
 
         host.SetFocus(false);
         host.Step(120);
