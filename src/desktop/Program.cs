@@ -68,14 +68,18 @@ public static class Program
     {
         using var host = new RaylibHost();
         // The game is intro, home and game scene in build order; a demo is a single scene of its own.
+        Task<Whistlestop.Portal.PortalServer?> starting = Task.FromResult<Whistlestop.Portal.PortalServer?>(null);
         if (demo == null || build == null)
         {
             // Read once, before any scene: a broken file is reported at start, and the game then runs offline.
             var settings = AppSettings.Current;
             Debug.Log($"App settings read; network services {settings.NetworkServices}.");
+            starting = EmbeddedPortal.StartIfNeededAsync(settings, Application.PersistentDataPath);
             Game.Scenes.Register(host.World.Scenes);
         }
         else host.World.Scenes.Register(demo, build);
+        // Up before the first scene, so the home scene's first token request finds it.
+        using var portal = new PortalLifetime(starting.GetAwaiter().GetResult());
         SceneManager.SceneLoaded += scene => Debug.Log($"Scene {scene.Name} loaded.");
         SceneManager.LoadScene(0);
 
@@ -102,5 +106,16 @@ public static class Program
         timings?.Write();
         Debug.Log("Whistlestop closed.");
         return 0;
+    }
+
+    /// <summary>Stops the built-in portal when the game ends.</summary>
+    private sealed class PortalLifetime(Whistlestop.Portal.PortalServer? portal) : IDisposable
+    {
+        // Off the main thread: the main loop's context no longer runs, so a continuation posted to it would never run.
+        public void Dispose()
+        {
+            if (portal != null)
+                Task.Run(() => portal.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+        }
     }
 }

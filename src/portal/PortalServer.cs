@@ -73,6 +73,8 @@ public sealed class PortalServer : IAsyncDisposable
         // Form tokens only need to outlive one visit to the page: the keys stay in memory, never on disk.
         builder.Services.AddSingleton<IDataProtectionProvider>(new EphemeralDataProtectionProvider());
         builder.Services.AddAntiforgery(o => o.Cookie.Name = "whistlestop-form");
+        // Data protection would otherwise load or make a key ring on disk at start, unencrypted on Linux.
+        builder.Services.RemoveAll<IHostedService>(d => d.ImplementationType?.Name == "DataProtectionHostedService");
         builder.Services.AddHostedService<SessionSweeper>();
 
         var app = builder.Build();

@@ -46,13 +46,32 @@ public static class Browser
             {
                 _ = element.TagName;
             }
-            catch (OpenQA.Selenium.StaleElementReferenceException)
+            catch (OpenQA.Selenium.WebDriverException)
             {
-                return;
+                return; // stale, or its node already belongs to no document: the next page is coming
             }
             Thread.Sleep(20);
         }
         throw new TimeoutException("The browser did not load the next page.");
+    }
+
+    /// <summary>Finds an element, asking again while the page is still being replaced.</summary>
+    public static OpenQA.Selenium.IWebElement Element(OpenQA.Selenium.IWebDriver browser, OpenQA.Selenium.By by)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (true)
+        {
+            try
+            {
+                var element = browser.FindElement(by);
+                _ = element.TagName;
+                return element;
+            }
+            catch (OpenQA.Selenium.WebDriverException) when (DateTime.UtcNow < until)
+            {
+                Thread.Sleep(50);
+            }
+        }
     }
 
     private static string? Find(string variable, params string[] names)

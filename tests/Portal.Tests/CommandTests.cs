@@ -73,6 +73,26 @@ public sealed class CommandTests : IDisposable
         Assert.Equal("OK", TestPortal.Status(answer));
     }
 
+    [Fact]
+    public async Task Serving_the_register_page_leaves_no_key_on_disk()
+    {
+        var home = Path.Combine(folder, "home");
+        Directory.CreateDirectory(home);
+        using var portal = await PortalProcess.ServeAsync(["--urls", "http://127.0.0.1:0", "--database", Database],
+            new Dictionary<string, string> { ["HOME"] = home, ["WHISTLESTOP_PLANCK"] = "7" });
+        using var http = new HttpClient(new HttpClientHandler { UseCookies = true }) { BaseAddress = portal.Address };
+        var page = await http.GetStringAsync("/register");
+        var token = System.Text.RegularExpressions.Regex.Match(page, "name=\"([^\"]+)\" value=\"([^\"]+)\"");
+        using var sent = await http.PostAsync("/register", new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            [token.Groups[1].Value] = System.Net.WebUtility.HtmlDecode(token.Groups[2].Value),
+            ["nick"] = "Keyless", ["password"] = "a-good-password", ["password2"] = "a-good-password",
+        }));
+        Assert.Equal(System.Net.HttpStatusCode.OK, sent.StatusCode);
+        Assert.Empty(Directory.GetFileSystemEntries(home));
+        Assert.DoesNotContain("warn", portal.Output, StringComparison.Ordinal);
+    }
+
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

@@ -24,30 +24,29 @@ public sealed class RegisterPageTests
         try
         {
             using var browser = Browser.Start(profile.FullName, javascript: false);
-            browser.Manage().Timeouts().ImplicitWait = TimeSpan.FromSeconds(10);
             browser.Navigate().GoToUrl(new Uri(portal.Server.Address, "/register"));
-            Assert.Contains("Make a Whistlestop account", browser.FindElement(By.TagName("h1")).Text, StringComparison.Ordinal);
-            Assert.Equal("password", browser.FindElement(By.Id("password")).GetAttribute("type"));
+            Assert.Contains("Make a Whistlestop account", Browser.Element(browser, By.TagName("h1")).Text, StringComparison.Ordinal);
+            Assert.Equal("password", Browser.Element(browser, By.Id("password")).GetAttribute("type"));
             ((ITakesScreenshot)browser).GetScreenshot().SaveAsFile(Path.Combine(Shots, "register-form.png"));
 
             void Send(string nick, string password, string again)
             {
                 foreach (var (id, value) in new[] { ("nick", nick), ("password", password), ("password2", again) })
                 {
-                    var field = browser.FindElement(By.Id(id));
+                    var field = Browser.Element(browser, By.Id(id));
                     field.Clear();
                     field.SendKeys(value);
                 }
-                var page = browser.FindElement(By.TagName("html"));
-                browser.FindElement(By.Id("create")).Click();
+                var page = Browser.Element(browser, By.TagName("html"));
+                Browser.Element(browser, By.Id("create")).Click();
                 Browser.WaitUntilGone(page);
             }
-            string Problem(string field) => browser.FindElement(By.Id(field + "-problem")).Text;
+            string Problem(string field) => Browser.Element(browser, By.Id(field + "-problem")).Text;
 
             Send("marta", "a-good-password", "a-good-password");
             Assert.Contains("taken", Problem("nick"), StringComparison.Ordinal);
-            Assert.Equal("marta", browser.FindElement(By.Id("nick")).GetAttribute("value"));
-            Assert.Empty(browser.FindElement(By.Id("password")).GetAttribute("value") ?? "");
+            Assert.Equal("marta", Browser.Element(browser, By.Id("nick")).GetAttribute("value"));
+            Assert.Empty(Browser.Element(browser, By.Id("password")).GetAttribute("value") ?? "");
 
             Send("Lena_7", "a-good-password", "a-good-passwort");
             Assert.Contains("not the same", Problem("password2"), StringComparison.Ordinal);
@@ -57,8 +56,8 @@ public sealed class RegisterPageTests
             Assert.Contains("at least 8", Problem("password"), StringComparison.Ordinal);
 
             Send("Lena_7", "a-good-password", "a-good-password");
-            Assert.Equal("The account is ready!", browser.FindElement(By.Id("ready")).Text);
-            Assert.Equal("Lena_7", browser.FindElement(By.Id("ready-nick")).Text);
+            Assert.Equal("The account is ready!", Browser.Element(browser, By.Id("ready")).Text);
+            Assert.Equal("Lena_7", Browser.Element(browser, By.Id("ready-nick")).Text);
             ((ITakesScreenshot)browser).GetScreenshot().SaveAsFile(Path.Combine(Shots, "register-ready.png"));
         }
         finally

@@ -1,0 +1,101 @@
+using System.Net;
+using System.Net.Sockets;
+using Brimvale.Data;
+using Brimvale.Network;
+using Microsoft.Extensions.Logging;
+using LogLevel = Microsoft.Extensions.Logging.LogLevel;
+using Whistlestop.Engine;
+using Whistlestop.Portal;
+
+namespace Whistlestop.Desktop;
+
+/// <summary>
+/// Starts the portal inside the game when the app settings point the desktop client at this machine and nothing
+/// answers there, so a first run has a working register page and login with no set-up. Its database lives in
+/// the data folder; it signs counters with the same constant the client uses.
+/// </summary>
+public static class EmbeddedPortal
+{
+    /// <summary>
+    /// The portal started here, or null when the settings point elsewhere or one already answers. Everything that
+    /// reads the game's own state (settings, signing constant) runs on the calling thread before the first wait;
+    /// the rest runs off it, so the caller may block on the task.
+    /// </summary>
+    public static async Task<PortalServer?> StartIfNeededAsync(AppSettings settings, string dataFolder)
+    {
+        if (settings.NetworkServices != Brimvale.Tumbi.NetworkServicesStatus.ENABLED)
+            return null;
+        var pattern = settings.ServerMobile == RestAPI.TargetServer.TEST ? settings.Endpoints.MobileTest : settings.Endpoints.MobileProduction;
+        if (!Uri.TryCreate(pattern.Replace("{0}", "Token", StringComparison.Ordinal), UriKind.Absolute, out var address)
+            || address.Scheme != Uri.UriSchemeHttp || !IsLoopback(address))
+            return null;
+        var options = new PortalOptions
+        {
+            DatabasePath = Path.Combine(dataFolder, "portal", "portal.db"),
+            AppUuid = settings.Uuid,
+            Planck = SigningConstant.Read(),
+        };
+        if (await AnswersAsync(address).ConfigureAwait(false))
+        {
+            Debug.Log($"A portal answers at {address.Authority}; the game uses it.");
+            return null;
+        }
+        try
+        {
+            var portal = await PortalServer.StartAsync(options, $"http://{address.Authority}", b => b.AddProvider(new DebugLogProvider()))
+                .ConfigureAwait(false);
+            Debug.Log($"Portal started in the game at {portal.Address}; register at {new Uri(portal.Address, "/register")}.");
+            return portal;
+        }
+        catch (Exception e) when (e is IOException or SocketException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Debug.LogWarning($"The built-in portal could not start at {address.Authority} ({e.Message}); the game runs without one.");
+            return null;
+        }
+    }
+
+    private static bool IsLoopback(Uri address) =>
+        address.IsLoopback || (IPAddress.TryParse(address.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
+
+    /// <summary>True when something accepts a connection at the address within a short time.</summary>
+    private static async Task<bool> AnswersAsync(Uri address)
+    {
+        using var client = new TcpClient(address.HostNameType == UriHostNameType.IPv6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork);
+        using var timeout = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
+        try
+        {
+            await client.ConnectAsync(address.Host.Trim('[', ']'), address.Port, timeout.Token).ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception e) when (e is SocketException or OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The portal's warnings and errors go to the game's log; its routine chatter does not.</summary>
+    private sealed class DebugLogProvider : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new Logger();
+
+        public void Dispose() { }
+
+        private sealed class Logger : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+            public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Warning;
+
+            public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (!IsEnabled(logLevel))
+                    return;
+                var text = "Portal: " + formatter(state, exception) + (exception is null ? "" : $" ({exception.GetType().Name}: {exception.Message})");
+                if (logLevel >= LogLevel.Error)
+                    Debug.LogError(text);
+                else
+                    Debug.LogWarning(text);
+            }
+        }
+    }
+}

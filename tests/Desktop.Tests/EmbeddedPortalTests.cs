@@ -1,0 +1,79 @@
+using System.Net;
+using System.Net.Sockets;
+using Brimvale;
+using Brimvale.Data;
+using Brimvale.Network;
+
+namespace Whistlestop.Desktop.Tests;
+
+public sealed class EmbeddedPortalTests : IDisposable
+{
+    private const string Uuid = "771bb9a5-082d-4298-872f-fed5d93009db";
+    private readonly string data = Directory.CreateTempSubdirectory("whistlestop-embedded-").FullName;
+
+    public EmbeddedPortalTests() =>
+        // The constant comes from the environment here, so the test needs no protected store.
+        Environment.SetEnvironmentVariable(SigningConstant.Variable, "12345");
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    private static AppSettings Settings(string production, string test = "http://127.0.0.1:1/rest/{0}/amfJson",
+        Tumbi.NetworkServicesStatus network = Tumbi.NetworkServicesStatus.ENABLED, RestAPI.TargetServer server = RestAPI.TargetServer.PRODUCTION) => new()
+    {
+        Uuid = Uuid,
+        NetworkServices = network,
+        ServerMobile = server,
+        Endpoints = new Endpoints(production, test, "//127.0.0.1/rest/{0}/amfJson", "//127.0.0.1/rest/{0}/amfJson"),
+    };
+
+    [Fact]
+    public async Task With_nothing_at_the_loopback_address_the_game_starts_a_portal_there_that_knows_its_application()
+    {
+        var port = FreePort();
+        var settings = Settings($"http://127.0.0.1:{port}/rest/{{0}}/amfJson");
+        await using var portal = await EmbeddedPortal.StartIfNeededAsync(settings, data);
+        Assert.NotNull(portal);
+        Assert.Equal(port, portal.Address.Port);
+        Assert.True(File.Exists(Path.Combine(data, "portal", "portal.db")));
+        Assert.NotNull(await portal.Store.FindAppAsync(Uuid));
+
+        using var http = new HttpClient();
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync($"http://127.0.0.1:{port}/register")).StatusCode);
+        // A second game finds this one's portal answering and starts none.
+        Assert.Null(await EmbeddedPortal.StartIfNeededAsync(settings, Path.Combine(data, "second")));
+        Assert.False(Directory.Exists(Path.Combine(data, "second")));
+    }
+
+    [Fact]
+    public async Task The_test_deployment_is_served_when_the_settings_choose_it()
+    {
+        var port = FreePort();
+        await using var portal = await EmbeddedPortal.StartIfNeededAsync(
+            Settings("http://127.0.0.1:1/rest/{0}/amfJson", $"http://localhost:{port}/rest/{{0}}/amfJson", server: RestAPI.TargetServer.TEST), data);
+        Assert.NotNull(portal);
+        Assert.Equal(port, portal.Address.Port);
+    }
+
+    [Theory]
+    [InlineData("https://127.0.0.1:{port}/rest/{0}/amfJson", Tumbi.NetworkServicesStatus.ENABLED)]
+    [InlineData("http://127.0.0.1:{port}/rest/{0}/amfJson", Tumbi.NetworkServicesStatus.DISABLED)]
+    [InlineData("", Tumbi.NetworkServicesStatus.ENABLED)]
+    public async Task No_portal_is_started_for_secure_addresses_missing_ones_or_when_network_services_are_off(string pattern, Tumbi.NetworkServicesStatus network)
+    {
+        var port = FreePort();
+        var portal = await EmbeddedPortal.StartIfNeededAsync(Settings(pattern.Replace("{port}", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), network: network), data);
+        Assert.Null(portal);
+        Assert.False(Directory.Exists(Path.Combine(data, "portal")));
+    }
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+    }
+}
