@@ -119,7 +119,9 @@ class App:
         self.sound = "sink" if self.sink and self.sink.env else ("none" if sound == "none" else "alsa-null")
         self.out = open(os.path.join(work, name + ".out"), "w")
         self.started = time.time()
-        self.proc = subprocess.Popen(["dotnet", dll, "--data", self.data, "--automation", *extra],
+        # A published build is its own executable; a build's dll runs through dotnet.
+        command = ["dotnet", dll] if dll.endswith(".dll") else [dll]
+        self.proc = subprocess.Popen([*command, "--data", self.data, "--automation", *extra],
                                      env=env, stdout=self.out, stderr=subprocess.STDOUT)
         self.log_path = os.path.join(self.data, "whistlestop.log")
         self.window = None
