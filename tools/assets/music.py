@@ -1,6 +1,6 @@
 #!/usr/bin/python3
 """Two cheerful pieces in C major, synthesised and stored as Ogg Vorbis:
-home music (plays once and ends on a ringing chord) and game music (loops: its
+home music (plays once and ends on a ringing chord) and the levels' game music (loops: its
 length is a whole number of bars and every tail wraps round to the start)."""
 
 import math
@@ -59,6 +59,32 @@ HOME_MELODY = [
 ]
 HOME_CHORDS = ["C", "F", "C", "G", "C", "F", "G", "C", "F", "G", "C", "C"]
 
+# The harbour: a lilting sea song, long-short steps like a boat on the swell, sung twice.
+HARBOUR_MELODY = [
+    [(0, 1.5, 72), (1.5, .5, 74), (2, 1, 76), (3, 1, 72)],
+    [(0, 1.5, 77), (1.5, .5, 76), (2, 2, 74)],
+    [(0, 1.5, 74), (1.5, .5, 76), (2, 1, 77), (3, 1, 74)],
+    [(0, 1.5, 79), (1.5, .5, 77), (2, 2, 76)],
+    [(0, 1, 76), (1, 1, 79), (2, 1, 81), (3, 1, 79)],
+    [(0, 1.5, 77), (1.5, .5, 76), (2, 2, 74)],
+    [(0, 1, 72), (1, 1, 74), (2, 1, 76), (3, 1, 74)],
+    [(0, 3, 72)],
+] * 2
+HARBOUR_CHORDS = ["C", "Dm", "G", "C", "Am", "Dm", "G7", "C"] * 2
+
+# The snowy hills: high and gentle, falling like flakes, sung twice.
+SNOW_MELODY = [
+    [(0, 1, 84), (1, 1, 83), (2, 2, 79)],
+    [(0, 1, 81), (1, 1, 79), (2, 2, 76)],
+    [(0, 1, 77), (1, 1, 79), (2, 1, 81), (3, 1, 84)],
+    [(0, 3, 79)],
+    [(0, 1, 84), (1, 1, 86), (2, 2, 88)],
+    [(0, 1, 86), (1, 1, 84), (2, 2, 81)],
+    [(0, 1, 79), (1, 1, 77), (2, 1, 74), (3, 1, 71)],
+    [(0, 3, 72)],
+] * 2
+SNOW_CHORDS = ["C", "Am", "F", "G", "C", "F", "G7", "C"] * 2
+
 
 def render(melody, chords, bpm, wrap, tail):
     beat = 60.0 / bpm
@@ -109,7 +135,10 @@ def main():
     # 16 bars at 120 bpm: exactly 32 s, so the loop lands on the beat.
     encode(render(GAME_MELODY, GAME_CHORDS, 120, wrap=True, tail=0.0), out("music", "game.ogg"), fade=False)
     encode(render(HOME_MELODY, HOME_CHORDS, 126, wrap=False, tail=1.5), out("music", "home.ogg"), fade=True)
-    print("music: home and game")
+    # 16 bars each: at 108 and 96 bpm the loops last 35.6 s and 40 s and land on the beat.
+    encode(render(HARBOUR_MELODY, HARBOUR_CHORDS, 108, wrap=True, tail=0.0), out("music", "harbour.ogg"), fade=False)
+    encode(render(SNOW_MELODY, SNOW_CHORDS, 96, wrap=True, tail=0.0), out("music", "snow.ogg"), fade=False)
+    print("music: home, game, harbour and snow")
 
 
 if __name__ == "__main__":

@@ -8,6 +8,7 @@ import os
 import sys
 
 import cargo
+import pictures_lands
 import pictures_play
 import pictures_screens
 import pictures_train
@@ -30,7 +31,7 @@ def main():
     manifest = {}
     if len(sys.argv) != 2:
         sys.exit(USAGE)
-    for group in (pictures_world, pictures_train, pictures_screens, pictures_play):
+    for group in (pictures_world, pictures_train, pictures_screens, pictures_play, pictures_lands):
         manifest.update(group.build())
     manifest.update(hand(sys.argv[1]))
     # One line per picture keeps the file readable and its diffs small.

@@ -37,8 +37,9 @@ def star_points(cx, cy, outer, inner, turn=-math.pi / 2):
 def star(filled):
     """A sticker star: a shining gold one earned, a pale one still to earn."""
     a = Art(128, 128)
-    outline = OUTLINE if filled else "#ffffff"
-    fill = GOLD if filled else (255, 255, 255, 90)
+    # The pale star keeps a grey-blue edge, so it still shows on snow.
+    outline = OUTLINE if filled else "#7f93ab"
+    fill = GOLD if filled else (255, 255, 255, 150)
     a.poly(star_points(64, 68, 58, 25), fill, outline=outline, width=5)
     if filled:
         a.poly(star_points(58, 58, 22, 10), shade(GOLD, 1.5), outline=None)

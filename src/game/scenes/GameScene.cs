@@ -3,11 +3,13 @@ using Whistlestop.Engine;
 namespace Game;
 
 /// <summary>
-/// The game scene: the mixer and the safe frame, the shipped meadow level (map, railroad, signals, cargo and
-/// train), and the fade overlay the director clears once the scene has loaded.
+/// The game scene: the mixer and the safe frame, the level the player chose at home (map, railroad, signals,
+/// cargo and train) with the aids for playing alone, the corner buttons, and the fade overlay the director clears
+/// once the scene has loaded.
 /// </summary>
 public static class GameScene
 {
+    /// <summary>The first level, played until the player chooses another.</summary>
     public const string LevelName = "meadow";
 
     public static void Build()
@@ -15,7 +17,7 @@ public static class GameScene
         SceneKit.AddCamera(new Color(0.55f, 0.78f, 0.45f));
         SceneKit.AddSafeFrame();
         SceneKit.AddSpeaker();
-        var level = LevelBuilder.Build(Level.FolderOf(LevelName));
+        var level = LevelBuilder.Build(Level.FolderOf(LevelChoice.Current));
         if (level != null) PlayAids.Add(level);
         Menus.AddGameMenu();
         SceneKit.AddTransition();
