@@ -1,8 +1,8 @@
 using Game;
 using Whistlestop.Engine;
-using static Whistlestop.Game.Tests.Flow.HomeStart;
+using static Whistlestop.GameTests.Flow.HomeStart;
 
-namespace Whistlestop.Game.Tests.Play;
+namespace Whistlestop.GameTests.Play;
 
 public class LevelCardTests
 {

@@ -1,8 +1,8 @@
 using Game;
 using Whistlestop.Engine;
-using Whistlestop.Game.Tests.Scenario;
+using Whistlestop.GameTests.Scenario;
 
-namespace Whistlestop.Game.Tests.Play;
+namespace Whistlestop.GameTests.Play;
 
 public class ShippedLevelTests
 {
