@@ -12,6 +12,7 @@ import html
 import http.cookiejar
 import os
 import re
+import socket
 import subprocess
 import sys
 import time
@@ -47,6 +48,17 @@ def settings_line(app):
 def named(app, kind, name):
     found = [t for t in app.targets().of(kind) if t.name == name]
     return found[0] if found else None
+
+
+def port_taken(url):
+    parts = urllib.parse.urlsplit(url)
+    with socket.socket() as s:
+        s.settimeout(0.5)
+        return s.connect_ex((parts.hostname, parts.port or 80)) == 0
+
+
+class Skip(Exception):
+    """The drive cannot say anything about this machine's game (a portal of another run holds the address)."""
 
 
 class Drive:
@@ -97,6 +109,9 @@ class Drive:
             return answer.status == 200
 
     def start(self, name):
+        # The game starts its own portal only where none answers; one left by another run would hold other users.
+        if not App.wait(lambda: not port_taken(self.portal), 60):
+            raise Skip(f"another portal holds {self.portal}")
         app = App(self.dll, self.work, "login", extra=("--quit-after", "200"))
         app.name = name
         if not self.check(app.find_window(), f"the window appeared ({name})", f"the window never appeared ({name})"):
@@ -105,8 +120,12 @@ class Drive:
             self.fail(f"the intro never loaded ({name})")
             return app, False
         app.press(app.width // 2, app.height // 2)
-        return app, self.check(app.wait_log("Scene Home loaded.", 20), f"the home scene loaded ({name})",
-                               f"the home scene never loaded ({name})")
+        home = self.check(app.wait_log("Scene Home loaded.", 20), f"the home scene loaded ({name})",
+                          f"the home scene never loaded ({name})")
+        if any("A portal answers at" in line for line in app.log()):
+            app.quit()
+            raise Skip(f"another run's portal took {self.portal} as the game started")
+        return app, home
 
     def first_run(self):
         app, ok = self.start("first run")
@@ -189,9 +208,13 @@ class Drive:
             self.check(changed > 0.1, f"the open panel changed {changed:.0%} of the picture", "the panel changed nothing on screen")
 
     def run(self):
-        self.first_run()
-        if self.failures == 0:
-            self.second_run()
+        try:
+            self.first_run()
+            if self.failures == 0:
+                self.second_run()
+        except Skip as why:
+            print(f"smoke: skipped the login drive: {why}", flush=True)
+            return True
         self.check_pictures()
         keep = os.environ.get("SMOKE_KEEP_LOGIN")
         if keep:
