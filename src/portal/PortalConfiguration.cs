@@ -6,8 +6,9 @@ namespace Whistlestop.Portal;
 /// <summary>
 /// Reads the portal's options from ASP.NET Core's configuration: the "Portal" section of appsettings.json,
 /// environment variables (Portal__Database ...), and the command line (--database, --app-uuid ...).
-/// The signing constant is a secret and is taken only from the configuration or WHISTLESTOP_PLANCK, never
-/// from the command line, where every user of the machine could read it.
+/// The signing constant and a PostgreSQL connection string (Portal:ConnectionString, which may hold a password)
+/// are taken only from the configuration or the environment, never from the command line, where every user of
+/// the machine could read them.
 /// </summary>
 public static class PortalConfiguration
 {
@@ -20,6 +21,7 @@ public static class PortalConfiguration
         ["--app-name"] = "Portal:AppName",
         ["--idle-minutes"] = "Portal:SessionIdleMinutes",
         ["--settings"] = "Portal:Settings",
+        ["--pool-size"] = "Portal:PoolSize",
     };
 
     public static PortalOptions Read(IConfiguration configuration, ILogger? log = null)
@@ -29,6 +31,10 @@ public static class PortalConfiguration
         if (section["Database"] is { Length: > 0 } database)
             options.DatabasePath = database;
         options.AppUuid = section["AppUuid"] is { Length: > 0 } uuid ? uuid : AppUuidFromSettings(section["Settings"]) ?? "";
+        if (section["ConnectionString"] is { Length: > 0 } connection)
+            options.ConnectionString = connection;
+        if (int.TryParse(section["PoolSize"], NumberStyles.None, CultureInfo.InvariantCulture, out var pool) && pool > 0)
+            options.DatabasePoolSize = pool;
         if (section["AppName"] is { Length: > 0 } name)
             options.AppName = name;
         if (int.TryParse(section["SessionIdleMinutes"], NumberStyles.None, CultureInfo.InvariantCulture, out var minutes) && minutes > 0)

@@ -6,6 +6,15 @@ public sealed class PortalOptions
     /// <summary>The SQLite database file; created with its folder when missing.</summary>
     public string DatabasePath { get; set; } = DefaultDatabasePath();
 
+    /// <summary>
+    /// A PostgreSQL connection string; when set the portal keeps its data there instead of in <see cref="DatabasePath"/>.
+    /// It may hold a password, so it is never logged.
+    /// </summary>
+    public string? ConnectionString { get; set; }
+
+    /// <summary>The most connections to PostgreSQL one portal process keeps open; 0 keeps Npgsql's default (100).</summary>
+    public int DatabasePoolSize { get; set; }
+
     /// <summary>The application registered on start when the database does not know it yet; empty registers none.</summary>
     public string AppUuid { get; set; } = "";
 
@@ -39,6 +48,10 @@ public sealed class PortalOptions
 
     /// <summary>The slots a newly registered application offers for saved states.</summary>
     public int DefaultSaveSlots { get; set; } = 10;
+
+    /// <summary>The storage these options name: PostgreSQL when a connection string is given, else the SQLite file.</summary>
+    public Storage.IPortalStore OpenStore() =>
+        string.IsNullOrWhiteSpace(ConnectionString) ? new Storage.SqliteStore(DatabasePath) : new Storage.PostgresStore(ConnectionString, DatabasePoolSize);
 
     public static string DefaultDatabasePath() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),

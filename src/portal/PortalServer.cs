@@ -63,7 +63,7 @@ public sealed class PortalServer : IAsyncDisposable
         var time = clock ?? TimeProvider.System;
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(time);
-        builder.Services.AddSingleton<IPortalStore>(_ => new SqliteStore(options.DatabasePath));
+        builder.Services.AddSingleton<IPortalStore>(_ => options.OpenStore());
         builder.Services.AddSingleton(new AttemptLimiter(options.LoginAttemptsPerNick, options.LoginAttemptsPerAddress, options.LoginWindow));
         builder.Services.AddSingleton(sp => new PortalService(sp.GetRequiredService<IPortalStore>(), options,
             sp.GetRequiredService<AttemptLimiter>(), time));

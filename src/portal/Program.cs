@@ -40,7 +40,10 @@ internal static class Commands
         if (string.IsNullOrEmpty(app.Configuration["urls"]))
             app.Urls.Add(DefaultUrl);
         await PortalServer.RegisterAppAsync(app.Services.GetRequiredService<IPortalStore>(), options);
-        app.Logger.LogInformation("Portal database: {Path}", Path.GetFullPath(options.DatabasePath));
+        if (string.IsNullOrWhiteSpace(options.ConnectionString))
+            app.Logger.LogInformation("Portal database: {Path}", Path.GetFullPath(options.DatabasePath));
+        else
+            app.Logger.LogInformation("Portal database: PostgreSQL");
         await app.RunAsync();
         return 0;
     }
@@ -93,7 +96,7 @@ internal static class Commands
             return 2;
         }
         var options = OptionsFor(named);
-        using var store = new SqliteStore(options.DatabasePath);
+        using var store = options.OpenStore();
         var app = new AppRecord(0, positional[0], named.GetValueOrDefault("name", "Whistlestop"), named.GetValueOrDefault("version", "1.0"),
             named.GetValueOrDefault("urn-path", ""), true, true, slots);
         if (!await store.AddAppAsync(app))
@@ -145,7 +148,7 @@ internal static class Commands
             return 2;
         }
         var options = OptionsFor(named);
-        using var store = new SqliteStore(options.DatabasePath);
+        using var store = options.OpenStore();
         var hasher = new PasswordHasher(options.PasswordIterations);
         var (salt, hash) = hasher.Hash(password);
         if (!await store.AddUserAsync(nick, "", salt, hash, hasher.Iterations, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()))

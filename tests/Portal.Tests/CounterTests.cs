@@ -4,11 +4,11 @@ using Whistlestop.Portal.Accounts;
 
 namespace Whistlestop.Portal.Tests;
 
-public sealed class CounterTests : IAsyncLifetime
+public abstract class CounterTests(StorageKind storage) : IAsyncLifetime
 {
     private TestPortal portal = null!;
 
-    public async Task InitializeAsync() => portal = await TestPortal.StartAsync();
+    public async Task InitializeAsync() => portal = await TestPortal.StartAsync(storage: storage);
 
     public async Task DisposeAsync() => await portal.DisposeAsync();
 
@@ -21,7 +21,7 @@ public sealed class CounterTests : IAsyncLifetime
     private Task<JsonElement> Get(string token, string key) =>
         portal.CallAsync("Metric", "getCounter", new JsonObject { ["token"] = token, ["key"] = key });
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(0, 1, 1)]
     [InlineData(0, -1, -1)]
     [InlineData(0x7FFF_FFFF, 1, int.MinValue)]
@@ -31,7 +31,7 @@ public sealed class CounterTests : IAsyncLifetime
     public void The_signature_wraps_at_32_bits(int combined, int increment, int signature) =>
         Assert.Equal(signature, SessionTokens.Signature(combined ^ TestPortal.Planck, TestPortal.Planck, increment));
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(int.MaxValue)]
     [InlineData(int.MinValue)]
     [InlineData(0)]
@@ -58,7 +58,7 @@ public sealed class CounterTests : IAsyncLifetime
         Assert.Equal(("OK", key, increment), (TestPortal.Status(read), read.GetProperty("key").GetString(), read.GetProperty("count").GetInt32()));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_signature_made_with_another_sessions_ticket_is_refused()
     {
         var mine = await portal.CreateTokenAsync();
@@ -70,7 +70,7 @@ public sealed class CounterTests : IAsyncLifetime
         Assert.Equal("OK", TestPortal.Status(await Increment(mine, "trips", 1, SessionTokens.Signature(mineTicket, TestPortal.Planck, 1))));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Counts_add_up_per_application_and_never_leave_the_32_bit_range()
     {
         var token = await portal.CreateTokenAsync();
@@ -93,10 +93,10 @@ public sealed class CounterTests : IAsyncLifetime
         Assert.Equal("OK", await Add(new string('k', PortalService.MaxCounterKey), 1));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Without_a_signing_constant_every_increment_is_refused()
     {
-        await using var unsigned = await TestPortal.StartAsync(o => o.Planck = null);
+        await using var unsigned = await TestPortal.StartAsync(o => o.Planck = null, storage: storage);
         var token = await unsigned.CreateTokenAsync();
         var ticket = await unsigned.TicketAsync(token);
         foreach (var planck in new[] { 0, TestPortal.Planck })
@@ -109,3 +109,7 @@ public sealed class CounterTests : IAsyncLifetime
         }
     }
 }
+
+public sealed class CounterTestsOnSqlite() : CounterTests(StorageKind.Sqlite);
+
+public sealed class CounterTestsOnPostgres() : CounterTests(StorageKind.Postgres);

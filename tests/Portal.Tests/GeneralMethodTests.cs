@@ -4,11 +4,11 @@ using System.Text.Json.Nodes;
 
 namespace Whistlestop.Portal.Tests;
 
-public sealed class GeneralMethodTests : IAsyncLifetime
+public abstract class GeneralMethodTests(StorageKind storage) : IAsyncLifetime
 {
     private TestPortal portal = null!;
 
-    public async Task InitializeAsync() => portal = await TestPortal.StartAsync();
+    public async Task InitializeAsync() => portal = await TestPortal.StartAsync(storage: storage);
 
     public async Task DisposeAsync() => await portal.DisposeAsync();
 
@@ -36,7 +36,7 @@ public sealed class GeneralMethodTests : IAsyncLifetime
         return data;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Methods))]
     public async Task Every_general_method_answers_ERROR_for_a_token_that_is_not_live(string service, string method, string args, bool _)
     {
@@ -58,7 +58,7 @@ public sealed class GeneralMethodTests : IAsyncLifetime
         return data;
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(DataMethods))]
     public async Task Methods_that_keep_data_per_user_answer_ERROR_until_a_user_logs_in(string service, string method, string args, bool needsUser)
     {
@@ -70,7 +70,7 @@ public sealed class GeneralMethodTests : IAsyncLifetime
         Assert.Equal("OK", TestPortal.Status(await Call(service, method, With(args, token))));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task GetAppConfig_describes_the_application_the_session_and_the_player()
     {
         var token = await portal.CreateTokenAsync();
@@ -102,7 +102,7 @@ public sealed class GeneralMethodTests : IAsyncLifetime
         Assert.True(others.Count >= 7, "tickets repeat: " + string.Join(",", others));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task GetServerStatus_tells_the_portals_time_in_milliseconds()
     {
         var token = await portal.CreateTokenAsync();
@@ -111,7 +111,7 @@ public sealed class GeneralMethodTests : IAsyncLifetime
         Assert.Equal(TestPortal.Start.ToUnixTimeMilliseconds() + 1234, answer.GetProperty("now").GetInt64());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(-1, false)]
     [InlineData(0, true)]
     [InlineData(3, true)]
@@ -128,7 +128,7 @@ public sealed class GeneralMethodTests : IAsyncLifetime
         Assert.Equal((expected, expected, expected), (TestPortal.Status(save), TestPortal.Status(load), TestPortal.Status(remove)));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Saved_states_come_back_per_user_and_slot_as_base64_of_utf8()
     {
         var token = await portal.LoggedInTokenAsync();
@@ -169,7 +169,7 @@ public sealed class GeneralMethodTests : IAsyncLifetime
         Assert.Equal(1, (await Call("AppState", "getAppStates", new JsonObject { ["token"] = token })).GetProperty("slots").GetArrayLength());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task SaveRank_credits_the_users_best_score_and_getRanking_lists_the_best_first()
     {
         var token = await portal.LoggedInTokenAsync();
@@ -182,3 +182,7 @@ public sealed class GeneralMethodTests : IAsyncLifetime
         Assert.Equal("""[{"nick":"Marta","slotNumber":3,"score":150},{"nick":"Marta","slotNumber":1,"score":7}]""", ranking.GetRawText());
     }
 }
+
+public sealed class GeneralMethodTestsOnSqlite() : GeneralMethodTests(StorageKind.Sqlite);
+
+public sealed class GeneralMethodTestsOnPostgres() : GeneralMethodTests(StorageKind.Postgres);

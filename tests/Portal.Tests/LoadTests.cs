@@ -6,14 +6,14 @@ using Whistlestop.Portal.Accounts;
 
 namespace Whistlestop.Portal.Tests;
 
-public sealed class LoadTests
+public abstract class LoadTests(StorageKind storage)
 {
-    [Fact]
+    [SkippableFact]
     public async Task Two_hundred_clients_at_once_all_get_answers_and_every_increment_counts()
     {
         const int clients = 200, rounds = 10;
         var log = new CapturedLog();
-        await using var portal = await TestPortal.StartAsync(o => { o.DefaultSaveSlots = clients; o.LoginAttemptsPerAddress = o.LoginAttemptsPerNick = clients; }, b => b.AddProvider(log).SetMinimumLevel(LogLevel.Debug));
+        await using var portal = await TestPortal.StartAsync(o => { o.DefaultSaveSlots = clients; o.LoginAttemptsPerAddress = o.LoginAttemptsPerNick = clients; }, b => b.AddProvider(log).SetMinimumLevel(LogLevel.Debug), storage);
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { BaseAddress = portal.Server.Address };
         var failures = new ConcurrentQueue<string>();
         using var start = new SemaphoreSlim(0);
@@ -73,3 +73,7 @@ public sealed class LoadTests
 
     private sealed record JsonNodeAnswer(string Body);
 }
+
+public sealed class LoadTestsOnSqlite() : LoadTests(StorageKind.Sqlite);
+
+public sealed class LoadTestsOnPostgres() : LoadTests(StorageKind.Postgres);

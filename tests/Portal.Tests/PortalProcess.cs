@@ -36,15 +36,16 @@ public sealed partial class PortalProcess : IDisposable
             info.ArgumentList.Add(arg);
         info.Environment.Remove("WHISTLESTOP_PLANCK");
         info.Environment.Remove("ASPNETCORE_URLS");
+        info.Environment.Remove("Portal__ConnectionString");
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             info.Environment[key] = value;
         return info;
     }
 
     /// <summary>Runs a command to its end, feeding <paramref name="input"/> to its standard input.</summary>
-    public static async Task<(int Code, string Output)> RunAsync(IEnumerable<string> args, string input)
+    public static async Task<(int Code, string Output)> RunAsync(IEnumerable<string> args, string input, IDictionary<string, string>? environment = null)
     {
-        using var process = Process.Start(Info(args))!;
+        using var process = Process.Start(Info(args, environment))!;
         await process.StandardInput.WriteAsync(input);
         process.StandardInput.Close();
         var stdout = process.StandardOutput.ReadToEndAsync();

@@ -8,8 +8,11 @@ using Whistlestop.Portal.Storage;
 
 namespace Whistlestop.Portal.Tests;
 
+/// <summary>The two storages the behaviour suite runs against.</summary>
+public enum StorageKind { Sqlite, Postgres }
+
 /// <summary>
-/// A real portal on a free loopback port over a fresh SQLite file, with a clock the test moves,
+/// A real portal on a free loopback port over a fresh SQLite file or PostgreSQL database, with a clock the test moves,
 /// and a plain HTTP client that speaks the envelope.
 /// </summary>
 public sealed class TestPortal : IAsyncDisposable
@@ -41,7 +44,8 @@ public sealed class TestPortal : IAsyncDisposable
     public static readonly DateTimeOffset Start = new(2026, 5, 4, 9, 30, 0, TimeSpan.Zero);
 
     /// <summary>Starts a portal; tests other than the hashing ones use a cheap iteration count to stay quick.</summary>
-    public static async Task<TestPortal> StartAsync(Action<PortalOptions>? configure = null, Action<ILoggingBuilder>? logging = null)
+    public static async Task<TestPortal> StartAsync(Action<PortalOptions>? configure = null, Action<ILoggingBuilder>? logging = null,
+        StorageKind storage = StorageKind.Sqlite)
     {
         var folder = Path.Combine(Path.GetTempPath(), "whistlestop-portal-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
@@ -52,6 +56,7 @@ public sealed class TestPortal : IAsyncDisposable
             Planck = Planck,
             PasswordIterations = 1000,
             DefaultSaveSlots = 4,
+            ConnectionString = storage == StorageKind.Postgres ? PostgresServer.NewDatabase() : null,
         };
         configure?.Invoke(options);
         var clock = new ManualClock(Start);

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Npgsql;
+
+namespace Whistlestop.Portal.Tests;
+
+/// <summary>
+/// A private PostgreSQL cluster for the test run, from Debian's postgresql package: a new data folder, a free
+/// loopback port, trust for loopback only, stopped when the test process ends. Each test gets a database of its
+/// own. Where no PostgreSQL is installed, or it will not start, <see cref="Missing"/> says why and the tests that
+/// need it report themselves skipped. WHISTLESTOP_PG_BIN may name the folder of initdb and pg_ctl.
+/// </summary>
+public static class PostgresServer
+{
+    private const string Superuser = "whistlestop";
+    private static readonly Lazy<(int Port, string? Missing)> Cluster = new(Start);
+
+    public static string? Missing => Cluster.Value.Missing;
+
+    public static void SkipIfMissing() => Skip.If(Missing is not null, Missing);
+
+    /// <summary>A new empty database; its connection string.</summary>
+    public static string NewDatabase()
+    {
+        SkipIfMissing();
+        var name = "t_" + Guid.NewGuid().ToString("N");
+        using (var connection = new NpgsqlConnection(ConnectionString("postgres")))
+        {
+            connection.Open();
+            using var command = new NpgsqlCommand($"CREATE DATABASE {name};", connection);  // a name we made, not input
+            command.ExecuteNonQuery();
+        }
+        return ConnectionString(name);
+    }
+
+    public static string ConnectionString(string database) =>
+        new NpgsqlConnectionStringBuilder
+        {
+            Host = "127.0.0.1", Port = Cluster.Value.Port, Username = Superuser, Database = database, Pooling = true, Timeout = 30,
+        }.ConnectionString;
+
+    private static string? Bin()
+    {
+        if (Environment.GetEnvironmentVariable("WHISTLESTOP_PG_BIN") is { Length: > 0 } given)
+            return File.Exists(Path.Combine(given, "initdb")) ? given : null;
+        var versions = Directory.Exists("/usr/lib/postgresql") ? Directory.GetDirectories("/usr/lib/postgresql") : [];
+        return versions.Select(v => Path.Combine(v, "bin")).Where(b => File.Exists(Path.Combine(b, "initdb")))
+            .OrderByDescending(b => b, StringComparer.Ordinal).FirstOrDefault();
+    }
+
+    private static (int, string?) Start()
+    {
+        var bin = Bin();
+        if (bin is null)
+            return (0, "PostgreSQL is not installed (tools/install-deps test installs Debian's postgresql)");
+        var data = Directory.CreateTempSubdirectory("whistlestop-pg-").FullName;
+        int port;
+        using (var probe = new TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+        // PostgreSQL will not run as root; as root the cluster belongs to the package's postgres user.
+        var asUser = Environment.IsPrivilegedProcess ? "postgres" : null;
+        if (asUser is not null && Run("chown", null, asUser, data).Code != 0)
+            return (0, "the PostgreSQL data folder could not be given to the postgres user");
+        var init = Run(Path.Combine(bin, "initdb"), asUser, "-D", data, "-U", Superuser, "-A", "trust", "--no-sync", "-E", "UTF8");
+        if (init.Code != 0)
+            return (0, "initdb failed: " + init.Output);
+        var start = Run(Path.Combine(bin, "pg_ctl"), asUser, "-D", data, "-l", Path.Combine(data, "server.log"), "-w", "-t", "60", "start",
+            "-o", $"-p {port} -k {data} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=400 -c shared_buffers=64MB");
+        if (start.Code != 0)
+            return (0, "PostgreSQL did not start: " + start.Output);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            Run(Path.Combine(bin, "pg_ctl"), asUser, "-D", data, "-m", "immediate", "-w", "stop");
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        };
+        return (port, null);
+    }
+
+    private static (int Code, string Output) Run(string program, string? asUser, params string[] args)
+    {
+        var info = new ProcessStartInfo(asUser is null ? program : "runuser")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (asUser is not null)
+        {
+            info.ArgumentList.Add("-u");
+            info.ArgumentList.Add(asUser);
+            info.ArgumentList.Add("--");
+            info.ArgumentList.Add(program);
+        }
+        foreach (var arg in args)
+            info.ArgumentList.Add(arg);
+        try
+        {
+            using var process = Process.Start(info)!;
+            var output = process.StandardOutput.ReadToEndAsync();
+            var error = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
+            {
+                process.Kill();
+                return (-1, "timed out");
+            }
+            return (process.ExitCode, (output.Result + error.Result).Trim());
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            return (-1, e.Message);
+        }
+    }
+}
