@@ -24,6 +24,7 @@ public sealed partial class Automation
     private readonly string targetsPath;
     private readonly string partialPath;
     private readonly string requestsPath;
+    private readonly HashSet<string> unknown = new(StringComparer.Ordinal);
     private readonly string shotsPath;
     private readonly StringBuilder text = new(2048);
     private readonly List<Collider2D> colliders = new();
@@ -204,7 +205,8 @@ public sealed partial class Automation
             var shot = ShotRequest().Match(name);
             if (shot.Success) host.SaveScreenshot(Path.Combine(shotsPath, shot.Groups[1].Value + ".png"));
             else if (name == "quit") host.Quit();
-            else Debug.Log($"Automation: request {name} is not known and was ignored.");
+            // Said once per name: a script that keeps dropping the same wrong request would fill the log.
+            else if (unknown.Add(name)) Debug.Log($"Automation: request {name} is not known and was ignored.");
         }
     }
 }

@@ -60,7 +60,10 @@ public sealed class Options
             switch (arg)
             {
                 case "--demo": o.Demo = value; break;
-                case "--data": o.DataFolder = value; break;
+                case "--data":
+                    if (string.IsNullOrWhiteSpace(value)) return (null, $"{arg} needs a folder, not an empty name");
+                    o.DataFolder = value;
+                    break;
                 case "--screenshot": o.Screenshot = value; break;
                 case "--timings": o.Timings = value; break;
                 case "--screenshot-after":

@@ -21,7 +21,8 @@ public sealed class RaylibHost : Host
     private readonly TextDrawer text;
     private readonly WorldPainter worldPainter;
     private readonly UIPainter uiPainter;
-    private string? screenshotPath;
+    // Every request is answered: two asked for in one frame both get that frame.
+    private readonly Queue<string> screenshots = new();
     private bool everFocused;
     private bool disposed;
     private bool drawFaultLogged;
@@ -75,7 +76,7 @@ public sealed class RaylibHost : Host
 
     protected override bool ShouldClose => RL.WindowShouldClose();
 
-    public override void SaveScreenshot(string path) => screenshotPath = path;
+    public override void SaveScreenshot(string path) => screenshots.Enqueue(path);
 
     /// <summary>
     /// The game pauses while its window is minimised or another window has the focus. A window that never had the
@@ -120,11 +121,7 @@ public sealed class RaylibHost : Host
             Paint();
             Rlgl.DrawRenderBatchActive();
             LastPaintSeconds = Stopwatch.GetElapsedTime(painting).TotalSeconds;
-            if (screenshotPath != null)
-            {
-                WriteScreenshot(screenshotPath);
-                screenshotPath = null;
-            }
+            while (screenshots.TryDequeue(out var shot)) WriteScreenshot(shot);
         }
         finally
         {

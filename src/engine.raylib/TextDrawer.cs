@@ -24,6 +24,7 @@ public sealed unsafe class TextDrawer(string fontPath) : IDisposable
     private Font font;
     private bool owned;
     private bool failed;
+    private string? damage;
     private byte[] utf8 = new byte[256];
 
     /// <summary>The atlas glyph size for a text of this pixel size: the smallest listed that is at least as large.</summary>
@@ -44,7 +45,9 @@ public sealed unsafe class TextDrawer(string fontPath) : IDisposable
         {
             if (owned) return font;
             failed = true;
-            Debug.LogError($"Font {fontPath} is missing or unreadable; the built-in font is used.");
+            Debug.LogError(damage != null
+                ? $"Font {fontPath} is damaged ({damage}); the built-in font is used."
+                : $"Font {fontPath} is missing or unreadable; the built-in font is used.");
             return font = RL.GetFontDefault();
         }
         if (owned)
@@ -73,6 +76,9 @@ public sealed unsafe class TextDrawer(string fontPath) : IDisposable
         {
             return default;
         }
+        // raylib's reader trusts every offset in the file and crashes on a damaged one.
+        damage = FontFile.Problem(data);
+        if (damage != null) return default;
         var codepoints = Codepoints();
         GlyphInfo* glyphs;
         fixed (byte* d = data)
