@@ -18,7 +18,7 @@ public sealed class UIButton : UIElement
     protected internal override void Update()
     {
         var pointer = Input.TouchCount > 0 ? new Vector3(Input.GetTouch(0).Position, 0) : Input.MousePosition;
-        IsHovered = Interactable && Contains(pointer);
+        IsHovered = Interactable && TakesPointer(pointer);
         bool down = Input.GetMouseButtonDown(0) || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began);
         bool up = Input.GetMouseButtonUp(0) || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Ended);
         if (down) pressedHere = IsHovered;

@@ -64,4 +64,27 @@ public abstract class UIElement : Component
         }
         return false;
     }
+
+    /// <summary>
+    /// Whether the element takes a press at the point: it lies there, and no shown panel drawn on top of everything
+    /// (a question over the whole screen) that blocks the pointer covers it, unless the element is part of that panel.
+    /// </summary>
+    public bool TakesPointer(Vector3 pointer)
+    {
+        if (!Contains(pointer)) return false;
+        var all = World.Current.UIElements;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var e = all[i];
+            if (e.OnTop && e.BlocksPointer && e.IsActiveAndEnabled && !IsWithin(e.GameObject) && e.Contains(pointer)) return false;
+        }
+        return true;
+    }
+
+    private bool IsWithin(GameObject panel)
+    {
+        for (var t = Transform; t != null; t = t.Parent)
+            if (t.GameObject == panel) return true;
+        return false;
+    }
 }

@@ -43,7 +43,7 @@ public sealed class UIInputField : UIElement
 
     protected internal override void Update()
     {
-        if (Input.GetMouseButtonDown(0)) IsFocused = Contains(Input.MousePosition);
+        if (Input.GetMouseButtonDown(0)) IsFocused = TakesPointer(Input.MousePosition);
         // A field that Tab focused in this frame must not take the same frame's keys (it would pass Tab straight on).
         if (!IsFocused || focusedOnFrame == Time.FrameCount) return;
         var state = World.Current.Input;

@@ -195,4 +195,31 @@ public class UITests : IDisposable
         host.Step();
         Assert.True(Input.GetKeyDown(Key.M));
     }
+
+    [Theory]
+    [InlineData(false, false, 1, 1)]
+    [InlineData(true, false, 1, 1)]
+    [InlineData(true, true, 0, 1)]
+    public void A_question_drawn_over_everything_takes_presses_from_what_lies_under_it_but_not_from_its_own_answers(
+        bool onTop, bool blocks, int underneath, int answers)
+    {
+        var question = new GameObject("Question").AddComponent<UIImage>();
+        question.Size = new Vector2(100_000, 100_000);
+        question.OnTop = onTop;
+        question.BlocksPointer = blocks;
+        int answered = 0;
+        var answer = new GameObject("Answer", question.Transform).AddComponent<UIButton>();
+        answer.Size = new Vector2(300, 150);
+        answer.OnClick = () => answered++;
+        host.Step();
+
+        host.MoveMouse(new Vector2(640, 360));
+        host.Click();
+        Assert.Equal((underneath, answers), (clicks, answered));
+
+        // A field under the question cannot be focused either.
+        host.MoveMouse(new Vector2(640, 648));
+        host.Click();
+        Assert.Equal(underneath == 1, field.IsFocused);
+    }
 }

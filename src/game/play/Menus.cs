@@ -44,6 +44,8 @@ public static class Menus
         dim.Color = Dim;
         dim.Size = new Vector2(100_000f, 100_000f);
         dim.BlocksPointer = true;
+        // Over the settings menu too, which survives loads and would otherwise be drawn over the question.
+        dim.OnTop = true;
         question.panel = panel;
         question.leave = Answer(panel.Transform, "Leave", LeavePicture, -AnswerApart);
         question.stay = Answer(panel.Transform, "Stay", StayPicture, AnswerApart);

@@ -29,7 +29,7 @@ public sealed class ParentalGate : Component
         var pointer = touch ? new System.Numerics.Vector3(Input.GetTouch(0).Position, 0f) : Input.MousePosition;
         bool down = touch ? Input.GetTouch(0).Phase == TouchPhase.Began : Input.GetMouseButtonDown(0);
         bool held = touch ? Input.GetTouch(0).Phase is not (TouchPhase.Ended or TouchPhase.Canceled) : Input.GetMouseButton(0);
-        bool over = face.Contains(pointer);
+        bool over = face.TakesPointer(pointer);
         if (down)
         {
             holding = over;
