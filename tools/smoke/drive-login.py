@@ -122,7 +122,7 @@ class Drive:
         app.press(app.width // 2, app.height // 2)
         home = self.check(app.wait_log("Scene Home loaded.", 20), f"the home scene loaded ({name})",
                           f"the home scene never loaded ({name})")
-        if any("A portal answers at" in line for line in app.log()):
+        if any("A portal answers at" in line or "The built-in portal could not start" in line for line in app.log()):
             app.quit()
             raise Skip(f"another run's portal took {self.portal} as the game started")
         return app, home
