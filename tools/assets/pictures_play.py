@@ -5,6 +5,7 @@ a four-year-old reads pictures."""
 import math
 
 from draw import Art, OUTLINE, shade
+from pictures_screens import cloud
 from pictures_world import save
 
 WHITE = "#ffffff"
@@ -101,6 +102,13 @@ def answer(yes):
     return a.result(shadow=(0, 8, 6, 0.35))
 
 
+def home_cloud():
+    """One of the home sky's clouds, drawn on its own so it can drift."""
+    a = Art(300, 200)
+    cloud(a, 66, 100, 1.0)
+    return a.result()
+
+
 def build():
     m = {}
 
@@ -117,4 +125,5 @@ def build():
     put(speaker(False), "ui", "sound-off.png", note="sound off: a tap unmutes")
     put(answer(True), "ui", "quit-yes.png", note="the quit question: leave")
     put(answer(False), "ui", "quit-no.png", note="the quit question: stay and play")
+    put(home_cloud(), "home", "cloud.png", note="a cloud of the home sky; drifts")
     return m

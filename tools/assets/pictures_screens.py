@@ -34,15 +34,16 @@ def sun(a, x, y, r):
     a.circle(x + 52, y + 14, 12, "#ffab5e", outline=None)
 
 
-def landscape(train=True):
-    """The meadow under a blue sky; the home picture and the intro share it."""
+def landscape(train=True, clouds=True):
+    """The meadow under a blue sky. The home scene draws its clouds and its train itself, so they can move."""
     a = Art(W, H)
     a.img = vertical_gradient(W, H, "#6cc8ff", "#d8f3ff").resize((W * 4, H * 4))
     a.d = ImageDraw.Draw(a.img)
     sun(a, 1650, 190, 95)
-    cloud(a, 180, 170, 1.2)
-    cloud(a, 760, 110, 0.9)
-    cloud(a, 1180, 250, 0.8)
+    if clouds:
+        cloud(a, 180, 170, 1.2)
+        cloud(a, 760, 110, 0.9)
+        cloud(a, 1180, 250, 0.8)
     a.ellipse((-300, 560, 1100, 1300), "#a5dc76", outline=None)
     a.ellipse((800, 600, 2300, 1350), "#98d46a", outline=None)
     for img, x, y in ((tree_round(1, "#4caf50"), 120, 480), (tree_pine(), 1420, 500), (tree_round(2, "#5cbf4a", "#ff4b3e"), 1620, 520),
@@ -212,7 +213,8 @@ def build():
 
     put(intro_background(), "intro", "background.png", units=(16, 9), note="full screen: fills the 16 x 9 design frame")
     put(logo(), "intro", "logo.png", note="the maker's logo")
-    put(landscape(), "home", "background.png", units=(16, 9), note="full screen: fills the 16 x 9 design frame; title above, button in the middle")
+    put(landscape(train=False, clouds=False), "home", "background.png", units=(16, 9),
+        note="full screen: fills the 16 x 9 design frame; its clouds and train are drawn on top and move")
     put(title(), "home", "title.png")
     put(play_button(), "home", "play.png", note="the big play button; collider about 2.8 units across")
     put(settings_button(), "ui", "settings.png", note="settings menu button")

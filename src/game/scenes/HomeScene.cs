@@ -23,6 +23,15 @@ public static class HomeScene
     public const float CardY = 0.05f;
     public const float CardApart = 4.6f;
 
+    public const string CloudPicture = "pictures/home/cloud.png";
+    public const string TrainFrames = "pictures/intro/train-{0}.png";
+    public const string SmokePicture = "pictures/train/smoke.png";
+    public const string Whistle = "sounds/whistle.wav";
+
+    /// <summary>The train on the picture's track, in design units; its collider is its lower part, below the cards.</summary>
+    public static readonly Vector2 TrainSize = new(6.333f, 2.5f);
+    public const float TrainY = -1.85f;
+
     /// <summary>The card's picture of a level.</summary>
     public static string CardPicture(string level) => $"pictures/ui/level-{level}.png";
 
@@ -43,6 +52,7 @@ public static class HomeScene
         home.button = Assets.Clip(Click);
         home.voice = Assets.Clip(VoiceLines.Read().FileOf(VoiceLine, VoiceLanguage.Current));
         SceneKit.AddPicture("Background", root.Transform, BackgroundPicture, Vector3.Zero, new Vector2(16f, 9f), 0);
+        AddLife(root.Transform);
         SceneKit.AddPicture("Title", root.Transform, TitlePicture, new Vector3(0f, 2.6f, 0f), new Vector2(10.961f, 2.656f), 1);
 
         var levels = LevelChoice.Shipped;
@@ -59,5 +69,42 @@ public static class HomeScene
 
         Menus.AddHomeMenu();
         SceneKit.AddTransition();
+    }
+
+    /// <summary>What moves in the picture: three drifting clouds and the train puffing along its track.</summary>
+    private static void AddLife(Transform root)
+    {
+        var click = Assets.Clip(Click);
+        (float X, float Y, float Scale, float Speed)[] clouds = [(-5.8f, 2.9f, 1.2f, 0.22f), (-0.6f, 3.35f, 0.9f, 0.3f), (3.4f, 2.2f, 0.8f, 0.26f)];
+        foreach (var (x, y, scale, speed) in clouds)
+        {
+            var sprite = SceneKit.AddPicture("Cloud", root, CloudPicture, new Vector3(x, y, 0f), new Vector2(2.5f, 1.667f) * scale, 0);
+            sprite.GameObject.AddComponent<BoxCollider2D>().Size = new Vector2(2.2f, 1.3f) * scale;
+            var cloud = sprite.GameObject.AddComponent<DriftingCloud>();
+            cloud.speed = speed;
+            cloud.boop = click;
+        }
+
+        var frames = new Texture[6];
+        for (int i = 0; i < frames.Length; i++) frames[i] = Assets.Texture(string.Format(null, TrainFrames, i));
+        var picture = SceneKit.AddPicture("Train", root, string.Format(null, TrainFrames, 0), new Vector3(-3.67f, TrainY, 0f), TrainSize, 1);
+        var area = picture.GameObject.AddComponent<BoxCollider2D>();
+        area.Size = new Vector2(TrainSize.X, 1.6f);
+        area.Offset = new Vector2(0f, -0.4f);
+        var smokeObject = new GameObject("Smoke", picture.Transform);
+        smokeObject.Transform.LocalPosition = new Vector3(1.55f, 0.95f, 0f);
+        var smoke = smokeObject.AddComponent<ParticleSystem>();
+        smoke.Texture = Assets.Texture(SmokePicture);
+        smoke.EmissionRate = 5f;
+        smoke.StartVelocity = new Vector2(-0.5f, 0.9f);
+        smoke.Spread = 0.2f;
+        smoke.StartSize = 0.35f;
+        smoke.EndSize = 0.9f;
+        smoke.SortingOrder = 1;
+        var train = picture.GameObject.AddComponent<HomeTrain>();
+        train.picture = picture;
+        train.frames = frames;
+        train.smoke = smoke;
+        train.whistle = Assets.Clip(Whistle);
     }
 }
