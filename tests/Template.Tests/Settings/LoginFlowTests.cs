@@ -29,7 +29,6 @@ public class LoginFlowTests : IDisposable
     public void The_first_start_makes_a_token_finds_no_stored_login_and_enables_the_buttons_with_nobody_logged_in()
     {
         home.Start();
-        Assert.Equal(StatusButtons.DISABLED, home.Menu.Buttons);
 
         Assert.True(home.Settle());
         Assert.Equal([E(SettingsEvent.Type.TOKEN), E(SettingsEvent.Type.LOGIN_AUTO, SettingsEvent.Status.ERROR)], home.Events);
@@ -102,7 +101,8 @@ public class LoginFlowTests : IDisposable
         if (nick != "") home.Type(Interface.FormLogin.inputFieldUser!, nick);
         if (password != "") home.Type(Interface.FormLogin.inputFieldPassword!, password);
         home.Click(home.LoginButton);
-        home.StepUntil(() => requests > 0, 0.5);
+        // A request that was sent is answered in time; one that was not is given half a second to show up.
+        home.StepUntil(() => requests > 0, sent ? 10 : 0.5);
 
         var colors = home.Menu.colors;
         Assert.Equal(nickWarned ? colors.formInputPlaceholderWarning : colors.formInputPlaceholderDefault, Interface.FormLogin.inputFieldUser!.PlaceholderColor);
@@ -157,7 +157,10 @@ public class LoginFlowTests : IDisposable
         home.LogInByHand(PortalHome.Nick, PortalHome.Password);
 
         Assert.True(home.Settle());
-        Assert.Equal(["GET_STATUS ERROR", "CREATE_TOKEN OK", "LOGIN OK"], steps);
+        // The login's answer may reach this test's listener before the token's does (the menu, listening first,
+        // sends the login from within the token's emission), so only the first step's place is fixed here.
+        Assert.Equal("GET_STATUS ERROR", steps[0]);
+        Assert.Equal(["CREATE_TOKEN OK", "LOGIN OK"], steps.Skip(1).Order());
         Assert.NotEqual(oldToken, RestAPI.Token);
         Assert.True(RestAPI.UserLogged);
         Assert.Equal(StatusMenu.CLOSED, home.Menu.Menu);
@@ -231,25 +234,37 @@ public class LoginFlowTests : IDisposable
     }
 
     [Fact]
-    public void While_a_request_is_under_way_neither_the_menu_nor_the_login_button_reacts()
+    public void Until_the_first_token_answer_the_menu_button_is_grey_and_does_nothing()
     {
+        home.HoldCalls();
         home.Start();
-        // Before the first answer: the menu button is grey and does nothing.
+        home.StepUntil(() => false, 0.3);
+
+        Assert.Equal(StatusButtons.DISABLED, home.Menu.Buttons);
         Assert.Equal(home.Menu.colors.buttonDisabled, Interface.Menu.button!.Color);
         home.Click(home.MenuButton);
         Assert.Equal(StatusMenu.CLOSED, home.Menu.Menu);
-        home.Settle();
+        Assert.Empty(home.Events);
+    }
 
-        var logins = 0;
-        Token_LoginEvent.AddEventListener(Token_LoginEvent.Type.LOGIN, _ => logins++);
-        home.LogInByHand(PortalHome.Nick, "wrong-password");
+    [Fact]
+    public void While_a_manual_login_is_under_way_neither_the_menu_nor_the_login_button_reacts()
+    {
+        home.Start();
+        home.Settle();
+        home.HoldCalls();
+        home.LogInByHand(PortalHome.Nick, PortalHome.Password);
+
         home.Click(home.LoginButton);
         home.Click(home.MenuButton);
-        Assert.Equal(StatusMenu.OPENED, home.Menu.Menu);
-
-        Assert.True(home.Settle());
+        World.Current.Input.PressKey(Key.Enter);
         home.StepUntil(() => false, 0.3);
-        Assert.Equal(1, logins);
+
+        Assert.Equal(StatusButtons.DISABLED, home.Menu.Buttons);
+        Assert.Equal(StatusMenu.OPENED, home.Menu.Menu);
+        Assert.Single(home.Host.Analytics.Events, e => e.Name == "SettingsLogin");
+        // A refused press refreshes the view, which now shows the login button disabled.
+        Assert.Equal(home.Menu.colors.buttonDisabled, Interface.FormLogin.buttonTextField!.Color);
     }
 
     [Fact]

@@ -24,7 +24,11 @@ internal sealed class PortalHome : IDisposable
     public const int GameIndex = 2;
 
     private readonly string folder;
-    private readonly AppSettings settings;
+    private AppSettings settings;
+    private System.Net.Sockets.TcpListener? silent;
+    private readonly List<System.Net.Sockets.TcpClient> held = new();
+    private bool recording;
+    private readonly bool networkEnabled;
     private PortalServer? server;
 
     public PortalHome(bool networkEnabled = true, RuntimePlatform platform = RuntimePlatform.LinuxDesktop)
@@ -43,18 +47,21 @@ internal sealed class PortalHome : IDisposable
         var (salt, hash) = new PasswordHasher(options.PasswordIterations).Hash(Password);
         Wait(() => server.Store.AddUserAsync(Nick, "", salt, hash, options.PasswordIterations, 0));
         var site = server.Address.ToString().TrimEnd('/');
-        settings = new AppSettings
-        {
-            Uuid = AppUuid,
-            NetworkServices = networkEnabled ? Tumbi.NetworkServicesStatus.ENABLED : Tumbi.NetworkServicesStatus.DISABLED,
-            ServerMobile = RestAPI.TargetServer.PRODUCTION,
-            Endpoints = new Endpoints(site + "/rest/{0}/amfJson", site + "/rest/{0}/amfJson", "", ""),
-            PortalSite = site + "/register",
-        };
+        this.networkEnabled = networkEnabled;
+        settings = SettingsFor(site);
         Platform = platform;
         DataFolder = Path.Combine(folder, "data");
         Directory.CreateDirectory(DataFolder);
     }
+
+    private AppSettings SettingsFor(string site) => new()
+    {
+        Uuid = AppUuid,
+        NetworkServices = networkEnabled ? Tumbi.NetworkServicesStatus.ENABLED : Tumbi.NetworkServicesStatus.DISABLED,
+        ServerMobile = RestAPI.TargetServer.PRODUCTION,
+        Endpoints = new Endpoints(site + "/rest/{0}/amfJson", site + "/rest/{0}/amfJson", "", ""),
+        PortalSite = site + "/register",
+    };
 
     public SteppedClock Clock { get; }
 
@@ -76,6 +83,7 @@ internal sealed class PortalHome : IDisposable
     {
         Host?.Dispose();
         Events.Clear();
+        recording = false;
         Host = new HeadlessHost(Platform, DataFolder);
         // The app settings are the world's own; each start is a new world.
         AppSettings.Use(settings);
@@ -83,15 +91,19 @@ internal sealed class PortalHome : IDisposable
         Host.Scene("Home", () =>
         {
             SettingsMenu.Build();
+            // Listening from the scene's build on: a quick portal answers within the first frame.
+            if (!recording)
+            {
+                recording = true;
+                foreach (var type in Enum.GetValues<SettingsEvent.Type>())
+                    SettingsEvent.AddEventListener(type, r => Events.Add((type, r.eventStatus)));
+            }
             TumbiPrefab.Build(settings, Tumbi.TargetPlatform.MOBILE);
         });
         Host.Scene("Game", () => { });
         beforeLoad?.Invoke();
         SceneManager.LoadScene(HomeIndex);
         Host.Step();
-        if (Brimvale.Settings.Settings.instance != null)
-            foreach (var type in Enum.GetValues<SettingsEvent.Type>())
-                SettingsEvent.AddEventListener(type, r => Events.Add((type, r.eventStatus)));
         return Host;
     }
 
@@ -153,6 +165,34 @@ internal sealed class PortalHome : IDisposable
         Host.Step();
     }
 
+    /// <summary>
+    /// From now on the client's calls go to a server that takes them and never answers, so a request stays under
+    /// way for as long as the test likes, whatever the machine's speed.
+    /// </summary>
+    public void HoldCalls()
+    {
+        silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var client = await silent.AcceptTcpClientAsync();
+                    lock (held) held.Add(client);
+                }
+            }
+            catch (Exception e) when (e is System.Net.Sockets.SocketException or ObjectDisposedException)
+            {
+                // The listener was stopped.
+            }
+        });
+        settings = SettingsFor("http://" + silent.LocalEndpoint);
+        // A running app reads its settings anew at every call; one not started yet takes them at its start.
+        if (World.HasCurrent) AppSettings.Use(settings);
+    }
+
     /// <summary>The portal stops answering: the machine is offline.</summary>
     public void GoOffline()
     {
@@ -169,6 +209,9 @@ internal sealed class PortalHome : IDisposable
     {
         Host?.Dispose();
         GoOffline();
+        silent?.Stop();
+        lock (held)
+            foreach (var client in held) client.Dispose();
         try
         {
             Directory.Delete(folder, recursive: true);
