@@ -24,4 +24,39 @@ public class AnalyticsTests
         Assert.Equal("řádek \"s\" uvozovkami\n", second.RootElement.GetProperty("parameters").GetProperty("Comment").GetString());
         Assert.True(DateTimeOffset.TryParse(second.RootElement.GetProperty("time").GetString(), System.Globalization.CultureInfo.InvariantCulture, out _));
     }
+
+    public enum Trouble { FullDisk, FolderInItsPlace, NoJsonForm }
+
+    [Theory]
+    [InlineData(Trouble.FullDisk)]
+    [InlineData(Trouble.FolderInItsPlace)]
+    [InlineData(Trouble.NoJsonForm)]
+    public void An_event_that_cannot_be_written_is_a_warning_and_never_a_throw(Trouble trouble)
+    {
+        using var host = new HeadlessHost();
+        var path = trouble switch
+        {
+            Trouble.FullDisk => "/dev/full",
+            Trouble.FolderInItsPlace => Directory.CreateDirectory(Path.Combine(host.DataFolder, "events.jsonl")).FullName,
+            _ => Path.Combine(host.DataFolder, "events.jsonl"),
+        };
+        object? value = trouble == Trouble.NoJsonForm ? new IntPtr(1) : "1.0";
+
+        var thrown = Record.Exception(() => new JsonLinesAnalytics(path).CustomEvent("HomeOpen", new Dictionary<string, object?> { ["Version"] = value }));
+
+        Assert.Null(thrown);
+        Assert.Contains(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.StartsWith("Analytics event HomeOpen could not be written", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_analytics_file_is_readable_by_its_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var host = new HeadlessHost();
+        var path = Path.Combine(host.DataFolder, "events.jsonl");
+
+        new JsonLinesAnalytics(path).CustomEvent("HomeOpen", new Dictionary<string, object?>());
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+    }
 }
