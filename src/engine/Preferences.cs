@@ -4,7 +4,10 @@ namespace Whistlestop.Engine;
 
 /// <summary>
 /// A key-value store kept in one JSON file in the data folder. Every change is flushed by writing a temporary
-/// file and renaming it over the old one, so a crash mid-write leaves the previous contents intact.
+/// file and renaming it over the old one, so a crash mid-write leaves the previous contents intact. The temporary
+/// file is made new each time, never opened through whatever stands at its name (a planted link), and like the
+/// store and its folder it is its owner's alone. A file that cannot be read is moved aside, kept under a name with
+/// the time, before the store starts empty, so the next save does not overwrite what it held.
 /// </summary>
 public sealed class Preferences
 {
@@ -55,18 +58,40 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            Debug.LogWarning($"Preferences file {FilePath} is unreadable ({e.Message}); starting with an empty store.");
             values.Clear();
+            string kept = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(FilePath, kept, overwrite: false);
+                Debug.LogWarning($"Preferences file {FilePath} is unreadable ({e.Message}); it is kept as {kept} and the store starts empty.");
+            }
+            catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"Preferences file {FilePath} is unreadable ({e.Message}) and could not be moved aside ({moving.Message}); starting with an empty store.");
+            }
         }
+    }
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    private static void MakeFolder(string folder)
+    {
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     private void Flush()
     {
         try
         {
-            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(FilePath)!);
+            MakeFolder(System.IO.Path.GetDirectoryName(FilePath)!);
             var temp = FilePath + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // A leftover from a crash, or a link planted there, is removed (a link itself, never what it points
+            // to), and the file is then made new: if anything took the name meanwhile, the save fails instead.
+            File.Delete(temp);
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;
+            using (var stream = new FileStream(temp, options))
             {
                 JsonSerializer.Serialize(stream, values, new JsonSerializerOptions { WriteIndented = true });
                 stream.Flush(flushToDisk: true);

@@ -67,6 +67,10 @@ public class PreferencesTests : IDisposable
         var warning = Assert.Single(host.Log.Entries);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains(MainFile, warning.Text);
+        // What the file held is kept aside, named with the time, and the log says where.
+        var kept = Assert.Single(Directory.GetFiles(host.DataFolder, "preferences.json.damaged-*"));
+        Assert.Equal(corrupt, File.ReadAllText(kept));
+        Assert.Contains(kept, warning.Text);
 
         store.SetString("user", "ben");
         Assert.Equal("ben", Reopen(MainFile).GetString("user"));
@@ -85,5 +89,27 @@ public class PreferencesTests : IDisposable
 
         Assert.Equal("anna", store.GetString("user"));
         Assert.Equal(LogLevel.Error, Assert.Single(host.Log.Entries).Level);
+    }
+
+    [Fact]
+    public void A_link_planted_at_the_temporary_name_is_not_followed_and_the_files_are_the_owners_alone()
+    {
+        var victim = Path.Combine(host.DataFolder, "victim.txt");
+        File.WriteAllText(victim, "untouched");
+        // The store makes its folder on the first save; then a link is planted where the next save writes first.
+        var folder = Path.Combine(host.DataFolder, "fresh");
+        var path = Path.Combine(folder, "preferences.json");
+        var store = Reopen(path);
+        store.SetString("user", "anna");
+        File.CreateSymbolicLink(path + ".tmp", victim);
+
+        store.SetString("user", "ben");
+
+        Assert.Equal("untouched", File.ReadAllText(victim));
+        Assert.Equal("ben", Reopen(path).GetString("user"));
+        Assert.Empty(host.Log.Entries);
+        if (OperatingSystem.IsWindows()) return;
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
     }
 }

@@ -69,13 +69,22 @@ public static class Storage
     }
 
     /// <summary>True for a name that stays a single file inside the Storage folder.</summary>
-    public static bool IsBareName(string fileName)
+    public static bool IsBareName(string? fileName)
     {
+        // No name, a blank one, "." (the folder itself) or one with a line feed or other control character is no file name.
+        if (string.IsNullOrWhiteSpace(fileName) || fileName == "." || HasControl(fileName)) return false;
         if (fileName.Contains('/') || fileName.Contains('\\') || fileName.Contains("..")) return false;
         if (fileName.AsSpan().IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) >= 0) return false;
         var root = System.IO.Path.GetFullPath(FolderPath);
         var full = System.IO.Path.GetFullPath(FolderPath + fileName + extension);
         return full.StartsWith(root, StringComparison.Ordinal);
+    }
+
+    private static bool HasControl(string name)
+    {
+        foreach (char c in name)
+            if (char.IsControl(c)) return true;
+        return false;
     }
 
     private static bool Write<T>(string fileName, T record, JsonTypeInfo<T> info)

@@ -25,7 +25,7 @@ public class LevelLoadTests : IDisposable
         Directory.Delete(folder, recursive: true);
     }
 
-    private void Edit(string key, string value)
+    private void Edit(string key, string? value)
     {
         var path = System.IO.Path.Combine(folder, Game.Level.LevelFileName);
         var json = JsonNode.Parse(File.ReadAllText(path))!;
@@ -50,7 +50,10 @@ public class LevelLoadTests : IDisposable
     [InlineData("pathsFile", "/etc/passwd")]
     [InlineData("nodesFile", "")]
     [InlineData("library", "../../outside.json")]
-    public void A_level_file_naming_a_file_elsewhere_is_refused(string key, string value)
+    [InlineData("nodesFile", ".")]
+    [InlineData("pathsFile", "line\nfeed")]
+    [InlineData("nodesFile", null)]
+    public void A_level_file_naming_a_file_elsewhere_is_refused(string key, string? value)
     {
         Edit(key, value);
         Assert.Null(Game.Level.Load(folder));

@@ -140,8 +140,15 @@ public class StorageTests
     [InlineData("sub\\level")]
     [InlineData("/etc/passwd")]
     [InlineData("nul\0char")]
-    public void A_name_that_is_not_a_bare_file_name_is_refused_for_reading_and_writing(string name)
+    [InlineData("")]
+    [InlineData(" ")]
+    [InlineData(".")]
+    [InlineData("line\nfeed")]
+    [InlineData(null)]
+    public void A_name_that_is_not_a_bare_file_name_is_refused_for_reading_and_writing(string? given)
     {
+        // A name read from a file can be missing altogether.
+        string name = given!;
         using var host = new HeadlessHost();
         var outside = System.IO.Path.Combine(host.DataFolder, "outside.json");
 

@@ -52,9 +52,9 @@ public sealed class Level
     }
 
     /// <summary>A file name without any folder part, so a level file can only point into its own folder.</summary>
-    public static bool IsBareName(string name) =>
-        name.Length > 0 && name != "." && name != ".." && name.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) < 0
-        && name.IndexOf('/') < 0 && name.IndexOf('\\') < 0;
+    public static bool IsBareName(string? name) =>
+        !string.IsNullOrWhiteSpace(name) && name != "." && name != ".." && name.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) < 0
+        && name.IndexOf('/') < 0 && name.IndexOf('\\') < 0 && !name.Any(char.IsControl);
 
     private static bool IsInsideAssets(string relative)
     {
