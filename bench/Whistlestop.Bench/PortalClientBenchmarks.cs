@@ -83,7 +83,7 @@ public class PortalClientBenchmarks
         };
 
         // Both paths have a warm connection before measuring, and the client's answer is checked once.
-        RawPost().GetAwaiter().GetResult();
+        RawPost();
         GetServerStatus();
         if (host.Log.Entries.Count > 0) throw new InvalidOperationException("The client logged: " + host.Log.Entries[0].Text);
     }
@@ -98,8 +98,17 @@ public class PortalClientBenchmarks
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 
+    /// <summary>The raw POST, waited for the way the client's answer is: spinning, then yielding, never sleeping.</summary>
     [Benchmark(Baseline = true)]
-    public async Task<int> RawPost()
+    public int RawPost()
+    {
+        var post = Post();
+        var wait = new SpinWait();
+        while (!post.IsCompleted) wait.SpinOnce(sleep1Threshold: -1);
+        return post.Result;
+    }
+
+    private async Task<int> Post()
     {
         using var content = new ByteArrayContent(request);
         content.Headers.ContentType = Json;
