@@ -37,6 +37,10 @@ public static class Program
         FileLog? fileLog = null;
         try
         {
+            // The folder holds the log, the preferences and the sealed password, so a new one is its owner's alone;
+            // a folder that already exists (one named with --data) keeps the rights it has.
+            if (!OperatingSystem.IsWindows() && !Directory.Exists(data))
+                Directory.CreateDirectory(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             fileLog = new FileLog(Path.Combine(data, "whistlestop.log"));
             Debug.Sink = new TeeLog(new ConsoleLog(), fileLog);
         }

@@ -70,15 +70,34 @@ public sealed class ProtectedStore
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning($"Protected store {FilePath} is unreadable ({e.Message}); starting empty.");
+            sealedValues.Clear();
+            // Kept aside under a timed name, so the next save does not overwrite what may still be recovered.
+            string kept = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+            try
+            {
+                File.Move(FilePath, kept, overwrite: false);
+                Debug.LogWarning($"Protected store {FilePath} is unreadable ({e.Message}); it is kept as {kept} and the store starts empty.");
+            }
+            catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)
+            {
+                Debug.LogWarning($"Protected store {FilePath} is unreadable ({e.Message}) and could not be moved aside ({moving.Message}); starting empty.");
+            }
         }
     }
 
     private void Flush()
     {
         var temp = FilePath + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(sealedValues));
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        // Made new and the user's alone from the start: a leftover or a planted link at the name is removed (the
+        // link itself, never what it points to), and if anything takes the name meanwhile the save fails instead.
+        File.Delete(temp);
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var stream = new FileStream(temp, options))
+        {
+            JsonSerializer.Serialize(stream, sealedValues);
+            stream.Flush(flushToDisk: true);
+        }
         File.Move(temp, FilePath, overwrite: true);
     }
 }

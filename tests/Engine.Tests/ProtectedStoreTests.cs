@@ -61,8 +61,30 @@ public class ProtectedStoreTests : IDisposable
         var store = new ProtectedStore(Folder);
 
         Assert.Null(store.Get("password"));
-        Assert.Equal(LogLevel.Warning, Assert.Single(host.Log.Entries).Level);
+        var warning = Assert.Single(host.Log.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        // A file that could not be read at all is kept aside, named with the time.
+        if (damage is "{broken" or "{\"password\": 5}")
+        {
+            var kept = Assert.Single(Directory.GetFiles(Folder, "protected.json.damaged-*"));
+            Assert.Equal(damage, File.ReadAllText(kept));
+            Assert.Contains(kept, warning.Text);
+        }
         store.Set("password", Secret);
+        Assert.Equal(Secret, new ProtectedStore(Folder).Get("password"));
+    }
+
+    [Fact]
+    public void A_link_planted_at_the_temporary_name_is_not_followed()
+    {
+        var victim = Path.Combine(Folder, "victim.txt");
+        File.WriteAllText(victim, "untouched");
+        var store = new ProtectedStore(Folder);
+        File.CreateSymbolicLink(Path.Combine(Folder, "protected.json.tmp"), victim);
+
+        store.Set("password", Secret);
+
+        Assert.Equal("untouched", File.ReadAllText(victim));
         Assert.Equal(Secret, new ProtectedStore(Folder).Get("password"));
     }
 }
