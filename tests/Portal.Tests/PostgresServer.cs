@@ -3,27 +3,25 @@ using System.Net;
 using System.Net.Sockets;
 using Npgsql;
 
-namespace Whistlestop.Portal.Tests;
+namespace Whistlestop.Portal.Testing;
 
 /// <summary>
 /// A private PostgreSQL cluster for the test run, from Debian's postgresql package: a new data folder, a free
 /// loopback port, trust for loopback only, stopped when the test process ends. Each test gets a database of its
-/// own. Where no PostgreSQL is installed, or it will not start, <see cref="Missing"/> says why and the tests that
-/// need it report themselves skipped. WHISTLESTOP_PG_BIN may name the folder of initdb and pg_ctl.
+/// own. Where no PostgreSQL is installed, or it will not start, <see cref="Missing"/> says why. WHISTLESTOP_PG_BIN may name the folder of initdb and pg_ctl.
 /// </summary>
-public static class PostgresServer
+public static partial class PostgresServer
 {
     private const string Superuser = "whistlestop";
     private static readonly Lazy<(int Port, string? Missing)> Cluster = new(Start);
 
     public static string? Missing => Cluster.Value.Missing;
 
-    public static void SkipIfMissing() => Skip.If(Missing is not null, Missing);
-
     /// <summary>A new empty database; its connection string.</summary>
-    public static string NewDatabase()
+    public static string CreateDatabase()
     {
-        SkipIfMissing();
+        if (Missing is not null)
+            throw new InvalidOperationException(Missing);
         var name = "t_" + Guid.NewGuid().ToString("N");
         using (var connection = new NpgsqlConnection(ConnectionString("postgres")))
         {

@@ -5,6 +5,8 @@ using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Whistlestop.Portal.Accounts;
 
+using Whistlestop.Portal.Testing;
+
 namespace Whistlestop.Portal.Tests;
 
 /// <summary>Three portal processes on one PostgreSQL database, as a portal that outgrows one machine runs.</summary>

@@ -6,6 +6,8 @@ using System.Text.Json.Nodes;
 using Whistlestop.Portal.Accounts;
 using Whistlestop.Portal.Storage;
 
+using Whistlestop.Portal.Testing;
+
 namespace Whistlestop.Portal.Tests;
 
 /// <summary>The two storages the behaviour suite runs against.</summary>
