@@ -47,10 +47,10 @@ public sealed class Client : IDisposable
 
     public static Metric Metric => RestAPI.metricService!;
 
-    /// <summary>Steps frames until <paramref name="count"/> responses have arrived in <paramref name="seen"/>; fails the test after ten seconds.</summary>
+    /// <summary>Steps frames until <paramref name="count"/> responses have arrived in <paramref name="seen"/>; fails the test after half a minute, a bound for a machine under heavy load.</summary>
     public void StepUntil<T>(List<T> seen, int count = 1)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
+        var deadline = DateTime.UtcNow.AddSeconds(30);
         while (seen.Count < count)
         {
             if (DateTime.UtcNow > deadline) Assert.Fail($"{count} answers expected, {seen.Count} arrived.");

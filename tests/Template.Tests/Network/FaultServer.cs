@@ -76,14 +76,17 @@ public sealed class FaultServer : IDisposable
 
     public int ClosedByClient => Volatile.Read(ref closedByClient);
 
-    /// <summary>A port on which nothing listens, for a refused connection.</summary>
-    public static int ClosedPort()
+    // Bound but never listening: a connection to it is refused, and while the run holds it no other server can take it.
+    private static readonly Socket Refusing = BindRefusing();
+
+    /// <summary>A loopback port on which nothing listens, for a refused connection.</summary>
+    public static int ClosedPort() => ((IPEndPoint)Refusing.LocalEndPoint!).Port;
+
+    private static Socket BindRefusing()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return socket;
     }
 
     private async Task AcceptLoop()
