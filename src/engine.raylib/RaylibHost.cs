@@ -46,6 +46,7 @@ public sealed class RaylibHost : Host
 
         // raylib's own warning about a missing device would repeat the one line logged below.
         RL.SetTraceLogLevel(TraceLogLevel.Error);
+        AlsaQuiet.Apply();
         RL.InitAudioDevice();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         AudioReady = RL.IsAudioDeviceReady();
