@@ -185,6 +185,29 @@ public class CallCycleTests
         Assert.Empty(client.Host.Problems);
     }
 
+    [Fact]
+    public void A_listener_that_throws_is_logged_by_the_loop_and_the_next_call_still_answers()
+    {
+        using var server = new FaultServer(_ => Reply.Json(Ok));
+        using var client = new Client(server.Pattern);
+        var seen = new List<Ranking_GetRankingEvent.Response>();
+        Ranking_GetRankingEvent.AddEventListener(Ranking_GetRankingEvent.Type.GET_RANKING, r =>
+        {
+            seen.Add(r);
+            if (seen.Count == 1) throw new InvalidOperationException("listener broke");
+        });
+
+        Client.Ranking.GetRanking("t0k");
+        client.StepUntil(seen);
+        Client.Ranking.GetRanking("t0k");
+        client.StepUntil(seen, 2);
+
+        var error = Assert.Single(client.Host.Problems);
+        Assert.Contains("listener broke", error.Text);
+        Assert.Equal([Status.OK, Status.OK], seen.Select(r => r.eventStatus));
+        Assert.Equal(2, server.Requests.Count);
+    }
+
     public sealed record Address(string Pattern, bool Refused)
     {
         public override string ToString() => Pattern;
