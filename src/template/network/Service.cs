@@ -67,7 +67,12 @@ public abstract class Service : Component
             request.Content.Headers.ContentType = Json;
             try
             {
-                answer = await Exchange(request, abandoned);
+                var exchange = Exchange(request, abandoned);
+                bool done = exchange.IsCompleted;
+                answer = await exchange;
+                // A quick server on this machine can answer before the send returns, and the exchange then
+                // completes in the caller's own frame; the answer still waits for the next frame's routines.
+                if (done) await Task.Yield();
             }
             catch (OperationCanceledException) when (abandoned.IsCancellationRequested)
             {
