@@ -82,8 +82,7 @@ public static class Program
             Game.Scenes.Register(host.World.Scenes);
         }
         else host.World.Scenes.Register(demo, build);
-        // Up before the first scene, so the home scene's first token request finds it.
-        using var portal = new PortalLifetime(starting.GetAwaiter().GetResult());
+        using var portal = new PortalLifetime(starting);
         SceneManager.SceneLoaded += scene => Debug.Log($"Scene {scene.Name} loaded.");
         SceneManager.LoadScene(0);
 
@@ -95,6 +94,9 @@ public static class Program
         bool shot = options.Screenshot == null;
         host.Run(() =>
         {
+            // The portal starts while the intro plays (it takes about a second), and is waited for only when the
+            // scene after the intro is about to load, so the home scene's first token request finds it.
+            if (host.World.Scenes.HasPendingLoad && SceneManager.ActiveScene.Name == Game.Scenes.Intro) portal.Join();
             timings?.BeforeFrame();
             clock ??= Stopwatch.StartNew();
             double t = clock.Elapsed.TotalSeconds;
@@ -112,12 +114,23 @@ public static class Program
         return 0;
     }
 
-    /// <summary>Stops the built-in portal when the game ends.</summary>
-    private sealed class PortalLifetime(Whistlestop.Portal.PortalServer? portal) : IDisposable
+    /// <summary>The built-in portal while it starts (off the main thread) and runs; stopped when the game ends.</summary>
+    private sealed class PortalLifetime(Task<Whistlestop.Portal.PortalServer?> starting) : IDisposable
     {
+        private bool joined;
+
+        /// <summary>Waits until the portal has started (or given up), the first time only.</summary>
+        public void Join()
+        {
+            if (joined) return;
+            joined = true;
+            starting.GetAwaiter().GetResult();
+        }
+
         // Off the main thread: the main loop's context no longer runs, so a continuation posted to it would never run.
         public void Dispose()
         {
+            var portal = starting.GetAwaiter().GetResult();
             if (portal != null)
                 Task.Run(() => portal.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         }
