@@ -4,8 +4,10 @@ automation aid (--automation), which lists the screen rectangles of what can be 
 
 Shared by tools/smoke/drive-game.py and bench/desktop-timings. Only the standard library is used.
 """
+import ctypes
 import os
 import re
+import signal
 import shutil
 import subprocess
 import time
@@ -53,6 +55,14 @@ class Targets:
         return [t for t in self.items if t.kind == kind and (state is None or t.state == state)]
 
 
+def _die_with_parent():
+    """Runs in the child before exec: SIGTERM to it when its parent dies (Linux prctl PR_SET_PDEATHSIG)."""
+    try:
+        ctypes.CDLL("libc.so.6", use_errno=True).prctl(1, signal.SIGTERM, 0, 0, 0)
+    except OSError:
+        pass
+
+
 class NullSink:
     """A private PulseAudio server with one null sink, which consumes sound at the real rate as a sound card
     would. ALSA's null device takes samples as fast as they come, so raylib's mixer thread spins a whole core
@@ -67,12 +77,15 @@ class NullSink:
         os.makedirs(folder, exist_ok=True)
         socket = os.path.join(folder, "native")
         self.log = open(os.path.join(folder, "pulseaudio.log"), "w")
+        # The server must not outlive its run, whatever way the run ends: it is stopped by stop(), it gets
+        # SIGTERM when the process that started it dies (a drive killed by a timeout), and it leaves by itself
+        # a minute after its last client went (or if none ever came).
         self.proc = subprocess.Popen(
-            ["pulseaudio", "--daemonize=no", "--exit-idle-time=-1", "-n", "--use-pid-file=no", "--system=no",
+            ["pulseaudio", "--daemonize=no", "--exit-idle-time=60", "-n", "--use-pid-file=no", "--system=no",
              "--load=module-null-sink sink_name=whistlestop",
              f"--load=module-native-protocol-unix socket={socket} auth-anonymous=1"],
             env=dict(os.environ, HOME=folder, XDG_RUNTIME_DIR=folder, XDG_CONFIG_HOME=folder),
-            stdout=self.log, stderr=subprocess.STDOUT)
+            stdout=self.log, stderr=subprocess.STDOUT, preexec_fn=_die_with_parent)
         end = time.time() + 10
         while not os.path.exists(socket) and time.time() < end and self.proc.poll() is None:
             time.sleep(0.05)
@@ -219,6 +232,9 @@ class App:
         except subprocess.TimeoutExpired:
             self.kill()
             return None
+        finally:
+            if self.sink:
+                self.sink.stop()
 
     def kill(self):
         if self.proc.poll() is None:
