@@ -52,7 +52,12 @@ public static partial class PostgresServer
         var bin = Bin();
         if (bin is null)
             return (0, "PostgreSQL is not installed (tools/install-deps test installs Debian's postgresql)");
-        var data = Directory.CreateTempSubdirectory("whistlestop-pg-").FullName;
+        var asUser = Environment.IsPrivilegedProcess ? "postgres" : null;
+        SweepAbandoned(bin, asUser);
+        // The cluster lives in data/ beside a note of the test process that owns it (initdb wants an empty folder).
+        var folder = Directory.CreateTempSubdirectory(FolderPrefix).FullName;
+        File.WriteAllText(Path.Combine(folder, OwnerFile), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var data = Directory.CreateDirectory(Path.Combine(folder, "data")).FullName;
         int port;
         using (var probe = new TcpListener(IPAddress.Loopback, 0))
         {
@@ -60,22 +65,60 @@ public static partial class PostgresServer
             port = ((IPEndPoint)probe.LocalEndpoint).Port;
         }
         // PostgreSQL will not run as root; as root the cluster belongs to the package's postgres user.
-        var asUser = Environment.IsPrivilegedProcess ? "postgres" : null;
-        if (asUser is not null && Run("chown", null, asUser, data).Code != 0)
+        if (asUser is not null && Run("chown", null, asUser, folder, data).Code != 0)
             return (0, "the PostgreSQL data folder could not be given to the postgres user");
         var init = Run(Path.Combine(bin, "initdb"), asUser, "-D", data, "-U", Superuser, "-A", "trust", "--no-sync", "-E", "UTF8");
         if (init.Code != 0)
             return (0, "initdb failed: " + init.Output);
         var start = Run(Path.Combine(bin, "pg_ctl"), asUser, "-D", data, "-l", Path.Combine(data, "server.log"), "-w", "-t", "60", "start",
-            "-o", $"-p {port} -k {data} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=400 -c shared_buffers=64MB");
+            "-o", $"-p {port} -k {data} -c listen_addresses=127.0.0.1 -c fsync=off -c max_connections=400 -c shared_buffers=64MB -c min_wal_size=32MB -c max_wal_size=96MB");
         if (start.Code != 0)
             return (0, "PostgreSQL did not start: " + start.Output);
         AppDomain.CurrentDomain.ProcessExit += (_, _) =>
         {
             Run(Path.Combine(bin, "pg_ctl"), asUser, "-D", data, "-m", "immediate", "-w", "stop");
-            try { Directory.Delete(data, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         };
         return (port, null);
+    }
+
+    private const string FolderPrefix = "whistlestop-pg-";
+    private const string OwnerFile = "owner.pid";
+
+    /// <summary>
+    /// A test process that is killed (or ended by its runner) never stops its cluster, and each left-behind data
+    /// folder holds most of a gigabyte: stop and remove the clusters of test processes that are gone.
+    /// </summary>
+    private static void SweepAbandoned(string bin, string? asUser)
+    {
+        foreach (var folder in Directory.GetDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+        {
+            try
+            {
+                var owner = Path.Combine(folder, OwnerFile);
+                if (!File.Exists(owner) || !int.TryParse(File.ReadAllText(owner), out var pid) || IsAlive(pid))
+                    continue;
+                var data = Path.Combine(folder, "data");
+                if (File.Exists(Path.Combine(data, "postmaster.pid")))
+                    Run(Path.Combine(bin, "pg_ctl"), asUser, "-D", data, "-m", "immediate", "-w", "stop");
+                Directory.Delete(folder, recursive: true);
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static bool IsAlive(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
     }
 
     private static (int Code, string Output) Run(string program, string? asUser, params string[] args)
