@@ -109,6 +109,39 @@ def home_cloud():
     return a.result()
 
 
+def levels_button():
+    """Three slider bars on a round button: the sound panel."""
+    a = round_button("#f0a020")
+    for i, (x, knob) in enumerate(((56, 98), (80, 62), (104, 84))):
+        a.line([(x, 44), (x, 116)], WHITE, 6)
+        a.circle(x, knob, 11, WHITE, outline=shade("#f0a020", 0.6), width=3)
+    return a.result(shadow=(0, 5, 4, 0.35))
+
+
+def music_icon():
+    a = round_button("#8e5bd6")
+    a.line([(92, 42), (92, 104)], WHITE, 8)
+    a.poly([(92, 40), (120, 50), (120, 66), (92, 56)], WHITE, outline=None)
+    a.ellipse((60, 94, 94, 120), WHITE, outline=None)
+    return a.result()
+
+
+def voice_icon():
+    a = round_button("#e8453c")
+    a.circle(72, 80, 30, WHITE, outline=None)
+    a.ellipse((60, 86, 84, 100), "#e8453c", outline=None)
+    for r in (14, 26):
+        a.d.arc(a.s((104 - r, 80 - r, 104 + r, 80 + r)), -45, 45, fill=(255, 255, 255, 255), width=int(6 * 4))
+    return a.result()
+
+
+def effects_icon():
+    a = round_button("#3d7edb")
+    a.poly([(80, 40), (104, 60), (110, 104), (50, 104), (56, 60)], WHITE, outline=None)
+    a.circle(80, 112, 9, WHITE, outline=None)
+    return a.result()
+
+
 def build():
     m = {}
 
@@ -126,4 +159,8 @@ def build():
     put(answer(True), "ui", "quit-yes.png", note="the quit question: leave")
     put(answer(False), "ui", "quit-no.png", note="the quit question: stay and play")
     put(home_cloud(), "home", "cloud.png", note="a cloud of the home sky; drifts")
+    put(levels_button(), "ui", "sound-levels.png", note="opens the sound panel")
+    put(music_icon(), "ui", "sound-music.png", note="sound panel: the music row")
+    put(voice_icon(), "ui", "sound-voice.png", note="sound panel: the voice row")
+    put(effects_icon(), "ui", "sound-effects.png", note="sound panel: the effects row")
     return m

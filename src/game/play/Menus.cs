@@ -36,6 +36,7 @@ public static class Menus
     public static void AddHomeMenu()
     {
         AddSoundButton(0);
+        AddSoundPanel(1);
         var root = new GameObject("Quit question");
         var question = root.AddComponent<QuitQuestion>();
         var panel = new GameObject("Panel", root.Transform);
@@ -60,6 +61,65 @@ public static class Menus
         image.Size = new Vector2(AnswerButton, AnswerButton);
         image.Offset = new Vector2(x, 0f);
         return ButtonOver(image);
+    }
+
+    public const string LevelsPicture = "pictures/ui/sound-levels.png";
+    public const float RowHeight = 110f;
+    public const float StepWidth = 64f;
+
+    private static readonly (Speaker.Track Kind, string Picture)[] Rows =
+        [(Speaker.Track.Music, "pictures/ui/sound-music.png"), (Speaker.Track.Voice, "pictures/ui/sound-voice.png"),
+         (Speaker.Track.Sfx, "pictures/ui/sound-effects.png")];
+
+    /// <summary>The parents' sound panel and the button that opens it, the <paramref name="place"/>-th along the top.</summary>
+    private static void AddSoundPanel(int place)
+    {
+        var go = CornerButtonAt("Sound levels button", place, LevelsPicture);
+        var sound = go.AddComponent<SoundPanel>();
+        sound.click = Assets.Clip(Click);
+        var panel = new GameObject("Sound panel");
+        var back = panel.AddComponent<UIImage>();
+        back.Texture = Assets.Texture(SceneKit.OverlayPicture);
+        back.Color = new Color(1f, 1f, 1f, 0.88f);
+        back.Roundness = 0.12f;
+        back.Anchor = Vector2.Zero;
+        back.Pivot = Vector2.Zero;
+        back.Offset = new Vector2(Margin, Margin + CornerButton + Gap);
+        back.Size = new Vector2(40f + 100f + SoundLevels.Steps * (StepWidth + 12f), 30f + Rows.Length * RowHeight);
+        back.BlocksPointer = true;
+        sound.panel = panel;
+        sound.kinds = new Speaker.Track[Rows.Length];
+        sound.steps = new UIImage[Rows.Length][];
+        sound.silence = new UIButton[Rows.Length];
+        for (int row = 0; row < Rows.Length; row++)
+        {
+            float y = 15f + row * RowHeight;
+            sound.kinds[row] = Rows[row].Kind;
+            var icon = new GameObject(Rows[row].Kind + " row", panel.Transform).AddComponent<UIImage>();
+            icon.Texture = Assets.Texture(Rows[row].Picture);
+            Place(icon, new Vector2(20f, y + 5f), new Vector2(RowHeight - 10f, RowHeight - 10f));
+            sound.silence[row] = ButtonOver(icon);
+            sound.steps[row] = new UIImage[SoundLevels.Steps];
+            for (int s = 0; s < SoundLevels.Steps; s++)
+            {
+                // Each step a little taller than the one before: louder to the right.
+                float h = 34f + s * 14f;
+                var step = new GameObject($"{Rows[row].Kind} step {s + 1}", panel.Transform).AddComponent<UIImage>();
+                step.Texture = Assets.Texture(SceneKit.OverlayPicture);
+                step.Roundness = 0.3f;
+                Place(step, new Vector2(140f + s * (StepWidth + 12f), y + RowHeight - 15f - h), new Vector2(StepWidth, h));
+                ButtonOver(step);
+                sound.steps[row][s] = step;
+            }
+        }
+    }
+
+    private static void Place(UIElement e, Vector2 offset, Vector2 size)
+    {
+        e.Anchor = Vector2.Zero;
+        e.Pivot = Vector2.Zero;
+        e.Offset = offset;
+        e.Size = size;
     }
 
     private static void AddSoundButton(int place)
