@@ -27,4 +27,15 @@ public sealed class DataPath
             y[i] = coordinates[i].Y;
         }
     }
+
+    /// <summary>The curve's points, pairing x and y in order; a record with more of one than the other gives the common part.</summary>
+    public Vector2[] Points()
+    {
+        var points = new Vector2[Math.Min(x.Length, y.Length)];
+        for (int i = 0; i < points.Length; i++) points[i] = new Vector2(x[i], y[i]);
+        return points;
+    }
+
+    /// <summary>The curve the record describes, as a track holds it.</summary>
+    public Path ToPath() => new(Vector2.Zero) { Points = Points() };
 }

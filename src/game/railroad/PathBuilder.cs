@@ -27,9 +27,7 @@ public sealed class PathBuilder : Component
         set
         {
             if (value == null) return;
-            var points = new Vector2[value.x.Length];
-            for (int i = 0; i < points.Length; i++) points[i] = new Vector2(value.x[i], value.y[i]);
-            path.Points = points;
+            path.Points = value.Points();
         }
     }
 

@@ -64,12 +64,20 @@ public sealed class Railroad : Component
     }
 
     /// <summary>False for the track arrived on and for every track it forbids.</summary>
-    public bool IsAllowed(PathBuilder nextPathBuilder, PathBuilder currentPathBuilder)
+    public bool IsAllowed(PathBuilder nextPathBuilder, PathBuilder currentPathBuilder) =>
+        MayFollow(nextPathBuilder, currentPathBuilder, currentPathBuilder.forbiddenPaths);
+
+    /// <summary>
+    /// The rule of which tracks may follow the one arrived on: any other track at the node that the arrival track does
+    /// not forbid. Tracks are told apart by <typeparamref name="TTrack"/>: the built tracks in play, their indices
+    /// when a level is checked before it is built.
+    /// </summary>
+    public static bool MayFollow<TTrack>(TTrack next, TTrack arrival, ReadOnlySpan<TTrack> forbiddenAfterArrival)
+        where TTrack : notnull
     {
-        if (nextPathBuilder == currentPathBuilder) return false;
-        var forbidden = currentPathBuilder.forbiddenPaths;
-        for (int i = 0; i < forbidden.Length; i++)
-            if (forbidden[i] == nextPathBuilder) return false;
+        if (EqualityComparer<TTrack>.Default.Equals(next, arrival)) return false;
+        for (int i = 0; i < forbiddenAfterArrival.Length; i++)
+            if (EqualityComparer<TTrack>.Default.Equals(forbiddenAfterArrival[i], next)) return false;
         return true;
     }
 

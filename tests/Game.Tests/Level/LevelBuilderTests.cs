@@ -9,6 +9,31 @@ namespace Whistlestop.GameTests.Levels;
 
 public class LevelBuilderTests
 {
+    private static List<T> All<T>() where T : class
+    {
+        var found = new List<T>();
+        Component.FindObjectsOfType(found, includeInactive: true);
+        return found;
+    }
+
+    [Fact]
+    public void Built_objects_carry_the_names_their_components_give_them()
+    {
+        using var host = new HeadlessHost();
+        var level = MeadowScene.Load(host);
+
+        Assert.All(level.Nodes, n => Assert.Equal(NodeManager.NodeName(n.Id), n.Name));
+        var names = All<Signal>().Select(s => (s.Name, s.EditorName()))
+            .Concat(All<Sign>().Select(s => (s.Name, s.EditorName())))
+            .Concat(All<Semaphore>().Select(s => (s.Name, s.EditorName())))
+            .Concat(All<Placeholder>().Select(p => (p.Name, p.EditorName()))).ToList();
+        Assert.NotEmpty(names);
+        Assert.All(names, n => Assert.Equal(n.Item2, n.Item1));
+        // Every slot of a station has a name of its own.
+        var slots = All<Placeholder>().Select(p => p.Name).ToList();
+        Assert.Equal(slots.Count, slots.Distinct().Count());
+    }
+
     [Fact]
     public void The_first_advance_deals_a_round_and_the_first_stop_is_the_three_way_switch()
     {

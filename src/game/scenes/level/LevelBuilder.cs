@@ -153,10 +153,12 @@ public sealed class LevelBuilder
         var nodes = new Node[data.Length];
         for (int i = 0; i < data.Length; i++)
         {
-            var go = new GameObject(i.ToString(System.Globalization.CultureInfo.InvariantCulture), managerObject.Transform);
+            var go = new GameObject(NodeManager.NodeName(i), managerObject.Transform);
             go.Transform.LocalPosition = new Vector3(data[i].x, data[i].y, 0);
             nodes[i] = go.AddComponent<Node>();
             nodes[i].type = data[i].type;
+            // Numbered now, as the node manager numbers them at set-up, so names made before then are right.
+            nodes[i].Id = i;
         }
         managerObject.AddComponent<NodeManager>();
         return nodes;
@@ -175,10 +177,7 @@ public sealed class LevelBuilder
             var track = go.AddComponent<PathBuilder>();
             track.firstNode = nodes[ends[i].firstNode];
             track.lastNode = nodes[ends[i].lastNode];
-            var curve = curves[i];
-            var points = new Vector2[curve.x.Length];
-            for (int k = 0; k < points.Length; k++) points[k] = new Vector2(curve.x[k], curve.y[k]);
-            track.path = new Path(Vector2.Zero) { Points = points };
+            track.path = curves[i].ToPath();
             tracks[i] = track;
             byName[ends[i].name] = track;
         }
@@ -214,32 +213,38 @@ public sealed class LevelBuilder
         foreach (var s in file.signals)
         {
             var node = nodes[s.node];
-            var go = new GameObject($"Signal Node {node.GameObject.Name} {node.type}", container.Transform);
+            var go = new GameObject("Signal", container.Transform);
             go.Transform.LocalPosition = node.Transform.LocalPosition;
             foreach (var m in s.signs)
             {
-                var sign = AddMarker<Sign>(go, m, SignRadius, $"Sign Path {m.path}");
+                var sign = AddMarker<Sign>(go, m, SignRadius, byName[m.path]);
+                sign.GameObject.Name = sign.EditorName();
                 // The sign's arrow points along its track, away from the junction.
                 sign.Transform.LocalRotation = m.angle;
-                sign.path = byName[m.path];
             }
             foreach (var m in s.semaphores)
-                AddMarker<Semaphore>(go, m, SemaphoreRadius, $"Semaphore Path {m.path}").path = byName[m.path];
+            {
+                var semaphore = AddMarker<Semaphore>(go, m, SemaphoreRadius, byName[m.path]);
+                semaphore.GameObject.Name = semaphore.EditorName();
+            }
             var signal = go.AddComponent<Signal>();
             signal.node = node;
+            go.Name = signal.EditorName();
             signal.voice = Voice(s.voice);
             signalOfNode[s.node] = signal;
         }
         return (signals, signalOfNode);
     }
 
-    private static T AddMarker<T>(GameObject signal, LevelMarker m, float radius, string name) where T : SignalMarker, new()
+    private static T AddMarker<T>(GameObject signal, LevelMarker m, float radius, PathBuilder track) where T : SignalMarker, new()
     {
-        var go = new GameObject(name, signal.Transform);
+        var go = new GameObject(typeof(T).Name, signal.Transform);
         go.Transform.LocalPosition = new Vector3(m.x, m.y, 0);
         AddSprite(go, Picture(m.picture), MarkerOrder);
         go.AddComponent<CircleCollider2D>().Radius = radius;
-        return go.AddComponent<T>();
+        var marker = go.AddComponent<T>();
+        marker.path = track;
+        return marker;
     }
 
     private CollectibleManager BuildCargo(Node[] nodes)
@@ -252,11 +257,14 @@ public sealed class LevelBuilder
         {
             perStation.TryGetValue(s.node, out int index);
             perStation[s.node] = index + 1;
-            var go = new GameObject($"Node {s.node} Collectible {index}", root.Transform);
+            var go = new GameObject("Slot", root.Transform);
             go.Transform.LocalPosition = new Vector3(s.x, s.y, 0);
             // The slot's picture sits on the slot itself: a new round clears the slot's children.
             if (slotPicture != null) AddSprite(go, slotPicture, SlotOrder);
-            go.AddComponent<Placeholder>().node = nodes[s.node];
+            var slot = go.AddComponent<Placeholder>();
+            slot.node = nodes[s.node];
+            slot.id = index;
+            go.Name = slot.EditorName();
         }
 
         var manager = root.AddComponent<CollectibleManager>();
@@ -313,8 +321,9 @@ public sealed class LevelBuilder
 
         var train = root.AddComponent<Train>();
         train.path = Array.Find(tracks, t => t.GameObject.Name == settings.path);
-        train.direction = settings.direction == nameof(Train.Direction.Backward) ? Train.Direction.Backward : Train.Direction.Forward;
-        train.location = settings.location == nameof(Train.Location.FirstNode) ? Train.Location.FirstNode : Train.Location.LastNode;
+        // The validator refused any other name, so both parse here.
+        train.direction = settings.ParsedDirection() ?? Train.Direction.Forward;
+        train.location = settings.ParsedLocation() ?? Train.Location.LastNode;
         train.coordinatesSpacing = settings.coordinatesSpacing;
         train.axleSpacing = settings.axleSpacing;
         train.wagonSpacing = settings.wagonSpacing;

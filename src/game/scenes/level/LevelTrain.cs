@@ -40,6 +40,22 @@ public sealed class LevelTrain
 
     public string voiceFull = "";
 
+    /// <summary>The start direction by its exact name; none for any other text.</summary>
+    public Train.Direction? ParsedDirection() => direction switch
+    {
+        nameof(Train.Direction.Forward) => Train.Direction.Forward,
+        nameof(Train.Direction.Backward) => Train.Direction.Backward,
+        _ => null,
+    };
+
+    /// <summary>The node of the start track the train stands at, by its exact name; none for any other text.</summary>
+    public Train.Location? ParsedLocation() => location switch
+    {
+        nameof(Train.Location.FirstNode) => Train.Location.FirstNode,
+        nameof(Train.Location.LastNode) => Train.Location.LastNode,
+        _ => null,
+    };
+
     /// <summary>Run-list points from the leading axle to the last one, for the locomotive and its wagons.</summary>
     public int TrainLength
     {

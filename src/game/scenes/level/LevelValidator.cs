@@ -16,7 +16,7 @@ public sealed class LevelValidator
     private readonly Dictionary<string, int> trackByName = new();
     private readonly List<int>[] tracksAtNode;
     private readonly bool[] trackUsable;
-    private readonly HashSet<int>[] forbidden;
+    private readonly int[][] forbidden;
     private readonly LevelSignal?[] signalOfNode;
     private readonly int[] slotsOfNode;
 
@@ -28,7 +28,7 @@ public sealed class LevelValidator
         tracksAtNode = new List<int>[nodes];
         for (int i = 0; i < nodes; i++) tracksAtNode[i] = new List<int>();
         trackUsable = new bool[file.tracks.Length];
-        forbidden = new HashSet<int>[file.tracks.Length];
+        forbidden = new int[file.tracks.Length][];
         signalOfNode = new LevelSignal?[nodes];
         slotsOfNode = new int[nodes];
     }
@@ -111,12 +111,13 @@ public sealed class LevelValidator
                 ends = false;
             }
             bool curve = i < curves.Length && CheckCurve(t, curves[i], ends);
-            forbidden[i] = new HashSet<int>();
+            var forbids = new List<int>();
             foreach (var name in t.forbiddenPaths)
             {
-                if (trackByName.TryGetValue(name, out int f)) forbidden[i].Add(f);
+                if (trackByName.TryGetValue(name, out int f)) forbids.Add(f);
                 else Report($"Track '{t.name}' forbids '{name}', which is not a track");
             }
+            forbidden[i] = forbids.ToArray();
             if (!ends || !curve) continue;
             trackUsable[i] = true;
             tracksAtNode[t.firstNode].Add(i);
@@ -139,12 +140,13 @@ public sealed class LevelValidator
         }
         if (!ends) return false;
         bool ok = true;
-        if (Vector2.Distance(new Vector2(curve.x[0], curve.y[0]), PositionOf(t.firstNode)) > EndTolerance)
+        var points = curve.Points();
+        if (Vector2.Distance(points[0], PositionOf(t.firstNode)) > EndTolerance)
         {
             Report($"Track '{t.name}' does not begin at its first node, {NodeName(t.firstNode)}");
             ok = false;
         }
-        if (Vector2.Distance(new Vector2(curve.x[count - 1], curve.y[count - 1]), PositionOf(t.lastNode)) > EndTolerance)
+        if (Vector2.Distance(points[^1], PositionOf(t.lastNode)) > EndTolerance)
         {
             Report($"Track '{t.name}' does not end at its last node, {NodeName(t.lastNode)}");
             ok = false;
@@ -218,9 +220,10 @@ public sealed class LevelValidator
         if (!(train.coordinatesSpacing > 0)) Report($"The train's coordinatesSpacing is {train.coordinatesSpacing}; it must be above 0");
         if (train.speed < 1) Report($"The train's speed is {train.speed}; it must be at least 1");
         if (train.axleSpacing < 1 || train.wagonSpacing < 0) Report("The train's axleSpacing must be at least 1 and its wagonSpacing at least 0");
-        bool forward = train.direction == "Forward";
-        if (!forward && train.direction != "Backward") Report($"The train's direction '{train.direction}' is neither Forward nor Backward");
-        if (train.location != "FirstNode" && train.location != "LastNode") Report($"The train's location '{train.location}' is neither FirstNode nor LastNode");
+        var direction = train.ParsedDirection();
+        if (direction == null) Report($"The train's direction '{train.direction}' is neither Forward nor Backward");
+        if (train.ParsedLocation() == null) Report($"The train's location '{train.location}' is neither FirstNode nor LastNode");
+        bool forward = direction != Train.Direction.Backward;
         if (!trackByName.TryGetValue(train.path, out int start))
         {
             Report($"The train's start track '{train.path}' is not a track");
@@ -229,10 +232,7 @@ public sealed class LevelValidator
         if (!trackUsable[start]) return null;
         if (train.coordinatesSpacing > 0)
         {
-            var curve = level.Paths.dataPath[start];
-            var points = new Vector2[curve.x.Length];
-            for (int i = 0; i < points.Length; i++) points[i] = new Vector2(curve.x[i], curve.y[i]);
-            var path = new Path(Vector2.Zero) { Points = points };
+            var path = level.Paths.dataPath[start].ToPath();
             int count = path.CalculateEvenlySpacedPoints(train.coordinatesSpacing, 1).Length;
             int needed = train.TrainLength + 1;
             if (count < needed) Report($"The start track '{train.path}' gives {count} points; the train needs {needed}");
@@ -245,7 +245,7 @@ public sealed class LevelValidator
     {
         var result = new List<int>();
         foreach (int t in tracksAtNode[node])
-            if (t != arrival && !forbidden[arrival].Contains(t)) result.Add(t);
+            if (Railroad.MayFollow(t, arrival, forbidden[arrival])) result.Add(t);
         return result;
     }
 
@@ -259,29 +259,30 @@ public sealed class LevelValidator
     private void FollowRoute((int Node, int Track) start)
     {
         bool canStopAtStations = file.train.wagons > 0;
-        var seen = new HashSet<(int, int)> { start };
-        var queue = new Queue<(int Node, int Track)>();
-        queue.Enqueue(start);
-        while (queue.Count > 0)
+        Walk(start, (node, arrival, offered) =>
         {
-            var (node, arrival) = queue.Dequeue();
-            var offered = Offered(node, arrival);
             string after = file.tracks[arrival].name;
             if (offered.Count == 0)
                 Report($"{Capital(NodeName(node))} offers no track after '{after}': the train would stand there for good");
             else if (TypeOf(node) == Node.Type.Intersection && offered.Count >= 2) CheckChoice(node, after, offered);
             else if (TypeOf(node) == Node.Type.Station && canStopAtStations) CheckStop(node, after, offered[0]);
-            for (int i = 0; i < Exits(node, offered); i++)
-            {
-                var next = (OtherEnd(file.tracks[offered[i]], node), offered[i]);
-                if (seen.Add(next)) queue.Enqueue(next);
-            }
-        }
-        if (canStopAtStations) FindStationBeforeDepot(start);
+            return true;
+        });
+        if (!canStopAtStations) return;
+        // The first round is dealt at the first depot, so no station may stop the train before one.
+        Walk(start, (node, _, _) =>
+        {
+            var type = TypeOf(node);
+            if (type == Node.Type.Station) Report($"Station {NodeName(node)} can stop the train before it has been to a depot");
+            return type != Node.Type.Depot;
+        });
     }
 
-    /// <summary>The first round is dealt at the first depot, so no station may stop the train before one.</summary>
-    private void FindStationBeforeDepot((int Node, int Track) start)
+    /// <summary>
+    /// Visits every arrival (node, track arrived on) reachable from the start once, breadth first, with the tracks
+    /// offered there; the walk goes on past an arrival while <paramref name="visit"/> says so.
+    /// </summary>
+    private void Walk((int Node, int Track) start, Func<int, int, List<int>, bool> visit)
     {
         var seen = new HashSet<(int, int)> { start };
         var queue = new Queue<(int Node, int Track)>();
@@ -289,11 +290,8 @@ public sealed class LevelValidator
         while (queue.Count > 0)
         {
             var (node, arrival) = queue.Dequeue();
-            var type = TypeOf(node);
-            if (type == Node.Type.Depot) continue;
-            if (type == Node.Type.Station)
-                Report($"Station {NodeName(node)} can stop the train before it has been to a depot");
             var offered = Offered(node, arrival);
+            if (!visit(node, arrival, offered)) continue;
             for (int i = 0; i < Exits(node, offered); i++)
             {
                 var next = (OtherEnd(file.tracks[offered[i]], node), offered[i]);
