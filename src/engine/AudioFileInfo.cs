@@ -39,7 +39,10 @@ public static class AudioFileInfo
                 int available = Math.Min(size, b.Length - pos - 8);
                 return (float)available / byteRate;
             }
-            pos += 8 + size + (size & 1);
+            // A chunk that claims to run past the end is damage: stepping over it would overflow the position.
+            long next = (long)pos + 8 + size + (size & 1);
+            if (next > b.Length) return null;
+            pos = (int)next;
         }
         return null;
     }

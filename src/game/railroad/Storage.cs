@@ -23,45 +23,46 @@ public static class Storage
 
     public static void Save(string fileName, DataNodes record)
     {
-        if (Write(fileName, record, StorageJson.Default.DataNodes))
+        if (Write(fileName, record, StorageJson.Files.DataNodes))
             Debug.Log($"Save Nodes to file '{fileName}{extension}' was successful");
     }
 
     public static void Save(string fileName, DataPaths record)
     {
-        if (Write(fileName, record, StorageJson.Default.DataPaths))
+        if (Write(fileName, record, StorageJson.Files.DataPaths))
             Debug.Log($"Save Paths to file '{fileName}{extension}' was successful");
     }
 
     public static void Save(string fileName, DataPath record)
     {
-        if (Write(fileName, record, StorageJson.Default.DataPath))
+        if (Write(fileName, record, StorageJson.Files.DataPath))
             Debug.Log($"Path was saved to file '{fileName}{extension}' successfully.");
     }
 
     public static DataNodes? LoadNodes(string fileName)
     {
-        var record = Read(fileName, StorageJson.Default.DataNodes);
+        var record = Read(fileName, StorageJson.Files.DataNodes);
         if (record == null) return null;
         record.dataNode ??= [];
-        for (int i = 0; i < record.dataNode.Length; i++) record.dataNode[i] ??= new DataNode();
+        if (Hole(fileName, "dataNode", record.dataNode)) return null;
         Debug.Log($"Load Nodes from file '{fileName}{extension}' was successful");
         return record;
     }
 
     public static DataPaths? LoadPaths(string fileName)
     {
-        var record = Read(fileName, StorageJson.Default.DataPaths);
+        var record = Read(fileName, StorageJson.Files.DataPaths);
         if (record == null) return null;
         record.dataPath ??= [];
-        for (int i = 0; i < record.dataPath.Length; i++) record.dataPath[i] = Complete(record.dataPath[i] ?? new DataPath());
+        if (Hole(fileName, "dataPath", record.dataPath)) return null;
+        for (int i = 0; i < record.dataPath.Length; i++) record.dataPath[i] = Complete(record.dataPath[i]);
         Debug.Log($"Load Paths from file '{fileName}{extension}' was successful");
         return record;
     }
 
     public static DataPath? LoadPath(string fileName)
     {
-        var record = Read(fileName, StorageJson.Default.DataPath);
+        var record = Read(fileName, StorageJson.Files.DataPath);
         if (record == null) return null;
         Complete(record);
         Debug.Log($"Load path from file '{fileName}{extension}' was successful");
@@ -78,6 +79,15 @@ public static class Storage
         var root = System.IO.Path.GetFullPath(FolderPath);
         var full = System.IO.Path.GetFullPath(FolderPath + fileName + extension);
         return full.StartsWith(root, StringComparison.Ordinal);
+    }
+
+    /// <summary>A null entry is a broken file, not an empty node or track: it reads as the failure warning, naming the entry.</summary>
+    private static bool Hole<T>(string fileName, string field, T?[] entries) where T : class
+    {
+        int at = Array.IndexOf(entries, null);
+        if (at < 0) return false;
+        Debug.LogWarning($"File '{fileName}{extension}' does not exist\n{field}[{at}] is null");
+        return true;
     }
 
     private static bool HasControl(string name)

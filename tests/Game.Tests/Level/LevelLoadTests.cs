@@ -53,6 +53,7 @@ public class LevelLoadTests : IDisposable
     [InlineData("nodesFile", ".")]
     [InlineData("pathsFile", "line\nfeed")]
     [InlineData("nodesFile", null)]
+    [InlineData("library", null)]
     public void A_level_file_naming_a_file_elsewhere_is_refused(string key, string? value)
     {
         Edit(key, value);

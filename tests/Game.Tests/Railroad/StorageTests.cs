@@ -99,6 +99,34 @@ public class StorageTests
         Assert.Equal([2f, 3f], loaded.y);
     }
 
+    [Theory]
+    [InlineData("nodes", "{ \"dataNode\": [ { \"id\": 0 }, null ] }", "dataNode[1] is null")]
+    [InlineData("tracks", "{ \"dataPath\": [ null, { \"name\": \"a\" } ] }", "dataPath[0] is null")]
+    public void A_null_entry_is_the_failure_warning_naming_it_not_an_empty_node_or_track(string file, string content, string named)
+    {
+        using var host = new HeadlessHost();
+        Directory.CreateDirectory(host.DataFolder + "/Storage");
+        File.WriteAllText(FileOf(host, file), content);
+
+        object? loaded = file == "nodes" ? Storage.LoadNodes(file) : Storage.LoadPaths(file);
+
+        Assert.Null(loaded);
+        var warning = Assert.Single(host.Log.Entries);
+        Assert.Equal(new LogEntry(LogLevel.Warning, $"File '{file}.json' does not exist\n{named}"), warning);
+    }
+
+    [Fact]
+    public void Saving_again_writes_letters_beyond_ascii_as_themselves()
+    {
+        using var host = new HeadlessHost();
+        Storage.Save("mill", new DataPath("Mlýn – Žďár 1→2", false, false, [new(0, 0), new(0, 1), new(4, -1), new(4, 0)]));
+
+        var text = File.ReadAllText(FileOf(host, "mill"));
+
+        Assert.Contains("\"Mlýn – Žďár 1→2\"", text, StringComparison.Ordinal);
+        Assert.Equal("Mlýn – Žďár 1→2", Storage.LoadPath("mill")!.name);
+    }
+
     public static TheoryData<string?> BadContents => new()
     {
         null,            // no file at all

@@ -56,9 +56,9 @@ public sealed class Level
         !string.IsNullOrWhiteSpace(name) && name != "." && name != ".." && name.IndexOfAny(System.IO.Path.GetInvalidFileNameChars()) < 0
         && name.IndexOf('/') < 0 && name.IndexOf('\\') < 0 && !name.Any(char.IsControl);
 
-    private static bool IsInsideAssets(string relative)
+    private static bool IsInsideAssets(string? relative)
     {
-        if (relative.Length == 0 || System.IO.Path.IsPathRooted(relative)) return false;
+        if (string.IsNullOrWhiteSpace(relative) || System.IO.Path.IsPathRooted(relative)) return false;
         var root = System.IO.Path.GetFullPath(Assets.Root) + System.IO.Path.DirectorySeparatorChar;
         return System.IO.Path.GetFullPath(Assets.PathOf(relative)).StartsWith(root, StringComparison.Ordinal);
     }
