@@ -42,6 +42,12 @@ public class LevelValidatorTests
         ["three wagons"] = l => l.File.train.wagons = 3,
         ["station before the first depot"] = l => l.File.train.path = "a 0→1",
         ["start track too short"] = l => l.File.train.axleSpacing = 100,
+        ["node far away"] = l => l.Nodes.dataNode[5].x = 1e30f,
+        ["node not a number"] = l => l.Nodes.dataNode[5].y = float.NaN,
+        ["curve point infinite"] = l => l.Paths.dataPath[Track(l, "e 3→4")].x[1] = float.PositiveInfinity,
+        ["spacing infinite"] = l => l.File.train.coordinatesSpacing = float.PositiveInfinity,
+        ["spacing tiny"] = l => l.File.train.coordinatesSpacing = 1e-9f,
+        ["train overflows"] = l => l.File.train.axleSpacing = int.MaxValue / 2,
     };
 
     [Theory]
@@ -64,6 +70,12 @@ public class LevelValidatorTests
     [InlineData("three wagons", "The train has 3 cargo wagons; it can pull at most two")]
     [InlineData("station before the first depot", "Station node 1 (west station) can stop the train before it has been to a depot")]
     [InlineData("start track too short", "The start track 'b 1→2' gives")]
+    [InlineData("node far away", "Node 5 is at (1E+30, ")]
+    [InlineData("node not a number", "Node 5 is at (")]
+    [InlineData("curve point infinite", "Track 'e 3→4' has curve point 1 at (Infinity, ")]
+    [InlineData("spacing infinite", "The train's coordinatesSpacing is Infinity; it must be above 0 and finite")]
+    [InlineData("spacing tiny", "The start track 'b 1→2' would give more than 1000000 points")]
+    [InlineData("train overflows", "The train's axleSpacing, wagonSpacing and speed must each be at most 10000")]
     public void A_broken_copy_is_reported_by_its_culprit(string breakage, string expected)
     {
         var level = Meadow();

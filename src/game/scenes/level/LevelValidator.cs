@@ -10,6 +10,11 @@ namespace Game;
 public sealed class LevelValidator
 {
     private const float EndTolerance = 0.01f;
+
+    // Bounds that no real level comes near; past them the numbers are damage and would overflow or run away.
+    private const float MaxCoordinate = 10_000f;
+    private const int MaxSpacing = 10_000;
+    private const int MaxRunPoints = 1_000_000;
     private readonly Level level;
     private readonly LevelFile file;
     private readonly List<string> problems = new();
@@ -79,6 +84,8 @@ public sealed class LevelValidator
         {
             if (nodes[i].id != i) Report($"Node {i} is stored with id {nodes[i].id}; a node's id is its place in the nodes file");
             if (!Enum.IsDefined(nodes[i].type)) Report($"Node {i} has the unknown type {(int)nodes[i].type}");
+            if (!IsCoordinate(nodes[i].x) || !IsCoordinate(nodes[i].y))
+                Report($"Node {i} is at ({nodes[i].x}, {nodes[i].y}); a position must be finite and within ±{MaxCoordinate}");
         }
     }
 
@@ -138,6 +145,12 @@ public sealed class LevelValidator
             Report($"Track '{t.name}' has {count} curve points; an open curve has three per segment and one more");
             return false;
         }
+        for (int p = 0; p < count; p++)
+        {
+            if (IsCoordinate(curve.x[p]) && IsCoordinate(curve.y[p])) continue;
+            Report($"Track '{t.name}' has curve point {p} at ({curve.x[p]}, {curve.y[p]}); a point must be finite and within ±{MaxCoordinate}");
+            return false;
+        }
         if (!ends) return false;
         bool ok = true;
         var points = curve.Points();
@@ -153,6 +166,15 @@ public sealed class LevelValidator
         }
         return ok;
     }
+
+    private static float ControlPolygon(IReadOnlyList<Vector2> points)
+    {
+        float length = 0f;
+        for (int i = 1; i < points.Count; i++) length += Vector2.Distance(points[i - 1], points[i]);
+        return length;
+    }
+
+    private static bool IsCoordinate(float v) => float.IsFinite(v) && MathF.Abs(v) <= MaxCoordinate;
 
     private bool Touches(int track, int node) => file.tracks[track].firstNode == node || file.tracks[track].lastNode == node;
 
@@ -217,9 +239,13 @@ public sealed class LevelValidator
         var train = file.train;
         if (train.wagons > 2) Report($"The train has {train.wagons} cargo wagons; it can pull at most two");
         if (train.wagons < 0) Report($"The train has {train.wagons} cargo wagons");
-        if (!(train.coordinatesSpacing > 0)) Report($"The train's coordinatesSpacing is {train.coordinatesSpacing}; it must be above 0");
+        if (!(train.coordinatesSpacing > 0) || !float.IsFinite(train.coordinatesSpacing))
+            Report($"The train's coordinatesSpacing is {train.coordinatesSpacing}; it must be above 0 and finite");
         if (train.speed < 1) Report($"The train's speed is {train.speed}; it must be at least 1");
         if (train.axleSpacing < 1 || train.wagonSpacing < 0) Report("The train's axleSpacing must be at least 1 and its wagonSpacing at least 0");
+        // Within these the train's length cannot overflow.
+        if (train.axleSpacing > MaxSpacing || train.wagonSpacing > MaxSpacing || train.speed > MaxSpacing)
+            Report($"The train's axleSpacing, wagonSpacing and speed must each be at most {MaxSpacing}");
         var direction = train.ParsedDirection();
         if (direction == null) Report($"The train's direction '{train.direction}' is neither Forward nor Backward");
         if (train.ParsedLocation() == null) Report($"The train's location '{train.location}' is neither FirstNode nor LastNode");
@@ -230,9 +256,16 @@ public sealed class LevelValidator
             return null;
         }
         if (!trackUsable[start]) return null;
-        if (train.coordinatesSpacing > 0)
+        if (train.coordinatesSpacing > 0 && float.IsFinite(train.coordinatesSpacing))
         {
             var path = level.Paths.dataPath[start].ToPath();
+            // A curve is never longer than its control polygon: past the bound the run list would grow without end.
+            if (ControlPolygon(path.Points) / train.coordinatesSpacing > MaxRunPoints)
+            {
+                Report($"The start track '{train.path}' would give more than {MaxRunPoints} points at a coordinatesSpacing of {train.coordinatesSpacing}");
+                var track = file.tracks[start];
+                return (forward ? track.lastNode : track.firstNode, start);
+            }
             int count = path.CalculateEvenlySpacedPoints(train.coordinatesSpacing, 1).Length;
             int needed = train.TrainLength + 1;
             if (count < needed) Report($"The start track '{train.path}' gives {count} points; the train needs {needed}");
