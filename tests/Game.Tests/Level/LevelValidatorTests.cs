@@ -48,6 +48,7 @@ public class LevelValidatorTests
         ["spacing infinite"] = l => l.File.train.coordinatesSpacing = float.PositiveInfinity,
         ["spacing tiny"] = l => l.File.train.coordinatesSpacing = 1e-9f,
         ["train overflows"] = l => l.File.train.axleSpacing = int.MaxValue / 2,
+        ["speed past a track"] = l => l.File.train.speed = 5000,
     };
 
     [Theory]
@@ -76,6 +77,7 @@ public class LevelValidatorTests
     [InlineData("spacing infinite", "The train's coordinatesSpacing is Infinity; it must be above 0 and finite")]
     [InlineData("spacing tiny", "The start track 'b 1→2' would give more than 1000000 points")]
     [InlineData("train overflows", "The train's axleSpacing, wagonSpacing and speed must each be at most 10000")]
+    [InlineData("speed past a track", "The train's speed is 5000; the shortest track, '")]
     public void A_broken_copy_is_reported_by_its_culprit(string breakage, string expected)
     {
         var level = Meadow();

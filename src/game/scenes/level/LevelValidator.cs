@@ -55,6 +55,7 @@ public sealed class LevelValidator
         CheckSignals();
         CheckCargo();
         var start = CheckTrain();
+        CheckSpeed();
         if (start is { } s) FollowRoute(s);
     }
 
@@ -289,6 +290,30 @@ public sealed class LevelValidator
         TypeOf(node) == Node.Type.Intersection ? offered.Count : Math.Min(offered.Count, 1);
 
     /// <summary>Walks every arrival the train can make and checks what it needs there.</summary>
+    /// <summary>
+    /// A step longer than a whole track would carry the train past that track's end in one frame, over a junction
+    /// or a station it never saw: the speed must not exceed the points of the shortest usable track.
+    /// </summary>
+    private void CheckSpeed()
+    {
+        var train = file.train;
+        if (!(train.coordinatesSpacing > 0) || !float.IsFinite(train.coordinatesSpacing) || train.speed < 1) return;
+        int shortest = int.MaxValue;
+        string? name = null;
+        for (int i = 0; i < trackUsable.Length; i++)
+        {
+            if (!trackUsable[i]) continue;
+            var path = level.Paths.dataPath[i].ToPath();
+            if (ControlPolygon(path.Points) / train.coordinatesSpacing > MaxRunPoints) continue;
+            int count = path.CalculateEvenlySpacedPoints(train.coordinatesSpacing, 1).Length;
+            if (count >= shortest) continue;
+            shortest = count;
+            name = file.tracks[i].name;
+        }
+        if (name != null && train.speed > shortest)
+            Report($"The train's speed is {train.speed}; the shortest track, '{name}', gives only {shortest} points");
+    }
+
     private void FollowRoute((int Node, int Track) start)
     {
         bool canStopAtStations = file.train.wagons > 0;
