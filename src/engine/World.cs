@@ -12,6 +12,10 @@ namespace Whistlestop.Engine;
 public sealed class World : IDisposable
 {
     private static readonly AsyncLocal<World?> current = new();
+
+    // The world being stepped on this thread. Everything inside a step belongs to that world, and the front doors
+    // are asked thousands of times a frame: this answers them without the async-local lookup.
+    [ThreadStatic] private static World? stepping;
     private readonly Dictionary<Type, object> uniques = new();
     private readonly List<Component> stepList = new(256);
     private readonly List<GameObject> pendingAwake = new();
@@ -39,12 +43,12 @@ public sealed class World : IDisposable
         Context = new MainLoopContext();
     }
 
-    public static World Current => current.Value ?? throw new InvalidOperationException("No world is running: make the host first; the static front doors answer for the current world.");
+    public static World Current => stepping ?? current.Value ?? throw new InvalidOperationException("No world is running: make the host first; the static front doors answer for the current world.");
 
     /// <summary>The current world, or null outside one.</summary>
-    public static World? CurrentOrNull => current.Value;
+    public static World? CurrentOrNull => stepping ?? current.Value;
 
-    public static bool HasCurrent => current.Value != null;
+    public static bool HasCurrent => CurrentOrNull != null;
 
     public Clock Clock { get; } = new();
 
@@ -289,6 +293,20 @@ public sealed class World : IDisposable
     {
         if (paused) return;
         if (current.Value != this) current.Value = this;
+        var outer = stepping;
+        stepping = this;
+        try
+        {
+            StepFrame(seconds);
+        }
+        finally
+        {
+            stepping = outer;
+        }
+    }
+
+    private void StepFrame(float seconds)
+    {
         SynchronizationContext.SetSynchronizationContext(Context);
         Clock.Advance(seconds);
         Input.BeginFrame();
