@@ -35,7 +35,7 @@ internal static class Commands
         var configuration = new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args, PortalConfiguration.Switches).Build();
         using var factory = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
         var options = PortalConfiguration.Read(configuration, factory.CreateLogger("Portal"));
-        var app = PortalServer.Build(options, args.Where(a => !IsOurSwitch(a)).ToArray(), null, null);
+        var app = PortalServer.Build(options, WebHostArgs(args), null, null);
         // Loopback unless told otherwise through --urls or ASPNETCORE_URLS.
         if (string.IsNullOrEmpty(app.Configuration["urls"]))
             app.Urls.Add(DefaultUrl);
@@ -44,13 +44,33 @@ internal static class Commands
             app.Logger.LogInformation("Portal database: {Path}", Path.GetFullPath(options.DatabasePath));
         else
             app.Logger.LogInformation("Portal database: PostgreSQL");
-        await app.RunAsync();
+        try
+        {
+            await app.RunAsync();
+        }
+        catch (IOException e)
+        {
+            // Most often the address is taken; the message says which one.
+            Console.Error.WriteLine($"whistlestop-portal: {e.Message}");
+            return 1;
+        }
         return 0;
     }
 
-    // Our own switches are read above; the web host is given only what it understands.
-    private static bool IsOurSwitch(string arg) =>
-        PortalConfiguration.Switches.Keys.Any(s => arg == s || arg.StartsWith(s + "=", StringComparison.Ordinal));
+    /// <summary>The command line without our own switches and their values: the web host is given only what it understands.</summary>
+    internal static string[] WebHostArgs(string[] args)
+    {
+        var kept = new List<string>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var ours = PortalConfiguration.Switches.Keys.FirstOrDefault(s => args[i] == s || args[i].StartsWith(s + "=", StringComparison.Ordinal));
+            if (ours is null)
+                kept.Add(args[i]);
+            else if (args[i] == ours)
+                i++; // its value follows
+        }
+        return kept.ToArray();
+    }
 
     private static (string[] Positional, Dictionary<string, string> Named) Split(string[] args)
     {

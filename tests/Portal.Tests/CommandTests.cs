@@ -59,7 +59,8 @@ public sealed class CommandTests : IDisposable
     public async Task The_served_portal_registers_the_app_uuid_it_was_given_and_takes_the_constant_from_the_environment()
     {
         const string uuid = "5a4b3c2d-2222-4e1f-8a9b-0c1d2e3f4a5b";
-        using var portal = await PortalProcess.ServeAsync(["--urls", "http://127.0.0.1:0", "--database", Database, "--app-uuid", uuid],
+        // Our own switches first: their values must not be taken for the web host's.
+        using var portal = await PortalProcess.ServeAsync(["--database", Database, "--app-uuid", uuid, "--urls", "http://127.0.0.1:0"],
             new Dictionary<string, string> { ["WHISTLESTOP_PLANCK"] = "4000000000" });
         var tokens = await TestPortalClient.CreateTokenAsync(portal.Address!, uuid);
         Assert.Matches("^[0-9a-f]{32}$", tokens);
@@ -91,6 +92,26 @@ public sealed class CommandTests : IDisposable
         Assert.Equal(System.Net.HttpStatusCode.OK, sent.StatusCode);
         Assert.Empty(Directory.GetFileSystemEntries(home));
         Assert.DoesNotContain("warn", portal.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--database a.db --urls http://x", "--urls http://x")]
+    [InlineData("--database=a.db --urls=http://x --app-uuid u", "--urls=http://x")]
+    [InlineData("--urls http://x --idle-minutes 5 --pool-size 3 --settings s.json", "--urls http://x")]
+    [InlineData("--environment Production", "--environment Production")]
+    public void Our_switches_and_their_values_are_kept_from_the_web_host(string given, string kept) =>
+        Assert.Equal(kept.Split(' '), Commands.WebHostArgs(given.Split(' ')));
+
+    [Fact]
+    public async Task A_taken_address_ends_the_program_with_one_line_that_names_it()
+    {
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        var (code, output) = await PortalProcess.RunAsync(["--urls", $"http://127.0.0.1:{port}", "--database", Database], "");
+        Assert.Equal(1, code);
+        Assert.Contains($"whistlestop-portal: Failed to bind to address http://127.0.0.1:{port}", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Unhandled exception", output, StringComparison.Ordinal);
     }
 
     public void Dispose()
