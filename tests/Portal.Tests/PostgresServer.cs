@@ -121,6 +121,16 @@ public static partial class PostgresServer
         }
     }
 
+    /// <summary>Drops a test's database once the test is done with it, so a run does not pile them up.</summary>
+    public static void DropDatabase(string connectionString)
+    {
+        var name = new NpgsqlConnectionStringBuilder(connectionString).Database!;
+        using var connection = new NpgsqlConnection(ConnectionString("postgres"));
+        connection.Open();
+        using var command = new NpgsqlCommand($"DROP DATABASE IF EXISTS {name} WITH (FORCE);", connection);  // a name we made
+        command.ExecuteNonQuery();
+    }
+
     private static (int Code, string Output) Run(string program, string? asUser, params string[] args)
     {
         var info = new ProcessStartInfo(asUser is null ? program : "runuser")

@@ -128,6 +128,8 @@ public sealed class TestPortal : IAsyncDisposable
         Http.Dispose();
         await Server.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (Options.ConnectionString is { } connection)
+            PostgresServer.DropDatabase(connection);
         try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
     }
 }
