@@ -40,15 +40,25 @@ public static class EmbeddedPortal
             Debug.Log($"A portal answers at {address.Authority}; the game uses it.");
             return null;
         }
+        var log = new DebugLogProvider();
         try
         {
-            var portal = await PortalServer.StartAsync(options, $"http://{address.Authority}", b => b.AddProvider(new DebugLogProvider()))
+            var portal = await PortalServer.StartAsync(options, $"http://{address.Authority}", b => b.AddProvider(log))
                 .ConfigureAwait(false);
+            log.Release();
             Debug.Log($"Portal started in the game at {portal.Address}; register at {new Uri(portal.Address, "/register")}.");
             return portal;
         }
         catch (Exception e) when (e is IOException or SocketException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
         {
+            // Another game may have started its portal there since the first look: then that one serves.
+            if (await AnswersAsync(address).ConfigureAwait(false))
+            {
+                log.Drop();
+                Debug.Log($"A portal answers at {address.Authority}; the game uses it.");
+                return null;
+            }
+            log.Release();
             Debug.LogWarning($"The built-in portal could not start at {address.Authority} ({e.Message}); the game runs without one.");
             return null;
         }
@@ -73,14 +83,59 @@ public static class EmbeddedPortal
         }
     }
 
-    /// <summary>The portal's warnings and errors go to the game's log; its routine chatter does not.</summary>
+    /// <summary>
+    /// The portal's warnings and errors go to the game's log; its routine chatter does not. Until the start is
+    /// settled they are held back, so a start that loses the address to another game's portal logs nothing.
+    /// </summary>
     private sealed class DebugLogProvider : ILoggerProvider
     {
-        public ILogger CreateLogger(string categoryName) => new Logger();
+        private readonly List<(bool Error, string Text)> held = [];
+        private bool released;
+
+        public ILogger CreateLogger(string categoryName) => new Logger(this);
+
+        public void Release()
+        {
+            lock (held)
+            {
+                released = true;
+                foreach (var (error, text) in held)
+                    Write(error, text);
+                held.Clear();
+            }
+        }
+
+        public void Drop()
+        {
+            lock (held)
+            {
+                released = true;
+                held.Clear();
+            }
+        }
+
+        private void Add(bool error, string text)
+        {
+            lock (held)
+            {
+                if (released)
+                    Write(error, text);
+                else
+                    held.Add((error, text));
+            }
+        }
+
+        private static void Write(bool error, string text)
+        {
+            if (error)
+                Debug.LogError(text);
+            else
+                Debug.LogWarning(text);
+        }
 
         public void Dispose() { }
 
-        private sealed class Logger : ILogger
+        private sealed class Logger(DebugLogProvider owner) : ILogger
         {
             public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
@@ -91,10 +146,7 @@ public static class EmbeddedPortal
                 if (!IsEnabled(logLevel))
                     return;
                 var text = "Portal: " + formatter(state, exception) + (exception is null ? "" : $" ({exception.GetType().Name}: {exception.Message})");
-                if (logLevel >= LogLevel.Error)
-                    Debug.LogError(text);
-                else
-                    Debug.LogWarning(text);
+                owner.Add(logLevel >= LogLevel.Error, text);
             }
         }
     }
