@@ -19,8 +19,8 @@ public class MeadowBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Rng.Seed(1);
         host = new HeadlessHost();
+        Rng.Seed(1);  // the streams are the world's, so after the host
         host.Scene(Scenes.Game, GameScene.Build);
         SceneManager.LoadScene(0);
         host.Step();

@@ -59,8 +59,9 @@ public class PortalClientBenchmarks
         string root = server.Urls.First();
         address = new Uri(root + "/rest/ServerStatus/amfJson");
 
-        AppSettings.Use(new AppSettings { Endpoints = new Endpoints(root + "/rest/{0}/amfJson", root + "/held/{0}/amfJson", "", "") });
+        // The chosen settings belong to the world, so the host comes first.
         host = new HeadlessHost();
+        AppSettings.Use(new AppSettings { Endpoints = new Endpoints(root + "/rest/{0}/amfJson", root + "/held/{0}/amfJson", "", "") });
         host.Scene("Intro", () => { });
         host.Scene("Home", () =>
         {
@@ -93,7 +94,6 @@ public class PortalClientBenchmarks
     {
         held.TrySetResult();
         host.Dispose();
-        AppSettings.Use(null);
         raw.Dispose();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
