@@ -35,13 +35,13 @@ def num(v):
 
 
 class Layout:
-    """spec: name, size, nodes [(name, type, x, y, heading degrees, side)], tracks [(first, last)], start (ends),
+    """plan: name, size, nodes [(name, type, x, y, heading degrees, side)], tracks [(first, last)], start (ends),
     choices {node: [(first, last) of each branch]}, merges (the same), pictures, scenery kinds, music."""
 
-    def __init__(self, spec):
-        self.spec = spec
-        self.nodes = spec["nodes"]
-        self.tracks = spec["tracks"]
+    def __init__(self, plan):
+        self.plan = plan
+        self.nodes = plan["nodes"]
+        self.tracks = plan["tracks"]
 
     def track_name(self, i):
         first, last = self.tracks[i]
@@ -60,7 +60,7 @@ class Layout:
     def curve_points(self, i):
         first, last = self.tracks[i]
         (ax, ay), (bx, by) = self.at(first), self.at(last)
-        reach = min(math.dist((ax, ay), (bx, by)) / 3, self.spec.get("reach", 8.0))
+        reach = min(math.dist((ax, ay), (bx, by)) / 3, self.plan.get("reach", 8.0))
         (ux, uy), (vx, vy) = self.heading(first), self.heading(last)
         return [(ax, ay), (ax + ux * reach, ay + uy * reach), (bx - vx * reach, by - vy * reach), (bx, by)]
 
@@ -107,14 +107,14 @@ class Layout:
 
     def signals(self):
         result = []
-        for node, branches in self.spec["choices"].items():
+        for node, branches in self.plan["choices"].items():
             nx, ny = self.at(node)
             signs = []
             for ends in branches:
                 i = self.tracks.index(tuple(ends))
                 (x, y), heading = self.along(i, node, 3.5)
                 signs.append({"path": self.track_name(i), "x": r2(x - nx), "y": r2(y - ny), "angle": r2(heading),
-                              "picture": self.spec["signs"][node]})
+                              "picture": self.plan["signs"][node]})
             result.append({"node": node, "voice": "", "signs": signs, "semaphores": []})
         for node, (_, kind, nx, ny, _, _) in enumerate(self.nodes):
             if kind == STATION:
@@ -123,7 +123,7 @@ class Layout:
                 for i in self.tracks_at(node):
                     (x, y), _ = self.along(i, node, 2.6)
                     semaphores.append({"path": self.track_name(i), "x": r2(x + px * 1.4 - nx), "y": r2(y + py * 1.4 - ny),
-                                       "angle": 0, "picture": self.spec["pictures"]["semaphore"]})
+                                       "angle": 0, "picture": self.plan["pictures"]["semaphore"]})
                 result.append({"node": node, "voice": "", "signs": [], "semaphores": semaphores})
             elif kind == DEPOT:
                 result.append({"node": node, "voice": "depot-2", "signs": [], "semaphores": []})
@@ -146,8 +146,8 @@ class Layout:
 
     def buildings(self):
         result = []
-        stations = iter(self.spec["pictures"]["stations"])
-        depots = iter(self.spec["pictures"]["depots"])
+        stations = iter(self.plan["pictures"]["stations"])
+        depots = iter(self.plan["pictures"]["depots"])
         for node, (_, kind, nx, ny, _, _) in enumerate(self.nodes):
             px, py = self.normal(node)
             if kind == STATION:
@@ -158,16 +158,16 @@ class Layout:
         return result
 
     def scenery(self, avoid):
-        kinds = self.spec["scenery"]
-        rng = random.Random(self.spec["seed"])
+        kinds = self.plan["scenery"]
+        rng = random.Random(self.plan["seed"])
         track_pts = [p for i in range(len(self.tracks)) for p in self.sample(i, 0.25)]
         placed = []
-        half_w, half_h = self.spec["size"][0] / 2 + 2, self.spec["size"][1] / 2 + 2
-        landmarks = self.spec["landmarks"]
+        half_w, half_h = self.plan["size"][0] / 2 + 2, self.plan["size"][1] / 2 + 2
+        landmarks = self.plan["landmarks"]
         attempts = 0
-        while len(placed) < self.spec["pieces"] and attempts < 40000:
+        while len(placed) < self.plan["pieces"] and attempts < 40000:
             attempts += 1
-            kind = landmarks[len(placed)] if len(placed) < len(landmarks) else rng.choice(self.spec["kinds"])
+            kind = landmarks[len(placed)] if len(placed) < len(landmarks) else rng.choice(self.plan["kinds"])
             size = kinds[kind][1]
             x, y = rng.uniform(-half_w, half_w), rng.uniform(-half_h, half_h)
             clear = size + 0.9
@@ -186,16 +186,16 @@ class Layout:
         track_pts = [p for i in range(len(self.tracks)) for p in self.sample(i, 0.1)]
         worst = min(min(math.dist((s["x"], s["y"]), p) for p in track_pts) for s in slots)
         if worst < 0.9:
-            raise SystemExit(f"{self.spec['name']}: a cargo slot is only {worst:.2f} from a track")
+            raise SystemExit(f"{self.plan['name']}: a cargo slot is only {worst:.2f} from a track")
         for h in houses:
             near = min(math.dist((h["x"], h["y"]), p) for p in track_pts)
             if near < 1.0:
-                raise SystemExit(f"{self.spec['name']}: the building of node {h['node']} is only {near:.2f} from a track")
+                raise SystemExit(f"{self.plan['name']}: the building of node {h['node']} is only {near:.2f} from a track")
         return worst
 
     def write(self):
-        spec = self.spec
-        folder = os.path.join(ROOT, "assets", "levels", spec["name"])
+        plan = self.plan
+        folder = os.path.join(ROOT, "assets", "levels", plan["name"])
         os.makedirs(folder, exist_ok=True)
         stamp = datetime.now(timezone.utc).strftime("%m/%d/%Y %H:%M:%S")
         nodes = {"dataNode": [{"type": n[1], "id": i, "x": num(n[2]), "y": num(n[3])} for i, n in enumerate(self.nodes)],
@@ -205,7 +205,7 @@ class Layout:
                                "y": [num(p[1]) for p in self.curve_points(i)]} for i in range(len(self.tracks))],
                  "dateTime": stamp}
         forbidden = {self.track_name(i): [] for i in range(len(self.tracks))}
-        for groups in (spec["choices"], spec["merges"]):
+        for groups in (plan["choices"], plan["merges"]):
             for branches in groups.values():
                 names = [self.by_ends(b) for b in branches]
                 for name in names:
@@ -220,10 +220,10 @@ class Layout:
             avoid += [(nx + m["x"], ny + m["y"]) for m in sig["signs"] + sig["semaphores"]]
         stations = sum(1 for n in self.nodes if n[1] == STATION)
         level = {
-            "name": spec["name"],
+            "name": plan["name"],
             "nodesFile": "nodes",
             "pathsFile": "paths",
-            "size": {"x": spec["size"][0], "y": spec["size"][1]},
+            "size": {"x": plan["size"][0], "y": plan["size"][1]},
             "nodes": [{"id": i, "name": n[0]} for i, n in enumerate(self.nodes)],
             "tracks": [{"name": self.track_name(i), "firstNode": f, "lastNode": l,
                         "forbiddenPaths": forbidden[self.track_name(i)]} for i, (f, l) in enumerate(self.tracks)],
@@ -231,18 +231,18 @@ class Layout:
             "cargo": {"library": "cargo/cargo.json", "collectibesOfNode": 6, "nodes": stations,
                       "drag": "sounds/drag.wav", "drop": "sounds/drop.wav", "fail": "sounds/fail.wav",
                       "placeholders": slots},
-            "train": {"path": self.by_ends(spec["start"]), "direction": "Forward", "location": "LastNode",
+            "train": {"path": self.by_ends(plan["start"]), "direction": "Forward", "location": "LastNode",
                       "coordinatesSpacing": 0.1, "axleSpacing": 10, "wagonSpacing": 5, "speed": 1,
                       "cameraDecay": 1, "wagons": 2,
-                      "music": spec["music"], "button": "sounds/click.wav", "trainEngine": "sounds/engine.wav",
+                      "music": plan["music"], "button": "sounds/click.wav", "trainEngine": "sounds/engine.wav",
                       "trainWhistle": "sounds/whistle.wav", "trainSiding": "sounds/siding.wav",
                       "trainEmpty": "sounds/empty.wav", "voiceIntro": "intro", "voiceFull": "full"},
-            "pictures": {k: v for k, v in spec["pictures"].items() if k not in ("stations", "depots")},
+            "pictures": {k: v for k, v in plan["pictures"].items() if k not in ("stations", "depots")},
             "buildings": houses,
             "scenery": self.scenery(avoid),
         }
         for file, value in (("nodes.json", nodes), ("paths.json", paths), ("level.json", level)):
             with open(os.path.join(folder, file), "w", encoding="utf-8", newline="\n") as f:
                 f.write(json.dumps(value, indent=2, ensure_ascii=False))
-        print(f"{spec['name']}: {len(self.nodes)} nodes, {len(self.tracks)} tracks, {len(slots)} slots, "
+        print(f"{plan['name']}: {len(self.nodes)} nodes, {len(self.tracks)} tracks, {len(slots)} slots, "
               f"{len(level['scenery'])} scenery pieces, nearest slot to a track {worst:.2f}")

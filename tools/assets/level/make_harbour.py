@@ -10,7 +10,7 @@ from level_kit import DEPOT, INTERSECTION, STATION, Layout
 
 S = "pictures/scenery/"
 
-SPEC = {
+PLAN = {
     "name": "harbour",
     "size": (56, 30),
     "seed": 11,
@@ -60,4 +60,4 @@ SPEC = {
 }
 
 if __name__ == "__main__":
-    Layout(SPEC).write()
+    Layout(PLAN).write()

@@ -11,7 +11,7 @@ from level_kit import DEPOT, INTERSECTION, STATION, Layout
 
 S = "pictures/scenery/"
 
-SPEC = {
+PLAN = {
     "name": "snow",
     "size": (56, 34),
     "seed": 12,
@@ -58,4 +58,4 @@ SPEC = {
 }
 
 if __name__ == "__main__":
-    Layout(SPEC).write()
+    Layout(PLAN).write()
