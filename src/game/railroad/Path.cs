@@ -11,6 +11,11 @@ namespace Game;
 /// </summary>
 public sealed class Path
 {
+    /// <summary>The most evenly spaced points, and the most samples, one call may take.</summary>
+    public const int MaxPoints = 1 << 22;
+
+    [ThreadStatic] private static long samplesTaken;
+
     private List<Vector2> points;
     private bool isClosed;
     private bool autoSetControlPoints;
@@ -81,6 +86,9 @@ public sealed class Path
     }
 
     public int NumPoints => points.Count;
+
+    /// <summary>Curve samples evaluated on this thread so far: the work measure budgets are written in.</summary>
+    public static long SamplesTaken => samplesTaken;
 
     public int NumSegments => points.Count / 3;
 
@@ -178,8 +186,14 @@ public sealed class Path
         {
             // Either would never finish: the distance carried could not be used up, or t would never pass 1.
             Debug.LogError($"Evenly spaced points need a positive spacing and resolution, not {spacing} and {resolution}.");
-            return [points[0]];
+            return points.Count == 0 ? [] : [points[0]];
         }
+        if (points.Count == 0)
+        {
+            Debug.LogError("Evenly spaced points need a curve with at least one point.");
+            return [];
+        }
+        if (!Affordable(spacing, resolution)) return [points[0]];
 
         var pool = ArrayPool<Vector2>.Shared;
         var buffer = pool.Rent(256);
@@ -196,14 +210,12 @@ public sealed class Path
                 var p1 = points[k * 3 + 1];
                 var p2 = points[k * 3 + 2];
                 var p3 = points[LoopIndex(k * 3 + 3)];
-                float controlNetLength = Planar.Distance(p0, p1) + Planar.Distance(p1, p2) + Planar.Distance(p2, p3);
-                float estimatedLength = Planar.Distance(p0, p3) + controlNetLength * 0.5f;
-                int divisions = (int)MathF.Ceiling(estimatedLength * resolution * 10f);
-                float step = 1f / divisions;
+                float step = 1f / Divisions(p0, p1, p2, p3, resolution);
                 float t = 0f;
                 while (t <= 1f)
                 {
                     t += step;
+                    samplesTaken++;
                     var sample = Bezier.EvaluateCubic(p0, p1, p2, p3, t);
                     carried += Planar.Distance(previous, sample);
                     while (carried >= spacing)
@@ -224,6 +236,46 @@ public sealed class Path
         {
             pool.Return(buffer);
         }
+    }
+
+    private static int Divisions(Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, float resolution)
+    {
+        float controlNetLength = Planar.Distance(p0, p1) + Planar.Distance(p1, p2) + Planar.Distance(p2, p3);
+        float estimatedLength = Planar.Distance(p0, p3) + controlNetLength * 0.5f;
+        return (int)MathF.Ceiling(estimatedLength * resolution * 10f);
+    }
+
+    /// <summary>
+    /// Bounds the loop before it starts. A Bezier curve is never longer than its control polygon and the chords
+    /// between samples never longer than the curve, so the polygon over the spacing bounds the points placed; the
+    /// divisions are the samples. Within <see cref="MaxPoints"/> divisions a segment's step is at least 2^-22, four
+    /// times a float's resolution just below 1, so t always passes 1; and a carried length of at most
+    /// <see cref="MaxPoints"/> spacings shrinks with every point placed. Past either bound the curve is refused.
+    /// </summary>
+    private bool Affordable(float spacing, float resolution)
+    {
+        double polygon = 0, samples = 0;
+        int segments = NumSegments;
+        for (int k = 0; k < segments; k++)
+        {
+            var p0 = points[k * 3];
+            var p1 = points[k * 3 + 1];
+            var p2 = points[k * 3 + 2];
+            var p3 = points[LoopIndex(k * 3 + 3)];
+            polygon += (double)Planar.Distance(p0, p1) + Planar.Distance(p1, p2) + Planar.Distance(p2, p3);
+            samples += (double)Divisions(p0, p1, p2, p3, resolution) + 1;
+        }
+        if (!(polygon / spacing + 1 <= MaxPoints))
+        {
+            Debug.LogError($"A curve {polygon} long would give more than {MaxPoints} evenly spaced points at a spacing of {spacing}; only its first point is given.");
+            return false;
+        }
+        if (!(samples <= MaxPoints))
+        {
+            Debug.LogError($"A curve {polygon} long would take more than {MaxPoints} samples at a resolution of {resolution}; only its first point is given.");
+            return false;
+        }
+        return true;
     }
 
     private static Vector2[] Grow(ArrayPool<Vector2> pool, Vector2[] buffer)

@@ -62,6 +62,43 @@ public class EvenlySpacedPointsTests
         Assert.Equal(1, host.Log.Count(LogLevel.Error));
     }
 
+    // Curves on which the sampling loop used to run for good (t stuck below 1 once its step fell under a float's
+    // resolution) or pile up points without end (a spacing far below the curve's length).
+    public static TheoryData<string, Vector2[], float, string> RunawayCurves => new()
+    {
+        { "a point at infinity", [new(0, 0), new(float.PositiveInfinity, 0), new(2, 0), new(3, 0)], 0.1f, "would give more than" },
+        { "a point at 1e30", [new(0, 0), new(1e30f, 0), new(2, 0), new(3, 0)], 0.1f, "would give more than" },
+        { "a segment too long for its spacing", [new(0, 0), new(1e6f, 0), new(2e6f, 0), new(3e6f, 0)], 0.1f, "would give more than" },
+        { "a spacing far below the length", [new(0, 0), new(1, 0), new(2, 0), new(3, 0)], 1e-7f, "would give more than" },
+        { "a long segment at a wide spacing", [new(0, 0), new(4e6f, 0), new(8e6f, 0), new(1.2e7f, 0)], 1e6f, "samples" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunawayCurves))]
+    public void A_runaway_curve_stops_and_reports_within_what_its_length_allows(string curve, Vector2[] points, float spacing, string reported)
+    {
+        using var host = new HeadlessHost();
+        var path = Curve(points);
+        long before = Path.SamplesTaken;
+        var result = path.CalculateEvenlySpacedPoints(spacing, 1f);
+
+        Assert.Equal(points[0], result[0]);
+        Assert.True(Path.SamplesTaken - before <= Path.MaxPoints, $"{curve}: {Path.SamplesTaken - before} samples");
+        float polygon = 0;
+        for (int i = 1; i < points.Length; i++) polygon += Vector2.Distance(points[i - 1], points[i]);
+        if (float.IsFinite(polygon)) Assert.True(result.Length <= polygon / spacing + 2, $"{curve}: {result.Length} points");
+        var error = Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(reported, error.Text);
+    }
+
+    [Fact]
+    public void A_curve_without_points_gives_none_and_an_error()
+    {
+        using var host = new HeadlessHost();
+        Assert.Empty(Curve().CalculateEvenlySpacedPoints(0.1f, 1f));
+        Assert.Equal(1, host.Log.Count(LogLevel.Error));
+    }
+
     private static readonly Gen<(Vector2[] Points, float Spacing, bool Closed)> Curves =
         from coordinates in Gen.Choose(-100, 100).ArrayOf(26)
         from spacing in Gen.Choose(5, 60)
