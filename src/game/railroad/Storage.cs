@@ -43,8 +43,6 @@ public static class Storage
     {
         var record = Read(fileName, StorageJson.Files.DataNodes);
         if (record == null) return null;
-        record.dataNode ??= [];
-        if (Hole(fileName, "dataNode", record.dataNode)) return null;
         Debug.Log($"Load Nodes from file '{fileName}{extension}' was successful");
         return record;
     }
@@ -53,9 +51,6 @@ public static class Storage
     {
         var record = Read(fileName, StorageJson.Files.DataPaths);
         if (record == null) return null;
-        record.dataPath ??= [];
-        if (Hole(fileName, "dataPath", record.dataPath)) return null;
-        for (int i = 0; i < record.dataPath.Length; i++) record.dataPath[i] = Complete(record.dataPath[i]);
         Debug.Log($"Load Paths from file '{fileName}{extension}' was successful");
         return record;
     }
@@ -64,7 +59,6 @@ public static class Storage
     {
         var record = Read(fileName, StorageJson.Files.DataPath);
         if (record == null) return null;
-        Complete(record);
         Debug.Log($"Load path from file '{fileName}{extension}' was successful");
         return record;
     }
@@ -79,15 +73,6 @@ public static class Storage
         var root = System.IO.Path.GetFullPath(FolderPath);
         var full = System.IO.Path.GetFullPath(FolderPath + fileName + extension);
         return full.StartsWith(root, StringComparison.Ordinal);
-    }
-
-    /// <summary>A null entry is a broken file, not an empty node or track: it reads as the failure warning, naming the entry.</summary>
-    private static bool Hole<T>(string fileName, string field, T?[] entries) where T : class
-    {
-        int at = Array.IndexOf(entries, null);
-        if (at < 0) return false;
-        Debug.LogWarning($"File '{fileName}{extension}' does not exist\n{field}[{at}] is null");
-        return true;
     }
 
     private static bool HasControl(string name)
@@ -112,7 +97,10 @@ public static class Storage
         {
             CreateDirectoryIfNotExist();
             var text = File.ReadAllText(FolderPath + fileName + extension);
-            return JsonSerializer.Deserialize(text, info) ?? throw new JsonException("The file holds null instead of a record.");
+            var record = JsonSerializer.Deserialize(text, info) ?? throw new JsonException("The file holds null instead of a record.");
+            // A null entry or field is a broken file, not an empty node, track or name.
+            if (NullField.Find(record) is { } hole) throw new JsonException($"{hole} is null");
+            return record;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or NotSupportedException)
         {
@@ -126,13 +114,5 @@ public static class Storage
         if (IsBareName(fileName)) return true;
         Debug.LogError($"Level file name '{fileName}' refused: it must be a bare name, without folders, \"..\" or characters not allowed in file names.");
         return false;
-    }
-
-    private static DataPath Complete(DataPath record)
-    {
-        record.name ??= "";
-        record.x ??= [];
-        record.y ??= [];
-        return record;
     }
 }

@@ -52,8 +52,6 @@ public class LevelLoadTests : IDisposable
     [InlineData("library", "../../outside.json")]
     [InlineData("nodesFile", ".")]
     [InlineData("pathsFile", "line\nfeed")]
-    [InlineData("nodesFile", null)]
-    [InlineData("library", null)]
     public void A_level_file_naming_a_file_elsewhere_is_refused(string key, string? value)
     {
         Edit(key, value);
@@ -81,5 +79,52 @@ public class LevelLoadTests : IDisposable
         File.WriteAllText(System.IO.Path.Combine(folder, "nodes.json"), "{ \"dataNode\": [ {");
         Assert.Null(Game.Level.Load(folder));
         Assert.Contains("nodes.json' could not be read", Assert.Single(log.Entries).Text);
+    }
+
+    // A written null overrides a field's default; each one must stop the level at loading, named, not surface later
+    // as a NullReferenceException in the validator or the builder.
+    [Theory]
+    [InlineData("level.json", "name")]
+    [InlineData("level.json", "train")]
+    [InlineData("level.json", "tracks.0")]
+    [InlineData("level.json", "tracks.3.forbiddenPaths")]
+    [InlineData("level.json", "tracks.2.forbiddenPaths.0")]
+    [InlineData("level.json", "nodesFile")]
+    [InlineData("level.json", "cargo.library")]
+    [InlineData("level.json", "signals.1.semaphores")]
+    [InlineData("level.json", "cargo.placeholders.2")]
+    [InlineData("level.json", "pictures.wagons.0")]
+    [InlineData("level.json", "scenery.0.frames")]
+    [InlineData("nodes.json", "dataNode.2")]
+    [InlineData("paths.json", "dataPath.1.x")]
+    [InlineData("paths.json", "dataPath.1.name")]
+    public void A_null_anywhere_is_an_error_naming_the_file_and_the_field(string file, string field)
+    {
+        var path = System.IO.Path.Combine(folder, file);
+        var json = JsonNode.Parse(File.ReadAllText(path))!;
+        var steps = field.Split('.');
+        var parent = json;
+        foreach (var step in steps[..^1]) parent = int.TryParse(step, out int i) ? parent[i]! : parent[step]!;
+        if (int.TryParse(steps[^1], out int last)) parent.AsArray()[last] = null;
+        else parent[steps[^1]] = null;
+        File.WriteAllText(path, json.ToJsonString());
+
+        Assert.Null(Game.Level.Load(folder));
+        var error = Assert.Single(log.Entries);
+        Assert.Equal(LogLevel.Error, error.Level);
+        var named = System.Text.RegularExpressions.Regex.Replace(field, @"\.(\d+)", "[$1]");
+        Assert.Equal($"Level file '{path}' could not be read\n{named} is null", error.Text);
+    }
+
+    [Theory]
+    [InlineData("""{ "kinds": [ null ] }""", "kinds[0] is null")]
+    [InlineData("""{ "kinds": [ { "id": "a", "image": null } ] }""", "kinds[0].image is null")]
+    [InlineData("""{ "kinds": [ { "id": "a", "voice": { "en": null } } ] }""", "kinds[0].voice[\"en\"] is null")]
+    public void A_null_in_the_cargo_library_is_an_error_naming_the_field(string content, string named)
+    {
+        var path = System.IO.Path.Combine(folder, "library.json");
+        File.WriteAllText(path, content);
+        Assert.Null(CargoLibrary.Read(path));
+        Assert.Equal($"Cargo library '{path}' could not be read\n{named}", Assert.Single(log.Entries).Text);
     }
 }

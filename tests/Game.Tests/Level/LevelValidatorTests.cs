@@ -94,4 +94,38 @@ public class LevelValidatorTests
         var problem = Assert.Single(LevelValidator.Validate(level));
         Assert.Matches(@"^The start track 'b 1→2' gives \d+ points; the train needs 311$", problem);
     }
+
+    /// <summary>
+    /// Adds a loop track "o 5→5" at node 5 of the shipped level, off the route (both tracks into node 5 forbid it):
+    /// a closed curve of two segments, or whatever <paramref name="points"/> and <paramref name="closed"/> make it.
+    /// </summary>
+    private static Level WithLoop(int points = 6, bool closed = true, int lastNode = 5)
+    {
+        var level = Meadow();
+        var at = level.Nodes.dataNode[5];
+        System.Numerics.Vector2[] loop = [new(0, 0), new(1, 2), new(3, 2), new(4, 0), new(3, -2), new(1, -2), new(0, -1)];
+        var curve = new DataPath("o 5→5", closed, false, [.. loop.Take(points).Select(p => p + new System.Numerics.Vector2(at.x, at.y))]);
+        level.Paths.dataPath = [.. level.Paths.dataPath, curve];
+        level.File.tracks = [.. level.File.tracks, new LevelTrack { name = "o 5→5", firstNode = 5, lastNode = lastNode }];
+        foreach (var t in level.File.tracks)
+            if (t.lastNode == 5 || t.firstNode == 5) t.forbiddenPaths = [.. t.forbiddenPaths, "o 5→5"];
+        return level;
+    }
+
+    [Fact]
+    public void A_closed_curve_of_three_points_per_segment_is_sound()
+    {
+        Assert.Empty(LevelValidator.Validate(WithLoop()));
+    }
+
+    [Theory]
+    [InlineData(7, true, 5, "Track 'o 5→5' has 7 curve points; a closed curve has three per segment")]
+    [InlineData(4, true, 5, "Track 'o 5→5' has 4 curve points; a closed curve has three per segment")]
+    [InlineData(6, false, 5, "Track 'o 5→5' has 6 curve points; an open curve has three per segment and one more")]
+    [InlineData(6, true, 6, "Track 'o 5→5' does not end at its last node, node 6")]
+    public void A_curve_whose_points_do_not_fit_its_form_is_reported(int points, bool closed, int lastNode, string expected)
+    {
+        var problems = LevelValidator.Validate(WithLoop(points, closed, lastNode));
+        Assert.Contains(problems, p => p.StartsWith(expected, StringComparison.Ordinal));
+    }
 }

@@ -102,13 +102,23 @@ public class StorageTests
     [Theory]
     [InlineData("nodes", "{ \"dataNode\": [ { \"id\": 0 }, null ] }", "dataNode[1] is null")]
     [InlineData("tracks", "{ \"dataPath\": [ null, { \"name\": \"a\" } ] }", "dataPath[0] is null")]
-    public void A_null_entry_is_the_failure_warning_naming_it_not_an_empty_node_or_track(string file, string content, string named)
+    [InlineData("nodes", "{ \"dataNode\": null }", "dataNode is null")]
+    [InlineData("nodes", "{ \"dataNode\": [], \"dateTime\": null }", "dateTime is null")]
+    [InlineData("tracks", "{ \"dataPath\": [ { \"name\": \"a\", \"x\": [0], \"y\": null } ] }", "dataPath[0].y is null")]
+    [InlineData("tracks", "{ \"dataPath\": [ { \"name\": null, \"x\": [0], \"y\": [0] } ] }", "dataPath[0].name is null")]
+    [InlineData("track", "{ \"name\": \"a\", \"x\": null, \"y\": [0] }", "x is null")]
+    public void A_null_is_the_failure_warning_naming_the_field_not_an_empty_value(string file, string content, string named)
     {
         using var host = new HeadlessHost();
         Directory.CreateDirectory(host.DataFolder + "/Storage");
         File.WriteAllText(FileOf(host, file), content);
 
-        object? loaded = file == "nodes" ? Storage.LoadNodes(file) : Storage.LoadPaths(file);
+        object? loaded = file switch
+        {
+            "nodes" => Storage.LoadNodes(file),
+            "tracks" => Storage.LoadPaths(file),
+            _ => Storage.LoadPath(file),
+        };
 
         Assert.Null(loaded);
         var warning = Assert.Single(host.Log.Entries);

@@ -13,8 +13,9 @@ public sealed class CargoLibrary
         try
         {
             var library = JsonSerializer.Deserialize<CargoLibrary>(File.ReadAllText(fullPath), LevelJson.Options);
-            if (library != null) return library;
-            Whistlestop.Engine.Debug.LogError($"Cargo library '{fullPath}' is empty");
+            if (library == null) Whistlestop.Engine.Debug.LogError($"Cargo library '{fullPath}' is empty");
+            else if (NullField.Find(library) is { } hole) Whistlestop.Engine.Debug.LogError($"Cargo library '{fullPath}' could not be read\n{hole} is null");
+            else return library;
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {

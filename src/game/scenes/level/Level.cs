@@ -68,8 +68,9 @@ public sealed class Level
         try
         {
             var value = JsonSerializer.Deserialize<T>(System.IO.File.ReadAllText(path), LevelJson.Options);
-            if (value != null) return value;
-            Debug.LogError($"Level file '{path}' is empty");
+            if (value == null) Debug.LogError($"Level file '{path}' is empty");
+            else if (NullField.Find(value) is { } hole) Debug.LogError($"Level file '{path}' could not be read\n{hole} is null");
+            else return value;
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {

@@ -141,7 +141,13 @@ public sealed class LevelValidator
             Report($"Track '{t.name}' has {count} x values but {curve.y.Length} y values");
             return false;
         }
-        if (count < 4 || count % 3 != 1)
+        // A closed curve's last two controls lead back to anchor 0, so it has no last anchor of its own.
+        if (curve.isClosd && (count < 3 || count % 3 != 0))
+        {
+            Report($"Track '{t.name}' has {count} curve points; a closed curve has three per segment");
+            return false;
+        }
+        if (!curve.isClosd && (count < 4 || count % 3 != 1))
         {
             Report($"Track '{t.name}' has {count} curve points; an open curve has three per segment and one more");
             return false;
@@ -160,7 +166,8 @@ public sealed class LevelValidator
             Report($"Track '{t.name}' does not begin at its first node, {NodeName(t.firstNode)}");
             ok = false;
         }
-        if (Vector2.Distance(points[^1], PositionOf(t.lastNode)) > EndTolerance)
+        var end = curve.isClosd ? points[0] : points[^1];
+        if (Vector2.Distance(end, PositionOf(t.lastNode)) > EndTolerance)
         {
             Report($"Track '{t.name}' does not end at its last node, {NodeName(t.lastNode)}");
             ok = false;

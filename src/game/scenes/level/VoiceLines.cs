@@ -19,7 +19,8 @@ public sealed class VoiceLines
         try
         {
             var read = JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, VoiceLine>>>(File.ReadAllText(path), LevelJson.Options);
-            if (read != null) return new VoiceLines(read);
+            if (read != null && NullField.Find(read) is { } hole) Debug.LogError($"Voice lines '{path}' could not be read\n{hole} is null");
+            else if (read != null) return new VoiceLines(read);
         }
         catch (Exception e) when (e is IOException or JsonException or UnauthorizedAccessException)
         {
