@@ -16,14 +16,19 @@ public sealed class FileLog : ILogSink, IDisposable
     private readonly string path;
     private readonly long maxBytes;
     private readonly Queue<string> unwritten = new();
+    private readonly TextWriter? console;
     private FileStream? stream;
     private long size;
 
-    /// <summary>Opens (or creates, readable by its owner only) the file; throws if it cannot be opened at all.</summary>
-    public FileLog(string path, long maxBytes = DefaultMaxBytes)
+    /// <summary>
+    /// Opens (or creates, readable by its owner only) the file; throws if it cannot be opened at all. A write
+    /// failure is said on <paramref name="console"/>, the standard error stream when none is given.
+    /// </summary>
+    public FileLog(string path, long maxBytes = DefaultMaxBytes, TextWriter? console = null)
     {
         this.path = Path.GetFullPath(path);
         this.maxBytes = maxBytes;
+        this.console = console;
         Directory.CreateDirectory(Path.GetDirectoryName(this.path)!);
         if (File.Exists(this.path) && new FileInfo(this.path).Length >= maxBytes) File.Move(this.path, this.path + ".1", overwrite: true);
         stream = Open(this.path);
@@ -94,7 +99,7 @@ public sealed class FileLog : ILogSink, IDisposable
         stream = null;
         try
         {
-            Console.Error.WriteLine($"warning: the log file {path} cannot be written ({e.Message}); later lines are kept in memory only.");
+            (console ?? Console.Error).WriteLine($"warning: the log file {path} cannot be written ({e.Message}); later lines are kept in memory only.");
         }
         catch (IOException)
         {

@@ -12,6 +12,7 @@ namespace Whistlestop.Engine;
 public sealed class Preferences
 {
     private readonly Dictionary<string, string> values = new();
+    private bool saveFailing;
 
     public Preferences(string path)
     {
@@ -82,10 +83,10 @@ public sealed class Preferences
 
     private void Flush()
     {
+        var temp = FilePath + ".tmp";
         try
         {
             MakeFolder(System.IO.Path.GetDirectoryName(FilePath)!);
-            var temp = FilePath + ".tmp";
             // A leftover from a crash, or a link planted there, is removed (a link itself, never what it points
             // to), and the file is then made new: if anything took the name meanwhile, the save fails instead.
             File.Delete(temp);
@@ -97,10 +98,22 @@ public sealed class Preferences
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, FilePath, overwrite: true);
+            saveFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"Preferences could not be saved to {FilePath}: {e.Message}");
+            // The half-written copy goes, so it takes no room on a full disk; the file before it is untouched.
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+            }
+            // Said once while the saves keep failing (a full disk fails every one), again after one succeeds.
+            if (saveFailing) return;
+            saveFailing = true;
+            Debug.LogError($"Preferences could not be saved to {FilePath}: {e.Message}; the values are kept for this run only until a save succeeds.");
         }
     }
 }

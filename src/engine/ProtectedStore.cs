@@ -1,36 +1,37 @@
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
+using System.Xml;
 using Microsoft.AspNetCore.DataProtection;
 
 namespace Whistlestop.Engine;
 
 /// <summary>
 /// Secrets encrypted at rest with ASP.NET Core Data Protection. The key ring lives in the data folder in a
-/// directory only the user may read; the encrypted values sit in their own file beside it.
+/// directory only the user may read; the encrypted values sit in their own file beside it. A key ring that can no
+/// longer be read is kept aside with the values it sealed and a new one begun, so the store works again at the
+/// price of what it held, which the log says. A change that cannot be saved throws and leaves the store as it was.
 /// </summary>
 public sealed class ProtectedStore
 {
-    private readonly IDataProtector protector;
+    private const string Purpose = "Whistlestop.ProtectedStore";
+    private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private readonly Dictionary<string, string> sealedValues = new();
+    private IDataProtector protector;
 
     public ProtectedStore(string folder)
     {
         Folder = folder;
-        var keys = System.IO.Path.Combine(folder, "keys");
-        Directory.CreateDirectory(keys);
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(keys, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
-        protector = DataProtectionProvider.Create(new DirectoryInfo(keys)).CreateProtector("Whistlestop.ProtectedStore");
-        if (!OperatingSystem.IsWindows())
-            foreach (var f in Directory.GetFiles(keys)) File.SetUnixFileMode(f, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         Load();
+        protector = OpenKeyRing();
     }
 
     public string Folder { get; }
 
     private string FilePath => System.IO.Path.Combine(Folder, "protected.json");
+
+    private string KeysPath => System.IO.Path.Combine(Folder, "keys");
 
     public bool Has(string key) => sealedValues.ContainsKey(key);
 
@@ -42,22 +43,100 @@ public sealed class ProtectedStore
         {
             return protector.Unprotect(cipher);
         }
-        catch (CryptographicException)
+        catch (CryptographicException e) when (e.InnerException is XmlException)
         {
-            Debug.LogWarning($"Protected value \"{key}\" cannot be decrypted; it is treated as absent.");
+            ReplaceKeyRing(e.InnerException.Message);
+            protector = OpenKeyRing();
+            return null;
+        }
+        catch (CryptographicException e) when (e.InnerException is not (IOException or UnauthorizedAccessException))
+        {
+            // Sealed with a key the ring no longer holds: nothing can open it again, so it is dropped from this
+            // run's values (the file still holds it until the next change is saved).
+            sealedValues.Remove(key);
+            Debug.LogWarning($"Protected value \"{key}\" cannot be decrypted: the key ring that sealed it was lost or replaced, so the stored {What(key)} was lost; it is treated as absent.");
             return null;
         }
     }
 
     public void Set(string key, string value)
     {
-        sealedValues[key] = protector.Protect(value);
-        Flush();
+        string cipher;
+        try
+        {
+            cipher = protector.Protect(value);
+        }
+        catch (CryptographicException e) when (e.InnerException is XmlException)
+        {
+            ReplaceKeyRing(e.InnerException.Message);
+            protector = OpenKeyRing();
+            cipher = protector.Protect(value);
+        }
+        sealedValues.TryGetValue(key, out var before);
+        sealedValues[key] = cipher;
+        try
+        {
+            Flush();
+        }
+        catch
+        {
+            Restore(key, before);
+            throw;
+        }
     }
 
     public void Delete(string key)
     {
-        if (sealedValues.Remove(key)) Flush();
+        if (!sealedValues.Remove(key, out var before)) return;
+        try
+        {
+            Flush();
+        }
+        catch
+        {
+            Restore(key, before);
+            throw;
+        }
+    }
+
+    private void Restore(string key, string? before)
+    {
+        if (before == null) sealedValues.Remove(key);
+        else sealedValues[key] = before;
+    }
+
+    private static string What(string key) => key == "password" ? "password" : $"value \"{key}\"";
+
+    private IDataProtector OpenKeyRing()
+    {
+        if (File.Exists(KeysPath)) ReplaceKeyRing("it is a file, not a folder");
+        Directory.CreateDirectory(KeysPath);
+        OwnerOnly(KeysPath, OwnerOnlyFolder);
+        var opened = DataProtectionProvider.Create(new DirectoryInfo(KeysPath)).CreateProtector(Purpose);
+        foreach (var f in Directory.GetFiles(KeysPath)) OwnerOnly(f, OwnerOnlyFile);
+        return opened;
+    }
+
+    /// <summary>Tightens the mode only where it is wrong, so a store on a read-only disk can still be read.</summary>
+    private static void OwnerOnly(string path, UnixFileMode mode)
+    {
+        if (OperatingSystem.IsWindows() || File.GetUnixFileMode(path) == mode) return;
+        File.SetUnixFileMode(path, mode);
+    }
+
+    /// <summary>
+    /// Moves the unreadable key ring aside, with the values only it could open, for a new one to begin. Throws when
+    /// they cannot be moved (a read-only folder): the store then stays unusable rather than lose them.
+    /// </summary>
+    private void ReplaceKeyRing(string reason)
+    {
+        string stamp = ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string keptKeys = KeysPath + stamp;
+        if (Directory.Exists(KeysPath)) Directory.Move(KeysPath, keptKeys);
+        else File.Move(KeysPath, keptKeys);
+        if (File.Exists(FilePath)) File.Move(FilePath, FilePath + stamp);
+        sealedValues.Clear();
+        Debug.LogWarning($"The key ring {KeysPath} is damaged ({reason}); it is kept as {keptKeys} with the values it sealed, and a new one is begun: the stored password was lost and must be entered again.");
     }
 
     private void Load()
@@ -72,7 +151,7 @@ public sealed class ProtectedStore
         {
             sealedValues.Clear();
             // Kept aside under a timed name, so the next save does not overwrite what may still be recovered.
-            string kept = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", System.Globalization.CultureInfo.InvariantCulture);
+            string kept = FilePath + ".damaged-" + DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
             try
             {
                 File.Move(FilePath, kept, overwrite: false);
@@ -92,12 +171,27 @@ public sealed class ProtectedStore
         // link itself, never what it points to), and if anything takes the name meanwhile the save fails instead.
         File.Delete(temp);
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temp, options))
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnlyFile;
+        try
         {
-            JsonSerializer.Serialize(stream, sealedValues);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temp, options))
+            {
+                JsonSerializer.Serialize(stream, sealedValues);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, FilePath, overwrite: true);
         }
-        File.Move(temp, FilePath, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The half-written copy goes, so it takes no room on a full disk; the file before it is untouched.
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+            {
+            }
+            throw;
+        }
     }
 }

@@ -88,3 +88,100 @@ public class ProtectedStoreTests : IDisposable
         Assert.Equal(Secret, new ProtectedStore(Folder).Get("password"));
     }
 }
+
+/// <summary>The static store the game calls: whatever happens to the folder, it answers and never throws.</summary>
+public class CredentialStoreTests
+{
+    private const string Before = "kept before";
+
+    private static void Damage(string damage, string folder, SmallDisk? disk)
+    {
+        var keys = Path.Combine(folder, "keys");
+        switch (damage)
+        {
+            case "read-only folder":
+                disk!.MakeReadOnly();
+                break;
+            case "lost key ring":
+                Directory.Delete(keys, recursive: true);
+                break;
+            case "damaged key ring":
+                foreach (var f in Directory.GetFiles(keys)) File.WriteAllText(f, "<key><broken");
+                break;
+            case "key ring of another kind":
+                foreach (var f in Directory.GetFiles(keys)) File.WriteAllText(f, "<key id=\"not a guid\" version=\"1\"/>");
+                break;
+            case "key ring that is a file":
+                Directory.Delete(keys, recursive: true);
+                File.WriteAllText(keys, "not a folder");
+                break;
+        }
+    }
+
+    [SkippableTheory]
+    // damage, what the first read finds, whether a new value is kept afterwards
+    [InlineData("read-only folder", Before, false)]
+    [InlineData("lost key ring", "", true)]
+    [InlineData("damaged key ring", "", true)]
+    [InlineData("key ring of another kind", "", true)]
+    [InlineData("key ring that is a file", "", true)]
+    public void Whatever_happened_to_the_folder_the_store_answers_without_throwing(string damage, string firstRead, bool keptAfter)
+    {
+        using var disk = damage == "read-only folder" ? SmallDisk.Open(kilobytes: 256) : null;
+        var folder = disk == null ? Directory.CreateTempSubdirectory("whistlestop-credentials-").FullName : Path.Combine(disk.Path, "data");
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using (new HeadlessHost(dataFolder: folder)) Assert.True(CredentialStore.SetString("password", Before));
+            Damage(damage, folder, disk);
+
+            using var host = new HeadlessHost(dataFolder: folder);
+            string read = "", after = "";
+            bool kept = false, deleted = false;
+            var thrown = Record.Exception(() =>
+            {
+                read = CredentialStore.GetString("password");
+                kept = CredentialStore.SetString("password", "after");
+                after = CredentialStore.GetString("password");
+                deleted = CredentialStore.DeleteKey("password");
+            });
+
+            Assert.Null(thrown);
+            Assert.Equal(firstRead, read);
+            Assert.Equal(keptAfter, kept);
+            Assert.Equal(keptAfter ? "after" : firstRead, after);
+            Assert.Equal(keptAfter, deleted);
+            Assert.DoesNotContain(host.Log.Entries, e => e.Level == LogLevel.Error);
+            if (firstRead == "")
+                Assert.Contains(host.Log.Entries, e => e.Text.Contains("the stored password was lost", StringComparison.Ordinal));
+            // A damaged ring is kept aside for whoever wants to look at it, and replaced.
+            if (damage is "damaged key ring" or "key ring that is a file")
+                Assert.Single(Directory.GetFileSystemEntries(folder, "keys.damaged-*"));
+        }
+        finally
+        {
+            if (disk == null) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Missing_keys_and_values_are_answered_as_absent()
+    {
+        using var host = new HeadlessHost();
+
+        var thrown = Record.Exception(() =>
+        {
+            Assert.False(CredentialStore.SetString(null!, "x"));
+            Assert.Equal("fallback", CredentialStore.GetString(null!, "fallback"));
+            Assert.False(CredentialStore.DeleteKey(null!));
+            Assert.True(CredentialStore.SetString("password", "something"));
+            // No value is the value removed: it reads back as absent.
+            Assert.True(CredentialStore.SetString("password", null!));
+            Assert.Equal("", CredentialStore.GetString("password"));
+            Assert.Null(CredentialStore.GetString("password", null!));
+        });
+
+        Assert.Null(thrown);
+        Assert.False(new ProtectedStore(host.DataFolder).Has("password"));
+    }
+}
