@@ -82,8 +82,8 @@ public class LocalStorageTests : IDisposable
     [Fact]
     public void Without_a_usable_protected_store_the_nick_is_kept_the_password_is_not_and_nothing_throws()
     {
-        // The store's key folder cannot be made where a file of that name stands.
-        File.WriteAllText(Path.Combine(host.DataFolder, "keys"), "");
+        // The store's file cannot be written where a folder of that name stands.
+        Directory.CreateDirectory(Path.Combine(host.DataFolder, "protected.json"));
 
         LocalStorage.SaveCredentials(new Credentials { user = Nick, password = Password });
         var loaded = LocalStorage.LoadCredentials();
@@ -94,6 +94,6 @@ public class LocalStorageTests : IDisposable
         Assert.Equal("", LocalStorage.LoadCredentials().user);
         var warning = Assert.Single(host.Problems);
         Assert.Equal(LogLevel.Warning, warning.Level);
-        Assert.StartsWith($"The protected store in {host.DataFolder} cannot be opened", warning.Text, StringComparison.Ordinal);
+        Assert.StartsWith($"Protected value \"password\" could not be saved in {host.DataFolder}", warning.Text, StringComparison.Ordinal);
     }
 }
