@@ -34,6 +34,7 @@ PLAN = {
     "pictures": {
         "meadow": "pictures/map/sand.png",
         "track": "pictures/track/track.png",
+        "rails": "pictures/track/rails.png",  # drawn over every track, so a switch shows all its rails
         "semaphore": "pictures/signals/semaphore-stop.png",
         "slot": "pictures/ui/slot.png",
         "locomotive": "pictures/train/locomotive.png",

@@ -221,6 +221,7 @@ def buildings():
 PICTURES = {
     "meadow": "pictures/map/meadow.png",
     "track": "pictures/track/track.png",
+    "rails": "pictures/track/rails.png",  # drawn over every track, so a switch shows all its rails
     "semaphore": "pictures/signals/semaphore-stop.png",  # red and level: the train waits for a tap
     "slot": "pictures/ui/slot.png",
     "locomotive": "pictures/train/locomotive.png",

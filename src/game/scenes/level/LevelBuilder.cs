@@ -71,7 +71,9 @@ public sealed class LevelBuilder
 
         var rails = new GameObject("Rails", map.Transform);
         var picture = Picture(file.pictures.track);
-        for (int i = 0; i < tracks.Length; i++) TrackPicture.Draw(tracks[i].GameObject.Name, tracks[i].path, rails.Transform, picture);
+        var railsPicture = Picture(file.pictures.rails);
+        for (int i = 0; i < tracks.Length; i++)
+            TrackPicture.Draw(tracks[i].GameObject.Name, tracks[i].path, rails.Transform, picture, railsPicture);
         BuildBuildings(map.Transform);
 
         var (signals, signalOfNode) = BuildSignals(map.Transform, nodes, tracks);

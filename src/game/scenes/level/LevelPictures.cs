@@ -12,6 +12,9 @@ public sealed class LevelPictures
     /// <summary>A piece of track one map unit long, gravel, sleepers and rails, repeated along every track.</summary>
     public string track = "";
 
+    /// <summary>The rails alone, one map unit long, drawn over every track so a switch shows the rails of all its tracks; optional.</summary>
+    public string rails = "";
+
     public string semaphore = "";
 
     /// <summary>The mat a cargo item lies on.</summary>

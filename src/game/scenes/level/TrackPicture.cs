@@ -4,33 +4,56 @@ using Whistlestop.Engine;
 namespace Game;
 
 /// <summary>
-/// Draws a track as one textured strip along its evenly spaced points: the track picture (gravel, sleepers
-/// and rails) repeats once per map unit along the strip, so the rails bend smoothly with the curve.
+/// Draws a track as one textured strip along its curve: the track picture (gravel, sleepers and rails) repeats once
+/// per map unit along the strip, so the rails bend smoothly with the curve. A second strip with the rails alone goes
+/// over every track, so where tracks part at a switch each keeps both its rails instead of one strip's gravel
+/// covering the other's.
 /// </summary>
 public static class TrackPicture
 {
     public const int Order = -30;
+
+    /// <summary>Above every track's gravel and sleepers, below the buildings.</summary>
+    public const int RailsOrder = Order + 1;
 
     /// <summary>Width of the track picture across the rails, in map units.</summary>
     public const float Width = 0.75f;
 
     private const float Spacing = 0.1f;
 
-    public static MeshRenderer? Draw(string name, Path path, Transform parent, Texture? picture)
+    public static MeshRenderer? Draw(string name, Path path, Transform parent, Texture? picture) =>
+        Draw(name, path, parent, picture, null);
+
+    /// <summary>The track strip, and above it the rails strip when <paramref name="rails"/> is given.</summary>
+    public static MeshRenderer? Draw(string name, Path path, Transform parent, Texture? picture, Texture? rails)
     {
-        var points = path.CalculateEvenlySpacedPoints(Spacing, 1);
-        if (points.Length < 2) return null;
-        int n = points.Length;
-        var vertices = new Vector2[2 * n];
-        var uv = new Vector2[2 * n];
+        var mesh = Strip(path, out float length);
+        if (mesh == null) return null;
+        var renderer = AddStrip(name, parent, mesh, picture, length, Order);
+        // The rails share the strip's mesh: the two pictures line up exactly.
+        if (rails != null) AddStrip(name + " rails", parent, mesh, rails, length, RailsOrder);
+        return renderer;
+    }
+
+    /// <summary>
+    /// The strip along a curve: a pair of vertices across the curve at every sample, left then right. It starts and
+    /// ends exactly on the end anchors and crosses them square to the curve's own tangent there, so strips meeting at
+    /// a node with a common tangent share their end edge and leave no gap.
+    /// </summary>
+    public static Mesh? Strip(Path path, out float length)
+    {
+        var (points, tangents) = Centreline(path);
+        length = 0f;
+        int n = points.Count;
+        if (n < 2) return null;
         var along = new float[n];
         for (int i = 1; i < n; i++) along[i] = along[i - 1] + Vector2.Distance(points[i - 1], points[i]);
-        float length = along[n - 1] > 0 ? along[n - 1] : 1f;
+        length = along[n - 1] > 0 ? along[n - 1] : 1f;
+        var vertices = new Vector2[2 * n];
+        var uv = new Vector2[2 * n];
         for (int i = 0; i < n; i++)
         {
-            var d = points[Math.Min(i + 1, n - 1)] - points[Math.Max(i - 1, 0)];
-            var forward = d.LengthSquared() > 0 ? Vector2.Normalize(d) : Vector2.UnitX;
-            var left = new Vector2(-forward.Y, forward.X) * (Width * 0.5f);
+            var left = new Vector2(-tangents[i].Y, tangents[i].X) * (Width * 0.5f);
             vertices[2 * i] = points[i] + left;
             vertices[2 * i + 1] = points[i] - left;
             float u = along[i] / length;
@@ -48,12 +71,67 @@ public static class TrackPicture
             triangles[t + 4] = a + 2;
             triangles[t + 5] = a + 3;
         }
+        return new Mesh { Vertices = vertices, Uv = uv, Triangles = triangles };
+    }
+
+    private static MeshRenderer AddStrip(string name, Transform parent, Mesh mesh, Texture? picture, float length, int order)
+    {
         var renderer = new GameObject(name, parent).AddComponent<MeshRenderer>();
-        renderer.Mesh = new Mesh { Vertices = vertices, Uv = uv, Triangles = triangles };
+        renderer.Mesh = mesh;
         renderer.Texture = picture;
         // One picture per map unit along the track.
         renderer.TextureScale = new Vector2(length, 1f);
-        renderer.SortingOrder = Order;
+        renderer.SortingOrder = order;
         return renderer;
+    }
+
+    /// <summary>
+    /// Samples every segment at even steps of its parameter, about <see cref="Spacing"/> apart, from t = 0 to exactly
+    /// t = 1, with the unit tangent at each sample (evenly spaced points by length would stop short of the last anchor).
+    /// </summary>
+    private static (List<Vector2> Points, List<Vector2> Tangents) Centreline(Path path)
+    {
+        var points = new List<Vector2>();
+        var tangents = new List<Vector2>();
+        int segments = path.NumSegments;
+        for (int k = 0; k < segments; k++)
+        {
+            var s = path.GetPointsInSegment(k);
+            float estimate = Vector2.Distance(s[0], s[3])
+                + (Vector2.Distance(s[0], s[1]) + Vector2.Distance(s[1], s[2]) + Vector2.Distance(s[2], s[3])) * 0.5f;
+            int steps = Math.Max(1, (int)MathF.Ceiling(estimate / Spacing));
+            for (int i = k == 0 ? 0 : 1; i <= steps; i++)
+            {
+                float t = i == steps ? 1f : (float)i / steps;
+                var tangent = Tangent(s, t);
+                if (i == steps && k + 1 < segments)
+                {
+                    // A shared anchor: halfway between this segment's end and the next one's start, should they differ.
+                    var next = Tangent(path.GetPointsInSegment(k + 1), 0f);
+                    var sum = tangent + next;
+                    if (sum.LengthSquared() > 1e-8f) tangent = Vector2.Normalize(sum);
+                }
+                points.Add(i == steps ? s[3] : i == 0 ? s[0] : Bezier.EvaluateCubic(s[0], s[1], s[2], s[3], t));
+                tangents.Add(tangent);
+            }
+        }
+        return (points, tangents);
+    }
+
+    /// <summary>The unit tangent of one cubic segment; at an end whose handle sits on its anchor, the direction the curve leaves in.</summary>
+    private static Vector2 Tangent(Vector2[] s, float t)
+    {
+        float m = 1f - t;
+        var d = 3f * (m * m * (s[1] - s[0]) + 2f * m * t * (s[2] - s[1]) + t * t * (s[3] - s[2]));
+        if (d.LengthSquared() < 1e-10f)
+            d = t < 0.5f ? FirstApart(s[0], s[1], s[2], s[3]) : -FirstApart(s[3], s[2], s[1], s[0]);
+        return d.LengthSquared() > 0f ? Vector2.Normalize(d) : Vector2.UnitX;
+    }
+
+    private static Vector2 FirstApart(Vector2 from, Vector2 a, Vector2 b, Vector2 c)
+    {
+        if (Vector2.DistanceSquared(from, a) > 1e-10f) return a - from;
+        if (Vector2.DistanceSquared(from, b) > 1e-10f) return b - from;
+        return c - from;
     }
 }
