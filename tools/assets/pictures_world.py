@@ -290,6 +290,8 @@ def fence():
 TW, TH = 128, 96          # one unit along the track, 0.75 units across
 RAIL_Y = (21, 75)         # rail centres across the strip: gauge 0.42 units
 SLEEPER_X = (16, 80)      # two sleepers per unit
+GAUGE_HALF = (RAIL_Y[1] - RAIL_Y[0]) // 2
+DEPOT_DOORS = (130, 286)  # doorway centres across the depot picture; the game starts the depot's tracks there
 
 
 def ballast():
@@ -380,17 +382,19 @@ def depot(wall, roof, door_trim):
     for x in range(90, 340, 46):
         a.rect((x, 50, x + 30, 80), "#bfe8ff", radius=4, width=2)
     a.rect((330, 10, 360, 50), "#8a4535", radius=3)
-    for cx in (130, 286):
+    for cx in DEPOT_DOORS:
         a.rect((cx - 56, 124, cx + 56, 222), door_trim, radius=50)
         a.rect((cx - 46, 134, cx + 46, 222), "#3a3230", radius=42, outline=None)
-        # A track runs out of each doorway onto the apron.
-        for k, y in enumerate((174, 196, 232, 250)):
-            half = 26 + k * 3
-            a.rect((cx - half, y - 4, cx + half, y + 4), "#7a5230" if y > 222 else "#4a3a30", radius=2,
-                   outline=OUTLINE if y > 222 else None, width=1.5)
+        # Sleepers and rails in the shed's shadow, widening to the track's gauge at the sill.
+        for k, y in enumerate((172, 192, 212)):
+            half = 30 + k * 4
+            a.rect((cx - half, y - 4, cx + half, y + 4), "#4a3a30", radius=2, outline=None)
         for side in (-1, 1):
-            a.line([(cx + side * 14, 166), (cx + side * 18, 222)], "#6d737a", 4)
-            a.line([(cx + side * 18, 222), (cx + side * 21, 262)], "#8f98a3", 5)
+            a.line([(cx + side * 15, 160), (cx + side * GAUGE_HALF, 222)], "#6d737a", 4)
+        # The game draws the depot's own track under the picture: it shows through a gap in the apron.
+        a.d.rectangle(a.s((cx - 44, 224, cx + 44, 272)), fill=(0, 0, 0, 0))
+        for side in (-1, 1):
+            a.line([(cx + side * 44, 224), (cx + side * 44, 262)], OUTLINE, 3)
         a.line([(cx - 46, 222), (cx + 46, 222)], OUTLINE, 3)
     return a.result(shadow=(4, 6, 5, 0.3))
 
@@ -474,8 +478,8 @@ def build():
     put(sleepers(single=True), "track", "sleeper.png", note="one sleeper with its rail plates, across the track along y")
     for name, roof in (("red", "#e8453c"), ("blue", "#3d7edb"), ("yellow", "#f5c518"), ("green", "#3fae49"), ("purple", "#9b59b6")):
         put(station(roof), "buildings", f"station-{name}.png", note="platform along the bottom edge, facing the track")
-    put(depot("#c8553d", "#5b5f66", "#f5e6c8"), "buildings", "depot-red.png", note="doorways along the bottom, facing the track")
-    put(depot("#4f9a5b", "#a23b2f", "#fff4dc"), "buildings", "depot-green.png", note="doorways along the bottom, facing the track")
+    put(depot("#c8553d", "#5b5f66", "#f5e6c8"), "buildings", "depot-red.png", note="doorways along the bottom; gaps in the apron show the depot's own tracks, which the game draws below the picture")
+    put(depot("#4f9a5b", "#a23b2f", "#fff4dc"), "buildings", "depot-green.png", note="doorways along the bottom; gaps in the apron show the depot's own tracks, which the game draws below the picture")
     for name, colour in (("blue", "#2d8cf0"), ("orange", "#ff8c1a"), ("purple", "#8e5bd8"), ("teal", "#17b3a3")):
         put(sign(colour), "signals", f"sign-{name}.png", note="arrow points along +x at rotation 0")
     put(semaphore(True), "signals", "semaphore.png", pivot=(0.5, 0.03), note="green lamp, arm raised: tap to go; pivot at the foot")

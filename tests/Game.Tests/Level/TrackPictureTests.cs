@@ -67,6 +67,47 @@ public class TrackPictureTests
         Assert.True(length >= Vector2.Distance(new(x0, y0), new(x3, y3)) - Tolerance);
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Each_doorway_of_a_depot_has_a_track_that_runs_gently_into_the_line(string name)
+    {
+        var level = Level.Load(Level.FolderOf(name));
+        Assert.NotNull(level);
+        var depots = level.File.buildings.Where(b => level.Nodes.dataNode[b.node].type == Node.Type.Depot).ToList();
+        Assert.NotEmpty(depots);
+        foreach (var depot in depots)
+        {
+            var leaving = new List<Path>();
+            for (int i = 0; i < level.File.tracks.Length; i++)
+            {
+                var points = level.Paths.dataPath[i].Points();
+                if (level.File.tracks[i].lastNode == depot.node) Array.Reverse(points);
+                else if (level.File.tracks[i].firstNode != depot.node) continue;
+                leaving.Add(new Path(Vector2.Zero) { Points = points });
+            }
+            var building = new Vector2(depot.x, depot.y);
+            var spurs = DepotTracks.Plan(building, leaving);
+            Assert.Equal(DepotTracks.Doors.Length, spurs.Count);
+            for (int k = 0; k < spurs.Count; k++)
+            {
+                var door = building + DepotTracks.Doors[k];
+                var (points, tangents) = TrackPicture.Centreline(spurs[k]);
+                Assert.True(Vector2.Distance(points[0], door) < Tolerance);
+                Assert.True(Vector2.Dot(tangents[0], DepotTracks.Out) > 0.9999f, $"{name}: doorway {k} track leaves at a slant");
+                // Never back up into the shed.
+                Assert.All(points, p => Assert.True(p.Y <= door.Y + Tolerance, $"{name}: doorway {k} track rises to {p}"));
+                Assert.True(DepotTracks.SharpestRadius(spurs[k]) >= DepotTracks.GentlestRadius, $"{name}: doorway {k} track bends too hard");
+                // It ends on the line, running the line's way, so their rails lie on one another.
+                var end = points[^1];
+                var line = leaving.Select(TrackPicture.Centreline)
+                    .SelectMany(c => c.Points.Zip(c.Tangents))
+                    .MinBy(s => Vector2.Distance(s.First, end));
+                Assert.True(Vector2.Distance(line.First, end) < Tolerance, $"{name}: doorway {k} track ends off the line");
+                Assert.True(Vector2.Dot(line.Second, tangents[^1]) > 0.9999f, $"{name}: doorway {k} track meets the line at a slant");
+            }
+        }
+    }
+
     [Fact]
     public void Every_track_of_a_level_gets_its_rails_drawn_over_all_the_gravel()
     {
@@ -76,8 +117,10 @@ public class TrackPictureTests
         Component.FindObjectsOfType(strips);
         var rails = strips.Where(s => s.Texture?.Path.EndsWith(level.Level.File.pictures.rails, StringComparison.Ordinal) == true).ToList();
         var gravel = strips.Except(rails).ToList();
-        Assert.Equal(level.Tracks.Length, gravel.Count);
-        Assert.Equal(level.Tracks.Length, rails.Count);
+        // The line's tracks and the depots' own tracks, two doorways each.
+        int depots = level.Nodes.Count(n => n.type == Node.Type.Depot);
+        Assert.Equal(level.Tracks.Length + depots * DepotTracks.Doors.Length, gravel.Count);
+        Assert.Equal(gravel.Count, rails.Count);
         Assert.True(rails.Min(r => r.SortingOrder) > gravel.Max(g => g.SortingOrder));
         Assert.All(rails, r => Assert.Contains(gravel, g => ReferenceEquals(g.Mesh, r.Mesh)));
         Assert.Empty(host.Problems);

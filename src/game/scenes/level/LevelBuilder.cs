@@ -74,6 +74,7 @@ public sealed class LevelBuilder
         var railsPicture = Picture(file.pictures.rails);
         for (int i = 0; i < tracks.Length; i++)
             TrackPicture.Draw(tracks[i].GameObject.Name, tracks[i].path, rails.Transform, picture, railsPicture);
+        BuildDepotTracks(rails.Transform, picture, railsPicture, nodes, tracks);
         BuildBuildings(map.Transform);
 
         var (signals, signalOfNode) = BuildSignals(map.Transform, nodes, tracks);
@@ -192,6 +193,29 @@ public sealed class LevelBuilder
         }
         managerObject.AddComponent<PathManager>();
         return tracks;
+    }
+
+    private void BuildDepotTracks(Transform rails, Texture? picture, Texture? railsPicture, Node[] nodes, PathBuilder[] tracks)
+    {
+        foreach (var b in file.buildings)
+        {
+            if (nodes[b.node].type != Node.Type.Depot) continue;
+            var leaving = new List<Path>();
+            foreach (var t in tracks)
+            {
+                if (t.firstNode == nodes[b.node]) leaving.Add(t.path);
+                else if (t.lastNode == nodes[b.node]) leaving.Add(Reversed(t.path));
+            }
+            var spurs = DepotTracks.Plan(new Vector2(b.x, b.y), leaving);
+            for (int i = 0; i < spurs.Count; i++) TrackPicture.Draw($"Depot {b.node} track {i + 1}", spurs[i], rails, picture, railsPicture);
+        }
+    }
+
+    private static Path Reversed(Path path)
+    {
+        var points = path.Points;
+        Array.Reverse(points);
+        return new Path(Vector2.Zero) { Points = points };
     }
 
     private void BuildBuildings(Transform map)

@@ -89,7 +89,7 @@ public static class TrackPicture
     /// Samples every segment at even steps of its parameter, about <see cref="Spacing"/> apart, from t = 0 to exactly
     /// t = 1, with the unit tangent at each sample (evenly spaced points by length would stop short of the last anchor).
     /// </summary>
-    private static (List<Vector2> Points, List<Vector2> Tangents) Centreline(Path path)
+    internal static (List<Vector2> Points, List<Vector2> Tangents) Centreline(Path path)
     {
         var points = new List<Vector2>();
         var tangents = new List<Vector2>();
