@@ -127,4 +127,39 @@ public class LevelLoadTests : IDisposable
         Assert.Null(CargoLibrary.Read(path));
         Assert.Equal($"Cargo library '{path}' could not be read\n{named}", Assert.Single(log.Entries).Text);
     }
+
+    [Fact]
+    public void Tap_areas_come_from_the_level_file_and_are_the_defaults_where_it_gives_none()
+    {
+        var path = System.IO.Path.Combine(folder, Game.Level.LevelFileName);
+        var json = JsonNode.Parse(File.ReadAllText(path))!;
+        Assert.Null(json["taps"]);
+        json["taps"] = new JsonObject { ["sign"] = 0.5, ["item"] = 0.3 };
+        File.WriteAllText(path, json.ToJsonString());
+
+        BuiltLevel? built = null;
+        host.Scene("Game", () => built = LevelBuilder.Build(Game.Level.Load(folder), VoiceLanguage.English));
+        SceneManager.LoadScene(0);
+        host.Step();
+        Assert.NotNull(built);
+        built.Train.Go();
+        host.Step();
+
+        float Radius(Component c) => c.GetComponent<CircleCollider2D>()!.Radius;
+        var signs = new List<Sign>();
+        var semaphores = new List<Game.Semaphore>();
+        var items = new List<Collectible>();
+        Component.FindObjectsOfType(signs, includeInactive: true);
+        Component.FindObjectsOfType(semaphores, includeInactive: true);
+        Component.FindObjectsOfType(items);
+        Assert.All(signs, s => Assert.Equal(0.5f, Radius(s)));
+        Assert.All(items, i => Assert.Equal(0.3f, Radius(i)));
+        var defaults = new LevelTaps();
+        Assert.All(semaphores, s => Assert.Equal(defaults.semaphore, Radius(s)));
+        Assert.All(built.Train.wagons.Skip(1), w => Assert.Equal(defaults.wagon, Radius(w)));
+        Assert.Null(built.Train.Locomotive.GetComponent<CircleCollider2D>());
+        Assert.NotEmpty(signs);
+        Assert.NotEmpty(semaphores);
+        Assert.Equal(30, items.Count);
+    }
 }

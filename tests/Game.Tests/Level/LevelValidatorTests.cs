@@ -49,6 +49,9 @@ public class LevelValidatorTests
         ["spacing tiny"] = l => l.File.train.coordinatesSpacing = 1e-9f,
         ["train overflows"] = l => l.File.train.axleSpacing = int.MaxValue / 2,
         ["speed past a track"] = l => l.File.train.speed = 5000,
+        ["sign untappable"] = l => l.File.taps.sign = 0,
+        ["item tap not a number"] = l => l.File.taps.item = float.NaN,
+        ["taps empty"] = l => l.File.taps = null!,
     };
 
     [Theory]
@@ -78,6 +81,9 @@ public class LevelValidatorTests
     [InlineData("spacing tiny", "The start track 'b 1→2' would give more than 1000000 points")]
     [InlineData("train overflows", "The train's axleSpacing, wagonSpacing and speed must each be at most 10000")]
     [InlineData("speed past a track", "The train's speed is 5000; the shortest track, '")]
+    [InlineData("sign untappable", "The sign tap radius is 0; it must be above 0 and at most 10000")]
+    [InlineData("item tap not a number", "The item tap radius is NaN; it must be above 0 and at most 10000")]
+    [InlineData("taps empty", "The level's taps are empty; leave them out for the defaults")]
     public void A_broken_copy_is_reported_by_its_culprit(string breakage, string expected)
     {
         var level = Meadow();

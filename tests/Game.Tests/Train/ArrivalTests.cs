@@ -221,7 +221,11 @@ public class ArrivalTests
         host.MoveMouseToWorld(new Vector2(-30, -30));
         host.Step();
         Assert.Null(train.GetWagon());
-        for (int w = 0; w < 3; w++)
+        // The locomotive has no pick area: it takes no cargo.
+        host.MoveMouseToWorld(level.WorldOf(level.Wagons[0]));
+        host.Step();
+        Assert.Null(train.GetWagon());
+        for (int w = 1; w < 3; w++)
         {
             host.MoveMouseToWorld(level.WorldOf(level.Wagons[w]));
             host.Step();

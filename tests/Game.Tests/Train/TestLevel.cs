@@ -6,16 +6,21 @@ using Semaphore = Game.Semaphore;
 namespace Whistlestop.GameTests.Trains;
 
 /// <summary>
-/// A small level built in code. Node 0 is a depot, 1 a junction, 2 a station with six slots, 3 a plain crossing.
-/// Tracks, in the track manager's order: a 0→1, b 1→2, c 1→3, d 1→3 (forbidden after a and after c), e 2→0, f 3→0.
-/// The train (locomotive and two wagons) starts at the depot, at the end of e, so its first advance is a
-/// depot arrival that deals the first round and sends it along a to the junction, where b and c are offered.
-/// Further stations, unconnected, only hold slots, so a round can be dealt to several stations. The crossing can
-/// be made a second station on the route (left by f), so the train can stop at two stations between depots.
+/// A small level, described as level data and built by the game's level builder. Node 0 is a depot, 1 a junction,
+/// 2 a station with six slots, 3 a plain crossing. Tracks, in the track manager's order: a 0→1, b 1→2, c 1→3,
+/// d 1→3 (forbidden after a and after c), e 2→0, f 3→0. The train (locomotive and two wagons) starts at the depot,
+/// at the end of e, so its first advance is a depot arrival that deals the first round and sends it along a to the
+/// junction, where b and c are offered. Further stations, unconnected, only hold slots, so a round can be dealt to
+/// several stations. The crossing can be made a second station on the route (left by f), so the train can stop at
+/// two stations between depots. Two things no valid level holds are added by hand, for the game to cope with: a
+/// sign at the junction for d, which is never offered there, and a cargo slot without a station.
 /// </summary>
 internal sealed class TestLevel
 {
     public const string SceneName = "Game";
+
+    // Markers stand about two units apart and items one unit: smaller tap areas than a shipped level's.
+    private static readonly LevelTaps Taps = new() { sign = 0.4f, semaphore = 0.4f, item = 0.35f, wagon = 0.45f };
 
     public Node Depot = null!, Junction = null!, Station = null!, Crossing = null!;
     public readonly List<Node> Stations = new();
@@ -28,20 +33,7 @@ internal sealed class TestLevel
     public Sign SignB = null!, SignC = null!, SignD = null!;
     public Semaphore SemaphoreE = null!;
     public Semaphore? SemaphoreF;
-    public ConfigCollectible[] Library = [];
     public Camera Camera = null!;
-
-    public readonly AudioClip Music = new("music", 60f);
-    public readonly AudioClip Engine = new("engine", 2f);
-    public readonly AudioClip Whistle = new("whistle", 1f);
-    public readonly AudioClip Siding = new("siding", 1f);
-    public readonly AudioClip Empty = new("empty", 1f);
-    public readonly AudioClip Intro = new("intro", 3f);
-    public readonly AudioClip Full = new("full", 1.5f);
-    public readonly AudioClip DepotVoice = new("depot voice", 2f);
-    public readonly AudioClip Drag = new("drag", 0.3f);
-    public readonly AudioClip Drop = new("drop", 0.3f);
-    public readonly AudioClip Fail = new("fail", 0.3f);
 
     public int StationCount { get; init; } = 1;
 
@@ -49,6 +41,10 @@ internal sealed class TestLevel
 
     public bool CrossingIsStation { get; init; }
 
+    /// <summary>
+    /// Changes to the built train before its set-up: some starts the tests place it in (heading for the station
+    /// before any depot) are ones the validator refuses in a level file.
+    /// </summary>
     public Action<Train>? ConfigureTrain { get; init; }
 
     public Wagon[] Wagons => Train.wagons;
@@ -56,13 +52,104 @@ internal sealed class TestLevel
     /// <summary>Registers the level as the only scene and loads it; after this the first frame has run.</summary>
     public TestLevel Load(HeadlessHost host)
     {
-        host.Scene(SceneName, Build);
+        Assets.Root = TestLevelAssets.Root;
+        var level = Describe();
+        host.Scene(SceneName, () => Build(level));
         SceneManager.LoadScene(0);
         host.Step();
         return this;
     }
 
-    private void Build()
+    private Level Describe()
+    {
+        if (StationCount > TestLevelAssets.MaxStations) throw new ArgumentOutOfRangeException(nameof(StationCount));
+        var nodes = new List<DataNode>
+        {
+            new(Node.Type.Depot, 0, new Vector2(0, 0)),
+            new(Node.Type.Intersection, 1, new Vector2(6, 0)),
+            new(Node.Type.Station, 2, new Vector2(12, 3)),
+            new(CrossingIsStation ? Node.Type.Station : Node.Type.Intersection, 3, new Vector2(12, -3)),
+        };
+        var stations = CrossingIsStation ? new List<int> { 2, 3 } : [2];
+        for (int s = stations.Count; s < StationCount; s++)
+        {
+            stations.Add(nodes.Count);
+            nodes.Add(new DataNode(Node.Type.Station, nodes.Count, new Vector2(-6, 3 * s)));
+        }
+
+        var file = new LevelFile { name = "test level", taps = Taps };
+        var curves = new List<DataPath>();
+        var ends = new List<LevelTrack>();
+        void Track(int first, int last, params Vector2[] between)
+        {
+            var from = new Vector2(nodes[first].x, nodes[first].y);
+            var to = new Vector2(nodes[last].x, nodes[last].y);
+            // Straight tracks keep the point counts easy to reason about.
+            Vector2[] points = between.Length == 0 ? [from, from + (to - from) / 3f, from + (to - from) * 2f / 3f, to] : [from, .. between, to];
+            var name = PathManager.TrackName(ends.Count, first, last);
+            curves.Add(new DataPath(name, false, false, points));
+            ends.Add(new LevelTrack { name = name, firstNode = first, lastNode = last });
+        }
+        Track(0, 1);
+        Track(1, 2);
+        Track(1, 3);
+        // d leaves upwards and arrives from below, curved.
+        Track(1, 3, new Vector2(6, 1), new Vector2(12, -4));
+        Track(2, 0);
+        Track(3, 0);
+        ends[0].forbiddenPaths = [ends[3].name];
+        ends[2].forbiddenPaths = [ends[3].name];
+        file.tracks = ends.ToArray();
+
+        var signals = new List<LevelSignal>
+        {
+            new() { node = 1, signs = [Marker(ends[1], 1, 1.5f), Marker(ends[2], 1, -1.5f)] },
+            new() { node = 2, semaphores = [Marker(ends[4], -1, 1)] },
+        };
+        if (CrossingIsStation) signals.Add(new() { node = 3, semaphores = [Marker(ends[5], -1, -1)] });
+        if (DepotHasSignal) signals.Add(new() { node = 0, voice = "depot" });
+        file.signals = signals.ToArray();
+
+        var slots = new List<LevelSlot>();
+        foreach (int s in stations)
+            for (int i = 0; i < 6; i++)
+                slots.Add(new LevelSlot { node = s, x = nodes[s].x - 2.5f + i, y = nodes[s].y + 3f });
+        file.cargo = new LevelCargo
+        {
+            collectibesOfNode = 6,
+            nodes = stations.Count,
+            drag = TestLevelAssets.Sound("drag"),
+            drop = TestLevelAssets.Sound("drop"),
+            fail = TestLevelAssets.Sound("fail"),
+            placeholders = slots.ToArray(),
+        };
+        var library = new CargoKind[TestLevelAssets.KindCount(stations.Count)];
+        for (int k = 0; k < library.Length; k++)
+            library[k] = new CargoKind
+            {
+                id = $"kind {k}",
+                image = TestLevelAssets.KindPicture(k),
+                voice = new() { [VoiceLanguage.English] = TestLevelAssets.KindVoice(k) },
+            };
+
+        file.train = new LevelTrain
+        {
+            path = ends[4].name,
+            wagons = 2,
+            music = TestLevelAssets.Sound("music"),
+            trainEngine = TestLevelAssets.Sound("engine"),
+            trainWhistle = TestLevelAssets.Sound("whistle"),
+            trainSiding = TestLevelAssets.Sound("siding"),
+            trainEmpty = TestLevelAssets.Sound("empty"),
+            voiceIntro = "intro",
+            voiceFull = "full",
+        };
+        return new Level("test level", file, new DataNodes { dataNode = nodes.ToArray() }, new DataPaths { dataPath = curves.ToArray() }, library);
+    }
+
+    private static LevelMarker Marker(LevelTrack track, float x, float y) => new() { path = track.name, x = x, y = y };
+
+    private void Build(Level level)
     {
         var cameraObject = new GameObject("Main Camera");
         cameraObject.Transform.Position = new Vector3(0, 0, -10);
@@ -74,163 +161,38 @@ internal sealed class TestLevel
 
         SceneKit.AddSpeaker();
 
-        BuildRailroad();
-        BuildSignals();
-        BuildCargo();
-        BuildTrain();
-    }
-
-    private void BuildRailroad()
-    {
-        var railroad = new GameObject("Railroad");
-        var nodeManager = new GameObject("Nodes", railroad.Transform);
-        Depot = AddNode(nodeManager, Node.Type.Depot, new Vector2(0, 0));
-        Junction = AddNode(nodeManager, Node.Type.Intersection, new Vector2(6, 0));
-        Station = AddNode(nodeManager, Node.Type.Station, new Vector2(12, 3));
-        Crossing = AddNode(nodeManager, CrossingIsStation ? Node.Type.Station : Node.Type.Intersection, new Vector2(12, -3));
-        Stations.Add(Station);
-        if (CrossingIsStation) Stations.Add(Crossing);
-        for (int s = Stations.Count; s < StationCount; s++) Stations.Add(AddNode(nodeManager, Node.Type.Station, new Vector2(-6, 3 * s)));
-        nodeManager.AddComponent<NodeManager>();
-
-        var pathManager = new GameObject("Paths", railroad.Transform);
-        A = AddTrack(pathManager, "a 0→1", Depot, Junction, straight: true);
-        B = AddTrack(pathManager, "b 1→2", Junction, Station, straight: true);
-        C = AddTrack(pathManager, "c 1→3", Junction, Crossing, straight: true);
-        D = AddTrack(pathManager, "d 1→3", Junction, Crossing, straight: false);
-        E = AddTrack(pathManager, "e 2→0", Station, Depot, straight: true);
-        F = AddTrack(pathManager, "f 3→0", Crossing, Depot, straight: true);
-        A.forbiddenPaths = [D];
-        C.forbiddenPaths = [D];
-        pathManager.AddComponent<PathManager>();
-        railroad.AddComponent<Game.Railroad>();
-    }
-
-    private static Node AddNode(GameObject manager, Node.Type type, Vector2 position)
-    {
-        var go = new GameObject($"{manager.Transform.ChildCount}", manager.Transform);
-        go.Transform.LocalPosition = new Vector3(position, 0);
-        var node = go.AddComponent<Node>();
-        node.type = type;
-        return node;
-    }
-
-    private static PathBuilder AddTrack(GameObject manager, string name, Node first, Node last, bool straight)
-    {
-        var track = new GameObject(name, manager.Transform).AddComponent<PathBuilder>();
-        track.firstNode = first;
-        track.lastNode = last;
-        track.forbiddenPaths = [];
-        var p0 = new Vector2(first.Transform.LocalPosition.X, first.Transform.LocalPosition.Y);
-        var p3 = new Vector2(last.Transform.LocalPosition.X, last.Transform.LocalPosition.Y);
-        track.path = new Game.Path(first, last);
-        // Straight tracks keep the point counts easy to reason about; d is left curved.
-        if (straight) track.path.Points = [p0, p0 + (p3 - p0) / 3f, p0 + (p3 - p0) * 2f / 3f, p3];
-        return track;
-    }
-
-    private void BuildSignals()
-    {
-        var signals = new GameObject("Signals");
-        Signals = signals.AddComponent<Signals>();
-
-        var junction = new GameObject("Signal Junction", signals.Transform);
-        SignB = AddMarker<Sign>(junction, B, new Vector2(7, 1.5f));
-        SignC = AddMarker<Sign>(junction, C, new Vector2(7, -1.5f));
-        SignD = AddMarker<Sign>(junction, D, new Vector2(5, -1.5f));
-        JunctionSignal = junction.AddComponent<Signal>();
-        JunctionSignal.node = Junction;
-
-        var station = new GameObject("Signal Station", signals.Transform);
-        SemaphoreE = AddMarker<Semaphore>(station, E, new Vector2(11, 4));
-        StationSignal = station.AddComponent<Signal>();
-        StationSignal.node = Station;
-
-        if (CrossingIsStation)
-        {
-            var crossing = new GameObject("Signal Crossing", signals.Transform);
-            SemaphoreF = AddMarker<Semaphore>(crossing, F, new Vector2(11, -4));
-            crossing.AddComponent<Signal>().node = Crossing;
-        }
-
-        if (!DepotHasSignal) return;
-        var depot = new GameObject("Signal Depot", signals.Transform);
-        DepotSignal = depot.AddComponent<Signal>();
-        DepotSignal.node = Depot;
-        DepotSignal.voice = DepotVoice;
-    }
-
-    private static T AddMarker<T>(GameObject signal, PathBuilder track, Vector2 position) where T : SignalMarker, new()
-    {
-        var go = new GameObject($"{typeof(T).Name} {track.Name}", signal.Transform);
-        go.Transform.Position = new Vector3(position, 0);
-        go.AddComponent<SpriteRenderer>();
-        go.AddComponent<CircleCollider2D>().Radius = 0.4f;
-        var marker = go.AddComponent<T>();
-        marker.path = track;
-        return marker;
-    }
-
-    private void BuildCargo()
-    {
-        var cargo = new GameObject("Cargo");
-        for (int s = 0; s < Stations.Count; s++)
-        {
-            var node = Stations[s];
-            for (int i = 0; i < 6; i++)
-            {
-                var slot = new GameObject($"Slot {s}.{i}", cargo.Transform);
-                var at = new Vector2(node.Transform.LocalPosition.X - 2.5f + i, node.Transform.LocalPosition.Y + 3f);
-                slot.Transform.LocalPosition = new Vector3(at, 0);
-                slot.AddComponent<Placeholder>().node = node;
-            }
-        }
-        // A slot without a station is ignored.
-        new GameObject("Loose slot", cargo.Transform).AddComponent<Placeholder>();
-
-        int kinds = 6 * Stations.Count + 2;
-        Library = new ConfigCollectible[kinds];
-        for (int k = 0; k < kinds; k++)
-            Library[k] = new ConfigCollectible { name = $"kind {k}", image = new Texture($"kind{k}.png", 64, 64), voice = new AudioClip($"voice {k}", 1.5f) };
-
-        Cargo = cargo.AddComponent<CollectibleManager>();
-        Cargo.library = Library;
-        Cargo.collectibesOfNode = 6;
-        Cargo.nodes = Stations.Count;
-        Cargo.drag = Drag;
-        Cargo.drop = Drop;
-        Cargo.fail = Fail;
-        Cargo.collectibleTemplate = new Prefab<Collectible>("Item", () =>
-        {
-            var item = new GameObject("Item");
-            item.AddComponent<CircleCollider2D>().Radius = 0.35f;
-            new GameObject("Picture", item.Transform).AddComponent<SpriteRenderer>();
-            return item.AddComponent<Collectible>();
-        });
-    }
-
-    private void BuildTrain()
-    {
-        var train = new GameObject("Train");
-        for (int w = 0; w < 3; w++)
-        {
-            var vehicle = new GameObject(w == 0 ? "Locomotive" : $"Wagon {w}", train.Transform);
-            vehicle.AddComponent<SpriteRenderer>();
-            vehicle.AddComponent<CircleCollider2D>().Radius = 0.45f;
-            new GameObject("Smoke", vehicle.Transform).AddComponent<ParticleSystem>();
-            vehicle.AddComponent<Wagon>().id = w;
-        }
-        for (int k = 0; k < 6; k++) new GameObject($"Axle {k}", train.Transform).AddComponent<Axle>();
-        Train = train.AddComponent<Train>();
-        Train.path = E;
-        Train.music = Music;
-        Train.trainEngine = Engine;
-        Train.trainWhistle = Whistle;
-        Train.trainSiding = Siding;
-        Train.trainEmpty = Empty;
-        Train.voiceIntro = Intro;
-        Train.voiceFull = Full;
+        var built = LevelBuilder.Build(level, VoiceLanguage.English)
+            ?? throw new InvalidOperationException("The test level was refused: " + string.Join("; ", LevelValidator.Validate(level)));
+        Depot = built.Nodes[0];
+        Junction = built.Nodes[1];
+        Station = built.Nodes[2];
+        Crossing = built.Nodes[3];
+        foreach (var slot in level.File.cargo.placeholders)
+            if (!Stations.Contains(built.Nodes[slot.node])) Stations.Add(built.Nodes[slot.node]);
+        (A, B, C, D, E, F) = (built.Tracks[0], built.Tracks[1], built.Tracks[2], built.Tracks[3], built.Tracks[4], built.Tracks[5]);
+        Train = built.Train;
         ConfigureTrain?.Invoke(Train);
+        Cargo = built.Cargo;
+        Signals = built.Signals;
+        JunctionSignal = built.SignalOfNode[1]!;
+        StationSignal = built.SignalOfNode[2]!;
+        DepotSignal = built.SignalOfNode[0];
+        SignB = MarkerOf<Sign>(JunctionSignal, B);
+        SignC = MarkerOf<Sign>(JunctionSignal, C);
+        SemaphoreE = MarkerOf<Semaphore>(StationSignal, E);
+        if (CrossingIsStation) SemaphoreF = MarkerOf<Semaphore>(built.SignalOfNode[3]!, F);
+
+        // Never offered after a, which forbids d: the validator refuses such a sign, and a tap on it must be harmless.
+        SignD = LevelBuilder.AddMarker<Sign>(JunctionSignal.GameObject, new LevelMarker { x = -1, y = -1.5f }, Taps.sign, D);
+        // A slot without a station is ignored.
+        new GameObject("Loose slot", Cargo.Transform).AddComponent<Placeholder>();
+    }
+
+    private static T MarkerOf<T>(Signal signal, PathBuilder track) where T : SignalMarker
+    {
+        var markers = new List<T>();
+        signal.GameObject.GetComponentsInChildren(markers);
+        return markers.Single(m => m.path == track);
     }
 
     public Vector2 WorldOf(Component c)

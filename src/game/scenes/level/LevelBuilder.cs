@@ -10,11 +10,7 @@ namespace Game;
 /// </summary>
 public sealed class LevelBuilder
 {
-    // Sizes in map units: tap targets stay large enough for a small finger.
-    public const float SignRadius = 0.8f;
-    public const float SemaphoreRadius = 0.8f;
-    public const float ItemRadius = 0.62f;
-    public const float VehicleRadius = 0.75f;
+    // Sizes in map units.
     private const float ItemSize = 1.1f;
     private const float MeadowMargin = 14f;
     private const float MeadowTile = 8f;
@@ -243,14 +239,14 @@ public sealed class LevelBuilder
             go.Transform.LocalPosition = node.Transform.LocalPosition;
             foreach (var m in s.signs)
             {
-                var sign = AddMarker<Sign>(go, m, SignRadius, byName[m.path]);
+                var sign = AddMarker<Sign>(go, m, file.taps.sign, byName[m.path]);
                 sign.GameObject.Name = sign.EditorName();
                 // The sign's arrow points along its track, away from the junction.
                 sign.Transform.LocalRotation = m.angle;
             }
             foreach (var m in s.semaphores)
             {
-                var semaphore = AddMarker<Semaphore>(go, m, SemaphoreRadius, byName[m.path]);
+                var semaphore = AddMarker<Semaphore>(go, m, file.taps.semaphore, byName[m.path]);
                 semaphore.GameObject.Name = semaphore.EditorName();
             }
             var signal = go.AddComponent<Signal>();
@@ -262,7 +258,8 @@ public sealed class LevelBuilder
         return (signals, signalOfNode);
     }
 
-    private static T AddMarker<T>(GameObject signal, LevelMarker m, float radius, PathBuilder track) where T : SignalMarker, new()
+    /// <summary>A sign or semaphore on its signal: its picture, its tap area and the track it offers.</summary>
+    internal static T AddMarker<T>(GameObject signal, LevelMarker m, float radius, PathBuilder track) where T : SignalMarker, new()
     {
         var go = new GameObject(typeof(T).Name, signal.Transform);
         go.Transform.LocalPosition = new Vector3(m.x, m.y, 0);
@@ -307,15 +304,16 @@ public sealed class LevelBuilder
             if (voice == null) kind.voice.TryGetValue(VoiceLanguage.English, out voice);
             manager.library[i] = new ConfigCollectible { name = kind.id, image = Picture(kind.image), voice = Sound(voice ?? "") };
         }
-        manager.collectibleTemplate = new Prefab<Collectible>("Cargo item", BuildItem);
+        float radius = file.taps.item;
+        manager.collectibleTemplate = new Prefab<Collectible>("Cargo item", () => BuildItem(radius));
         return manager;
     }
 
     /// <summary>The item template: the grab area on the item, the picture on its first child, which is lifted on touch screens.</summary>
-    private static Collectible BuildItem()
+    private static Collectible BuildItem(float radius)
     {
         var item = new GameObject("Cargo item");
-        item.AddComponent<CircleCollider2D>().Radius = ItemRadius;
+        item.AddComponent<CircleCollider2D>().Radius = radius;
         var picture = new GameObject("Picture", item.Transform).AddComponent<SpriteRenderer>();
         picture.Size = new Vector2(ItemSize, ItemSize);
         return item.AddComponent<Collectible>();
@@ -334,7 +332,7 @@ public sealed class LevelBuilder
                 : pictures.wagons.Length == 0 ? "" : pictures.wagons[Math.Min(w - 1, pictures.wagons.Length - 1)];
             AddSprite(vehicle, Picture(picture), 0);
             // Only the wagons take cargo: the locomotive has no pick area, so nothing can be dropped into it.
-            if (w > 0) vehicle.AddComponent<CircleCollider2D>().Radius = VehicleRadius;
+            if (w > 0) vehicle.AddComponent<CircleCollider2D>().Radius = file.taps.wagon;
             var puff = new GameObject(w == 0 ? "Smoke" : "Puff", vehicle.Transform);
             // The locomotive smokes from its chimney; a wagon puffs from where its cargo sits.
             puff.Transform.LocalPosition = new Vector3(0, w == 0 ? ChimneyAhead : 0, 0);

@@ -33,4 +33,7 @@ public sealed class LevelFile
     public LevelBuilding[] buildings = [];
 
     public LevelScenery[] scenery = [];
+
+    /// <summary>Optional: the tap and drop areas; a file without it has the defaults.</summary>
+    public LevelTaps taps = new();
 }

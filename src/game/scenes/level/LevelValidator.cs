@@ -56,6 +56,7 @@ public sealed class LevelValidator
         CheckCargo();
         var start = CheckTrain();
         CheckSpeed();
+        CheckTaps();
         if (start is { } s) FollowRoute(s);
     }
 
@@ -282,6 +283,20 @@ public sealed class LevelValidator
         return (forward ? t.lastNode : t.firstNode, start);
     }
 
+    /// <summary>A tap area of no size, or of no number, could never be hit.</summary>
+    private void CheckTaps()
+    {
+        var taps = file.taps;
+        if (taps == null)
+        {
+            Report("The level's taps are empty; leave them out for the defaults");
+            return;
+        }
+        foreach (var (name, radius) in new[] { ("sign", taps.sign), ("semaphore", taps.semaphore), ("item", taps.item), ("wagon", taps.wagon) })
+            if (!(radius > 0) || radius > MaxCoordinate)
+                Report($"The {name} tap radius is {radius}; it must be above 0 and at most {MaxCoordinate}");
+    }
+
     private List<int> Offered(int node, int arrival)
     {
         var result = new List<int>();
@@ -296,7 +311,6 @@ public sealed class LevelValidator
     private int Exits(int node, List<int> offered) =>
         TypeOf(node) == Node.Type.Intersection ? offered.Count : Math.Min(offered.Count, 1);
 
-    /// <summary>Walks every arrival the train can make and checks what it needs there.</summary>
     /// <summary>
     /// A step longer than a whole track would carry the train past that track's end in one frame, over a junction
     /// or a station it never saw: the speed must not exceed the points of the shortest usable track.
@@ -321,6 +335,7 @@ public sealed class LevelValidator
             Report($"The train's speed is {train.speed}; the shortest track, '{name}', gives only {shortest} points");
     }
 
+    /// <summary>Walks every arrival the train can make and checks what it needs there.</summary>
     private void FollowRoute((int Node, int Track) start)
     {
         bool canStopAtStations = file.train.wagons > 0;
