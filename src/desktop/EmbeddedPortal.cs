@@ -18,8 +18,9 @@ public static class EmbeddedPortal
 {
     /// <summary>
     /// The portal started here, or null when the settings point elsewhere or one already answers. Everything that
-    /// reads the game's own state (settings, signing constant) runs on the calling thread before the first wait;
-    /// the rest runs off it, so the caller may block on the task.
+    /// reads the game's own state (settings, signing constant) runs on the calling thread; the rest runs on a
+    /// worker thread from the start (its first connection and the service's set-up are slow the first time), so
+    /// the caller may block on the task.
     /// </summary>
     public static async Task<PortalServer?> StartIfNeededAsync(AppSettings settings, string dataFolder)
     {
@@ -35,6 +36,11 @@ public static class EmbeddedPortal
             AppUuid = settings.Uuid,
             Planck = SigningConstant.Read(),
         };
+        return await Task.Run(() => StartAsync(address, options)).ConfigureAwait(false);
+    }
+
+    private static async Task<PortalServer?> StartAsync(Uri address, PortalOptions options)
+    {
         if (await AnswersAsync(address).ConfigureAwait(false))
         {
             Debug.Log($"A portal answers at {address.Authority}; the game uses it.");

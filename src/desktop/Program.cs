@@ -32,6 +32,8 @@ public static class Program
             return 2;
         }
 
+        // The game's window opens meanwhile; nothing waits for this.
+        if (demo == null) _ = WarmUp.Start();
         if (options.DataFolder != null) Application.PersistentDataPath = Path.GetFullPath(options.DataFolder);
         string data = Application.PersistentDataPath;
         FileLog? fileLog = null;
@@ -70,7 +72,7 @@ public static class Program
 
     private static int Run(Options options, string? demo, Action? build)
     {
-        using var host = new RaylibHost();
+        using var host = new RaylibHost(firstPictures: demo == null ? Game.Scenes.FirstPictures : null);
         // The game is intro, home and game scene in build order; a demo is a single scene of its own.
         Task<Whistlestop.Portal.PortalServer?> starting = Task.FromResult<Whistlestop.Portal.PortalServer?>(null);
         if (demo == null || build == null)

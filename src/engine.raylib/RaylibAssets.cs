@@ -8,37 +8,43 @@ namespace Whistlestop.Engine.Raylib;
 /// <see cref="RaylibClip"/>). A missing or unreadable file is logged once and replaced: a checker picture, or a
 /// silent clip. Without an audio device sounds are only measured.
 /// </summary>
-public sealed class RaylibAssets(bool audioReady) : IAssetLoader
+public sealed class RaylibAssets : IAssetLoader
 {
+    private readonly bool audioReady;
+    private readonly PictureDecoder pictures;
     private readonly List<RaylibTexture> textures = new();
     private readonly List<RaylibClip> clips = new();
 
+    /// <summary>The decoder may have been started before the window opened, with the first scene's pictures.</summary>
+    internal RaylibAssets(bool audioReady, PictureDecoder pictures)
+    {
+        this.audioReady = audioReady;
+        this.pictures = pictures;
+    }
+
     public Texture LoadTexture(string fullPath)
     {
-        if (File.Exists(fullPath))
+        var image = pictures.Take(fullPath);
+        if (RL.IsImageValid(image))
         {
-            var image = RL.LoadImage(fullPath);
-            if (RL.IsImageValid(image))
+            var tex = RL.LoadTextureFromImage(image);
+            RL.UnloadImage(image);
+            if (RL.IsTextureValid(tex))
             {
-                // Mipmaps keep pictures smooth when the view shrinks them. They are built here on the CPU and
-                // uploaded with the picture: a software renderer takes several times as long to build them.
-                RL.ImageMipmaps(ref image);
-                var tex = RL.LoadTextureFromImage(image);
-                RL.UnloadImage(image);
-                if (RL.IsTextureValid(tex))
-                {
-                    // Clamping keeps the pictures' edges clean.
-                    RL.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-                    RL.SetTextureWrap(tex, TextureWrap.Clamp);
-                    var handle = new RaylibTexture(tex);
-                    textures.Add(handle);
-                    return new Texture(fullPath, tex.Width, tex.Height) { Handle = handle };
-                }
+                // Clamping keeps the pictures' edges clean.
+                RL.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+                RL.SetTextureWrap(tex, TextureWrap.Clamp);
+                var handle = new RaylibTexture(tex);
+                textures.Add(handle);
+                return new Texture(fullPath, tex.Width, tex.Height) { Handle = handle };
             }
         }
         Debug.LogError($"Picture {fullPath} is missing or unreadable; a placeholder is shown.");
         return new Texture(fullPath, 64, 64, isPlaceholder: true) { Handle = RaylibTexture.Checker };
     }
+
+    /// <summary>Decodes the picture on a worker thread, so that loading it later only uploads it.</summary>
+    public void Prefetch(string fullPath) => pictures.Start(fullPath);
 
     public AudioClip LoadClip(string fullPath)
     {
@@ -63,6 +69,7 @@ public sealed class RaylibAssets(bool audioReady) : IAssetLoader
     {
         foreach (var t in textures) RL.UnloadTexture(t.Texture);
         textures.Clear();
+        pictures.Dispose();
         foreach (var c in clips) c.Unload();
         clips.Clear();
         RaylibTexture.Release();

@@ -16,6 +16,7 @@ public sealed class RaylibHost : Host
     public const float MaxFrameSeconds = 0.1f;
     public const string IconAsset = "app/icon.png";
     private readonly RaylibInput input = new();
+    private readonly PictureDecoder pictures = new();
     private readonly RaylibAssets assets;
     private readonly RaylibAudio? audio;
     private readonly TextDrawer text;
@@ -27,8 +28,12 @@ public sealed class RaylibHost : Host
     private bool disposed;
     private bool drawFaultLogged;
 
-    public RaylibHost(int width = 1280, int height = 720)
+    /// <param name="firstPictures">Pictures the first scene shows, by path in the assets folder: they are decoded
+    /// on worker threads while the window opens.</param>
+    public RaylibHost(int width = 1280, int height = 720, IReadOnlyList<string>? firstPictures = null)
     {
+        if (firstPictures != null)
+            for (int i = 0; i < firstPictures.Count; i++) pictures.Start(Assets.PathOf(firstPictures[i]));
         if (DisplayCheck.Problem() is { } problem) throw new WindowUnavailableException($"The window cannot be opened: {problem}.");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
@@ -63,7 +68,7 @@ public sealed class RaylibHost : Host
             backend = new SilentAudio();
         }
 
-        assets = new RaylibAssets(AudioReady);
+        assets = new RaylibAssets(AudioReady, pictures);
         World = new World(assets, backend);
         UpdateScreenSize();
         text = new TextDrawer(Assets.PathOf(TextDrawer.FontAsset));

@@ -16,6 +16,17 @@ public sealed class AssetCache
         return t;
     }
 
+    /// <summary>Lets the loader prepare pictures that are about to be loaded (see <see cref="IAssetLoader.Prefetch"/>).</summary>
+    public void Prefetch(IReadOnlyList<string> relative)
+    {
+        for (int i = 0; i < relative.Count; i++)
+            if (!textures.ContainsKey(relative[i]))
+                world.Assets.Prefetch(System.IO.Path.Combine(world.AssetRoot, relative[i]));
+    }
+
+    /// <summary>The pictures loaded so far, by path relative to the assets folder.</summary>
+    public IReadOnlyCollection<string> TextureNames => textures.Keys;
+
     public AudioClip Clip(string relative)
     {
         if (!clips.TryGetValue(relative, out var c))

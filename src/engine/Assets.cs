@@ -18,6 +18,9 @@ public static class Assets
 
     public static Texture Texture(string relative) => World.Current.AssetCache.Texture(relative);
 
+    /// <summary>Pictures that will be loaded soon (a coming scene's): the loader may prepare them in the background.</summary>
+    public static void Prefetch(IReadOnlyList<string> relative) => World.Current.AssetCache.Prefetch(relative);
+
     public static AudioClip Clip(string relative) => World.Current.AssetCache.Clip(relative);
 
     public static string FindRoot()

@@ -5,4 +5,12 @@ public interface IAssetLoader
     Texture LoadTexture(string fullPath);
 
     AudioClip LoadClip(string fullPath);
+
+    /// <summary>
+    /// A hint that the picture will be loaded soon: a loader that can prepare it in the background starts now.
+    /// Loading it stays correct without the hint, and the hint without the load costs only the work.
+    /// </summary>
+    void Prefetch(string fullPath)
+    {
+    }
 }

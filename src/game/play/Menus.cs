@@ -71,6 +71,10 @@ public static class Menus
         [(Speaker.Track.Music, "pictures/ui/sound-music.png"), (Speaker.Track.Voice, "pictures/ui/sound-voice.png"),
          (Speaker.Track.Sfx, "pictures/ui/sound-effects.png")];
 
+    /// <summary>Every picture <see cref="AddHomeMenu"/> shows, so they can be decoded ahead.</summary>
+    public static string[] HomeMenuPictures =>
+        [SoundOnPicture, SoundOffPicture, LevelsPicture, .. Rows.Select(r => r.Picture), LeavePicture, StayPicture, SceneKit.OverlayPicture];
+
     /// <summary>The parents' sound panel and the button that opens it, the <paramref name="place"/>-th along the top.</summary>
     private static void AddSoundPanel(int place)
     {

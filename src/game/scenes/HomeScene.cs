@@ -25,12 +25,19 @@ public static class HomeScene
 
     public const string CloudPicture = "pictures/home/cloud.png";
     public const string TrainFrames = "pictures/intro/train-{0}.png";
+    public const int TrainFrameCount = 6;
     public const string SmokePicture = "pictures/train/smoke.png";
     public const string Whistle = "sounds/whistle.wav";
 
     /// <summary>The train on the picture's track, in design units; its collider is its lower part, below the cards.</summary>
     public static readonly Vector2 TrainSize = new(6.333f, 2.5f);
     public const float TrainY = -1.85f;
+
+    /// <summary>Every picture the home scene shows, so they can be decoded before it is built.</summary>
+    public static string[] Pictures =>
+        [BackgroundPicture, TitlePicture, ChosenPicture, CloudPicture, SmokePicture,
+         .. Enumerable.Range(0, TrainFrameCount).Select(i => string.Format(null, TrainFrames, i)), .. LevelChoice.Shipped.Select(CardPicture),
+         SceneKit.StripPicture, SceneKit.OverlayPicture, .. SettingsMenu.Pictures, .. Menus.HomeMenuPictures];
 
     /// <summary>The card's picture of a level.</summary>
     public static string CardPicture(string level) => $"pictures/ui/level-{level}.png";
@@ -85,7 +92,7 @@ public static class HomeScene
             cloud.boop = click;
         }
 
-        var frames = new Texture[6];
+        var frames = new Texture[TrainFrameCount];
         for (int i = 0; i < frames.Length; i++) frames[i] = Assets.Texture(string.Format(null, TrainFrames, i));
         var picture = SceneKit.AddPicture("Train", root, string.Format(null, TrainFrames, 0), new Vector3(-3.67f, TrainY, 0f), TrainSize, 1);
         var area = picture.GameObject.AddComponent<BoxCollider2D>();

@@ -14,6 +14,10 @@ public static class IntroScene
     public const int TrainPictureCount = 6;
     public const string JingleSound = "sounds/jingle.wav";
 
+    /// <summary>Every picture the intro shows: decoded while the window opens.</summary>
+    public static string[] Pictures =>
+        [BackgroundPicture, LogoPicture, .. Enumerable.Range(0, TrainPictureCount).Select(i => string.Format(null, TrainPictures, i)), SceneKit.OverlayPicture];
+
     public static void Build()
     {
         SceneKit.AddCamera(new Color(1f, 0.97f, 0.9f));
@@ -39,5 +43,7 @@ public static class IntroScene
         animator.AddState(Jingle.StateName, motion.length, motion.Sample, relay.Anim_JingleComplete);
 
         SceneKit.AddTransition();
+        // The home scene comes next: its pictures are decoded while the jingle plays.
+        root.AddComponent<NextScenePictures>().pictures = HomeScene.Pictures;
     }
 }

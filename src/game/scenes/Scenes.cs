@@ -11,6 +11,9 @@ public static class Scenes
     /// <summary>The director fades in only a scene whose name holds "Game".</summary>
     public const string Game = "Game";
 
+    /// <summary>The pictures of the first scene, to be decoded while the window opens.</summary>
+    public static IReadOnlyList<string> FirstPictures => IntroScene.Pictures;
+
     public static void Register(SceneRegistry registry)
     {
         registry.Register(Intro, IntroScene.Build);

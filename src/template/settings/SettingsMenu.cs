@@ -21,6 +21,10 @@ public static class SettingsMenu
     /// <summary>White, tinted: a picture rather than a plain panel, so it does not light up under the pointer.</summary>
     public const string ScrimPicture = "pictures/ui/overlay.png";
 
+    /// <summary>Every picture the menu shows, so a scene that builds it can have them decoded ahead.</summary>
+    public static readonly string[] Pictures =
+        [MenuOpenPicture, MenuClosePicture, AvatarSignedPicture, AvatarUnsignedPicture, ButtonPicture, ScrimPicture];
+
     /// <summary>The menu button's side: 80 pixels on a 720 pixel high window.</summary>
     public const float MenuButtonSide = 120f;
 
