@@ -10,6 +10,7 @@ public sealed class Options
         Usage: whistlestop [options]
 
           --demo <name>               open a demo scene instead of the game
+          --editor <level folder>     edit the level in that folder (a new level when it does not exist)
           --data <folder>             keep preferences, credentials, log and analytics in this folder
           --screenshot <file.png>     save a picture of the window
           --screenshot-after <sec>    ... this many seconds after start (default 2)
@@ -21,6 +22,8 @@ public sealed class Options
         """;
 
     public string? Demo { get; private set; }
+
+    public string? Editor { get; private set; }
 
     public string? DataFolder { get; private set; }
 
@@ -53,13 +56,17 @@ public sealed class Options
                 o.Automation = true;
                 continue;
             }
-            if (arg is not ("--demo" or "--data" or "--screenshot" or "--screenshot-after" or "--quit-after" or "--timings"))
+            if (arg is not ("--demo" or "--editor" or "--data" or "--screenshot" or "--screenshot-after" or "--quit-after" or "--timings"))
                 return (null, $"unknown option {arg}");
             if (i + 1 >= args.Count) return (null, $"{arg} needs a value");
             string value = args[++i];
             switch (arg)
             {
                 case "--demo": o.Demo = value; break;
+                case "--editor":
+                    if (string.IsNullOrWhiteSpace(value)) return (null, $"{arg} needs a level folder, not an empty name");
+                    o.Editor = value;
+                    break;
                 case "--data":
                     if (string.IsNullOrWhiteSpace(value)) return (null, $"{arg} needs a folder, not an empty name");
                     o.DataFolder = value;
@@ -76,6 +83,7 @@ public sealed class Options
                     break;
             }
         }
+        if (o.Demo != null && o.Editor != null) return (null, "--demo and --editor cannot be used together");
         return (o, null);
     }
 

@@ -75,7 +75,14 @@ public static class Program
         using var host = new RaylibHost(firstPictures: demo == null ? Game.Scenes.FirstPictures : null);
         // The game is intro, home and game scene in build order; a demo is a single scene of its own.
         Task<Whistlestop.Portal.PortalServer?> starting = Task.FromResult<Whistlestop.Portal.PortalServer?>(null);
-        if (demo == null || build == null)
+        if (options.Editor != null)
+        {
+            // The editor needs no portal: it edits one level folder and plays it on request.
+            var session = Game.EditorSession.Open(options.Editor);
+            Debug.Log($"Level editor on {session.Folder}.");
+            Game.EditorScene.Register(host.World.Scenes, session);
+        }
+        else if (demo == null || build == null)
         {
             // Read once, before any scene: a broken file is reported at start, and the game then runs offline.
             var settings = AppSettings.Current;

@@ -17,7 +17,15 @@ internal sealed class RaylibInput
         (Key.Right, KeyboardKey.Right), (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End),
         (Key.Delete, KeyboardKey.Delete), (Key.Space, KeyboardKey.Space), (Key.F11, KeyboardKey.F11),
         (Key.F12, KeyboardKey.F12), (Key.P, KeyboardKey.P), (Key.E, KeyboardKey.E), (Key.M, KeyboardKey.M),
-        (Key.S, KeyboardKey.S),
+        (Key.S, KeyboardKey.S), (Key.Ctrl, KeyboardKey.LeftControl), (Key.Ctrl, KeyboardKey.RightControl),
+        (Key.Shift, KeyboardKey.LeftShift), (Key.Shift, KeyboardKey.RightShift), (Key.Up, KeyboardKey.Up),
+        (Key.Down, KeyboardKey.Down), (Key.F5, KeyboardKey.F5), (Key.A, KeyboardKey.A), (Key.C, KeyboardKey.C),
+        (Key.D, KeyboardKey.D), (Key.F, KeyboardKey.F), (Key.G, KeyboardKey.G), (Key.H, KeyboardKey.H),
+        (Key.J, KeyboardKey.J), (Key.K, KeyboardKey.K), (Key.N, KeyboardKey.N), (Key.O, KeyboardKey.O),
+        (Key.R, KeyboardKey.R), (Key.T, KeyboardKey.T), (Key.U, KeyboardKey.U), (Key.V, KeyboardKey.V),
+        (Key.W, KeyboardKey.W), (Key.X, KeyboardKey.X), (Key.Y, KeyboardKey.Y), (Key.Z, KeyboardKey.Z),
+        (Key.One, KeyboardKey.One), (Key.Two, KeyboardKey.Two), (Key.Three, KeyboardKey.Three),
+        (Key.Minus, KeyboardKey.Minus), (Key.Equal, KeyboardKey.Equal),
     ];
 
     private readonly TouchTracker touches = new();

@@ -29,7 +29,7 @@ public static class Input
     public static bool GetKey(Key key) => !Taken(key) && State.GetKey(key);
 
     private static bool Taken(Key key) =>
-        State.TextEntry && key is Key.Space or Key.P or Key.E or Key.M or Key.S or Key.Escape;
+        State.TextEntry && (key is Key.Space or Key.P or Key.E or Key.M or Key.S or Key.Escape || key >= Key.A);
 
     public static float ScrollDelta => State.ScrollDelta;
 }

@@ -1,4 +1,6 @@
+using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Game;
 
@@ -10,5 +12,13 @@ public static class LevelJson
         IncludeFields = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+    };
+
+    /// <summary>How the level editor writes the level file: indented, letters beyond ASCII as themselves.</summary>
+    public static readonly JsonSerializerOptions Writing = new()
+    {
+        IncludeFields = true,
+        WriteIndented = true,
+        Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
     };
 }

@@ -29,6 +29,9 @@ public sealed class VoiceLines
         return new VoiceLines(new());
     }
 
+    /// <summary>Every line's key, in the file's order.</summary>
+    public IEnumerable<string> Keys => lines.Keys;
+
     /// <summary>The sound file of a line in a language, falling back to English; empty for an unknown key.</summary>
     public string FileOf(string key, string language)
     {

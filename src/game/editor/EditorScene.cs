@@ -1,0 +1,67 @@
+using System.Numerics;
+using Whistlestop.Engine;
+
+namespace Game;
+
+/// <summary>
+/// The level editor's two scenes: the editor itself, and the game played on the level as it is being edited,
+/// which Escape leaves for the editor again. Both work from one session, so nothing is lost between them.
+/// </summary>
+public static class EditorScene
+{
+    public const string Editor = "Editor";
+
+    /// <summary>Holds "Game", as the game's own scene does.</summary>
+    public const string Play = "Game";
+
+    public static void Register(SceneRegistry registry, EditorSession session)
+    {
+        registry.Register(Editor, () => Build(session));
+        registry.Register(Play, () => BuildPlay(session));
+    }
+
+    public static LevelEditor Build(EditorSession session)
+    {
+        SceneKit.AddCamera(new Color(0.55f, 0.78f, 0.45f));
+        // The safe frame without its strips: here it only says whether its outlines are drawn.
+        new GameObject("SafeFrame").AddComponent<SafeFrame>();
+        var go = new GameObject("Level editor");
+        var editor = go.AddComponent<LevelEditor>();
+        editor.session = session;
+        editor.problemList = Panel("Problems", new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(720f, 60f), 22f);
+        editor.status = Panel("Status", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(1920f, 118f), 21f);
+        return editor;
+    }
+
+    // A text on a pale panel that keeps clicks off the map behind it.
+    private static UIText Panel(string name, Vector2 anchor, Vector2 pivot, Vector2 size, float fontSize)
+    {
+        var panel = new GameObject(name);
+        var back = panel.AddComponent<UIImage>();
+        back.Anchor = anchor;
+        back.Pivot = pivot;
+        back.Size = size;
+        back.Color = new Color(1f, 1f, 1f, 0.82f);
+        back.BlocksPointer = true;
+        var text = new GameObject("Text", panel.Transform).AddComponent<UIText>();
+        text.Anchor = new Vector2(0f, 0f);
+        text.Pivot = new Vector2(0f, 0f);
+        text.Offset = new Vector2(14f, 10f);
+        text.Size = size - new Vector2(28f, 20f);
+        text.FontSize = fontSize;
+        text.Align = TextAlign.Left;
+        text.Color = Color.Black;
+        return text;
+    }
+
+    /// <summary>The game scene on the edited level: what a child would see, the train set off at once.</summary>
+    public static void BuildPlay(EditorSession session)
+    {
+        SceneKit.AddCamera(new Color(0.55f, 0.78f, 0.45f));
+        SceneKit.AddSafeFrame();
+        SceneKit.AddSpeaker();
+        var level = LevelBuilder.Build(session.Captured(), VoiceLanguage.Current);
+        if (level != null) PlayAids.Add(level);
+        new GameObject("Back to the editor").AddComponent<BackToEditor>();
+    }
+}

@@ -1,0 +1,378 @@
+using System.Numerics;
+using Whistlestop.Engine;
+
+namespace Game;
+
+/// <summary>
+/// The level editor's hand on the level: reads the mouse and keys every frame, turns them into edits of the
+/// document (each one a command that undo can take back), and after every change re-checks the level and redraws.
+/// </summary>
+public sealed partial class LevelEditor : Component
+{
+    /// <summary>How near, in screen pixels, a click must land to pick something.</summary>
+    public const float PickPixels = 14f;
+
+    public const float MinZoom = 1.5f;
+    public const float MaxZoom = 60f;
+
+    public EditorSession session = null!;
+
+    /// <summary>The scene the game is tried out in, by build index.</summary>
+    public int playScene = 1;
+
+    private EditorView view = null!;
+    private Camera camera = null!;
+    private Drag? drag;
+    private Vector2? panFrom;
+    private Vector3 panCamera;
+    private Node? trackFrom;
+    private bool confirmingSave;
+    private bool dirty = true;
+    private float lastZoom;
+    private int hovered = -1;
+
+    public enum PickKind { None, Node, Anchor, Control, Track, Marker, Slot }
+
+    /// <summary>Something on the map: what it is and what it belongs to.</summary>
+    public readonly record struct Pick(PickKind Kind, Node? Node = null, PathBuilder? Track = null, int Point = -1,
+        EditMarker? Marker = null, EditSignal? Signal = null, EditSlot? Slot = null);
+
+    private sealed record Drag(Pick Target, Vector2 Grab);
+
+    public EditorTool Tool { get; private set; } = EditorTool.Select;
+
+    public Pick Selected { get; private set; }
+
+    public IReadOnlyList<EditorProblem> Problems { get; private set; } = [];
+
+    public LevelDocument Document => session.Document;
+
+    public EditorView View => view;
+
+    /// <summary>Shown under the map: the tool, what just happened, what the keys do.</summary>
+    public UIText? status;
+
+    /// <summary>The validator's problems, beside the map.</summary>
+    public UIText? problemList;
+
+    protected override void Awake()
+    {
+        camera = Camera.Main ?? throw new InvalidOperationException("The level editor needs a camera.");
+        var doc = new LevelDocument(Transform);
+        session.Bind(doc);
+        view = new EditorView(doc, Transform);
+        session.History.Changed += () => dirty = true;
+        FitView();
+    }
+
+    protected override void Update()
+    {
+        Keys();
+        Mouse();
+        if (MathF.Abs(camera.OrthographicSize - lastZoom) > 1e-4f) dirty = true;
+        if (dirty) Refresh();
+    }
+
+    /// <summary>Checks the level again and draws it anew.</summary>
+    public void Refresh()
+    {
+        dirty = false;
+        lastZoom = camera.OrthographicSize;
+        var level = session.Level();
+        Problems = EditorProblem.Find(Document, level);
+        view.Zoom = camera.OrthographicSize / SceneKit.ViewHalfHeight;
+        view.Redraw(Selected, hovered, Problems, SafeFrame.SI?.showSafeFrame ?? false);
+        if (problemList != null)
+        {
+            problemList.Text = ProblemText();
+            FitPanel(problemList);
+        }
+        if (status != null) status.Text = StatusText();
+    }
+
+    // The panel grows with its text, so a short list hides little of the map.
+    private static void FitPanel(UIText text)
+    {
+        if (text.Transform.Parent?.GameObject.GetComponent<UIImage>() is not { } panel) return;
+        float perLine = MathF.Max(1f, (panel.Size.X - 28f) / (text.FontSize * 0.52f));
+        int lines = 0;
+        foreach (var line in text.Text.Split('\n')) lines += Math.Max(1, (int)MathF.Ceiling(line.Length / perLine));
+        float height = MathF.Min(620f, lines * text.FontSize * 1.15f + 24f);
+        panel.Size = new Vector2(panel.Size.X, height);
+        text.Size = panel.Size - new Vector2(28f, 20f);
+    }
+
+    private string ProblemText()
+    {
+        if (Problems.Count == 0) return "No problems: the game can play this level.";
+        var lines = new List<string> { Problems.Count == 1 ? "1 problem (ringed in red):" : $"{Problems.Count} problems (ringed in red):" };
+        for (int i = 0; i < Problems.Count && i < 14; i++) lines.Add("• " + Problems[i].Text);
+        if (Problems.Count > 14) lines.Add($"… and {Problems.Count - 14} more");
+        return string.Join("\n", lines);
+    }
+
+    private string StatusText()
+    {
+        string selected = Selected.Kind switch
+        {
+            PickKind.Node => $"node {Selected.Node!.Name} ({Selected.Node.type})",
+            PickKind.Anchor or PickKind.Control => $"point {Selected.Point} of track {Selected.Track!.Name}",
+            PickKind.Track => TrackStatus(Selected.Track!),
+            PickKind.Marker => $"marker for {Selected.Marker!.track.Name} at node {Selected.Signal!.node.Name}",
+            PickKind.Slot => $"slot Node {Selected.Slot!.node.Id} Collectible {Selected.Slot.id}",
+            _ => "nothing",
+        };
+        return $"Tool: {Tool}   Selected: {selected}\n{session.Message}\n" +
+            "V select  N node  T track  A add/split  F forbid  G sign/semaphore  C cargo slot  K train start   " +
+            "1/2/3 junction/depot/station  X delete  O close/open  U auto handles  H show handles  E split only  R refresh ends  " +
+            "J flip train  W depot voice  P safe frame  Ctrl+Z/Y undo/redo  Ctrl+S save  F5 play  wheel/-/= zoom  arrows pan";
+    }
+
+    private static string TrackStatus(PathBuilder t) =>
+        $"track {t.Name}{(t.path.IsClosed ? " closed" : "")}{(t.path.AutoSetControlPoints ? " auto handles" : "")}" +
+        $"{(t.displayControlPoints ? "" : " handles hidden")}{(t.splitSegmentsOnly ? "" : " adds segments")}" +
+        (t.forbiddenPaths.Length > 0 ? $", forbids {string.Join(", ", t.forbiddenPaths.Select(f => f.Name))}" : "");
+
+    private void Say(string message)
+    {
+        session.Message = message;
+        dirty = true;
+    }
+
+    private void Select(Pick pick)
+    {
+        Selected = pick;
+        dirty = true;
+    }
+
+    private void Edit(string name, Action edit)
+    {
+        session.History.Do(name, edit);
+        Say(name);
+    }
+
+    private void Keys()
+    {
+        if (confirmingSave)
+        {
+            if (Input.GetKeyDown(Key.Enter) || (Input.GetKey(Key.Ctrl) && Input.GetKeyDown(Key.S)))
+            {
+                confirmingSave = false;
+                Say(session.Save(despiteProblems: true).Message);
+            }
+            else if (Input.GetKeyDown(Key.Escape))
+            {
+                confirmingSave = false;
+                Say("Not saved.");
+            }
+            return;
+        }
+        if (Input.GetKey(Key.Ctrl))
+        {
+            if (Input.GetKeyDown(Key.Z) && !Input.GetKey(Key.Shift)) Undo();
+            else if (Input.GetKeyDown(Key.Y) || (Input.GetKeyDown(Key.Z) && Input.GetKey(Key.Shift))) Redo();
+            else if (Input.GetKeyDown(Key.S)) Save();
+            return;
+        }
+        if (Input.GetKeyDown(Key.V) || Input.GetKeyDown(Key.Escape)) Use(EditorTool.Select);
+        if (Input.GetKeyDown(Key.N)) Use(EditorTool.Node);
+        if (Input.GetKeyDown(Key.T)) Use(EditorTool.Track);
+        if (Input.GetKeyDown(Key.A)) Use(EditorTool.Anchor);
+        if (Input.GetKeyDown(Key.F)) Use(EditorTool.Forbid);
+        if (Input.GetKeyDown(Key.G)) Use(EditorTool.Signal);
+        if (Input.GetKeyDown(Key.C)) Use(EditorTool.Slot);
+        if (Input.GetKeyDown(Key.K)) Use(EditorTool.Start);
+        if (Input.GetKeyDown(Key.One)) SetType(Node.Type.Intersection);
+        if (Input.GetKeyDown(Key.Two)) SetType(Node.Type.Depot);
+        if (Input.GetKeyDown(Key.Three)) SetType(Node.Type.Station);
+        if (Input.GetKeyDown(Key.X) || Input.GetKeyDown(Key.Delete)) DeleteSelected();
+        if (Input.GetKeyDown(Key.J) && Document.StartTrack != null) Edit("Turn the train round", Document.FlipStartDirection);
+        if (Input.GetKeyDown(Key.W)) CycleVoice();
+        if (Input.GetKeyDown(Key.P) && SafeFrame.SI is { } frame)
+        {
+            frame.showSafeFrame = !frame.showSafeFrame;
+            dirty = true;
+        }
+        if (Input.GetKeyDown(Key.Home)) FitView();
+        if (Input.GetKeyDown(Key.F5)) Play();
+        if (Selected.Track is { } track) TrackKeys(track);
+        Zoom(Input.ScrollDelta, Input.MousePosition);
+        if (Input.GetKey(Key.Minus)) Zoom(-0.15f, ScreenCentre);
+        if (Input.GetKey(Key.Equal)) Zoom(0.15f, ScreenCentre);
+        var pan = new Vector2((Input.GetKey(Key.Right) ? 1 : 0) - (Input.GetKey(Key.Left) ? 1 : 0),
+            (Input.GetKey(Key.Up) ? 1 : 0) - (Input.GetKey(Key.Down) ? 1 : 0));
+        if (pan != Vector2.Zero) camera.Transform.LocalPosition += new Vector3(pan * camera.OrthographicSize * 0.03f, 0);
+    }
+
+    private void TrackKeys(PathBuilder track)
+    {
+        var path = track.path;
+        if (Input.GetKeyDown(Key.O)) Edit(path.IsClosed ? "Open the track" : "Close the track", () => path.IsClosed = !path.IsClosed);
+        if (Input.GetKeyDown(Key.U))
+            Edit(path.AutoSetControlPoints ? "Handles by hand" : "Automatic handles", () => path.AutoSetControlPoints = !path.AutoSetControlPoints);
+        if (Input.GetKeyDown(Key.R)) Edit("Refresh the track's ends", track.RefreshNodes);
+        // Editor view flags: they are not part of the level, so they are not undone.
+        if (Input.GetKeyDown(Key.H))
+        {
+            track.displayControlPoints = !track.displayControlPoints;
+            Say(track.displayControlPoints ? "Handles shown" : "Handles hidden");
+        }
+        if (Input.GetKeyDown(Key.E))
+        {
+            track.splitSegmentsOnly = !track.splitSegmentsOnly;
+            Say(track.splitSegmentsOnly ? "A click on the track splits it; clicks away from it do nothing" : "A click away from the track adds a segment at its end");
+        }
+    }
+
+    private static Vector3 ScreenCentre => new(Screen.Width / 2f, Screen.Height / 2f, 0);
+
+    public void Use(EditorTool tool)
+    {
+        Tool = tool;
+        trackFrom = null;
+        Say(tool switch
+        {
+            EditorTool.Node => "Click the empty map to add a node; 1, 2, 3 make the selected node a junction, depot or station",
+            EditorTool.Track => "Click the node the track starts at, then the node it goes to",
+            EditorTool.Anchor => "Click the selected track to split it there" + (Selected.Track?.splitSegmentsOnly == false ? ", or away from it to add a segment" : ""),
+            EditorTool.Forbid => "Click a track that may not follow the selected one (again to allow it)",
+            EditorTool.Signal => "Click a track near a junction for a sign, near a station for a semaphore (again to remove)",
+            EditorTool.Slot => "Click to add a cargo slot to the selected station (or the nearest one)",
+            EditorTool.Start => "Click a track near the end where the train starts",
+            _ => "Click to select, drag to move; drag the empty map to pan",
+        });
+    }
+
+    private void SetType(Node.Type type)
+    {
+        if (Selected.Node is not { } node || node.type == type) return;
+        Edit($"Make node {node.Name} a {type}", () => node.type = type);
+    }
+
+    private void CycleVoice()
+    {
+        if (Selected.Node is not { type: Node.Type.Depot } node)
+        {
+            Say("Select a depot to choose the voice heard when the train passes it");
+            return;
+        }
+        Edit("Depot voice", () => Document.CycleVoice(node, session.VoiceKeys));
+    }
+
+    private void DeleteSelected()
+    {
+        var s = Selected;
+        var doc = Document;
+        switch (s.Kind)
+        {
+            case PickKind.Node:
+                Edit($"Delete node {s.Node!.Name}", () => doc.DeleteNode(s.Node));
+                break;
+            case PickKind.Track:
+                Edit($"Delete track {s.Track!.Name}", () => doc.DeleteTrack(s.Track));
+                break;
+            case PickKind.Anchor:
+                var path = s.Track!.path;
+                int before = path.NumPoints;
+                Edit("Delete anchor", () => path.DeleteSegment(s.Point));
+                if (path.NumPoints == before)
+                {
+                    Say(path.IsClosed ? "A closed track keeps at least three segments" : "A track keeps at least one segment");
+                    return;
+                }
+                Select(new Pick(PickKind.Track, Track: s.Track));
+                return;
+            case PickKind.Marker:
+                Edit("Delete marker", () =>
+                {
+                    s.Signal!.signs.Remove(s.Marker!);
+                    s.Signal.semaphores.Remove(s.Marker!);
+                    if (s.Signal.IsEmpty) doc.Signals.Remove(s.Signal);
+                });
+                break;
+            case PickKind.Slot:
+                Edit("Delete cargo slot", () => doc.Slots.Remove(s.Slot!));
+                break;
+            default:
+                return;
+        }
+        Select(default);
+    }
+
+    private void Undo()
+    {
+        var keep = Remember();
+        if (session.History.Undo()) Say("Undone");
+        else Say("Nothing to undo");
+        Recall(keep);
+    }
+
+    private void Redo()
+    {
+        var keep = Remember();
+        if (session.History.Redo()) Say("Redone");
+        else Say("Nothing to redo");
+        Recall(keep);
+    }
+
+    // Undo rebuilds the railroad's objects, so the selection is carried over by number.
+    private (PickKind Kind, int Node, int Track, int Point) Remember() =>
+        (Selected.Kind, Selected.Node?.Id ?? -1, Selected.Track != null ? Array.IndexOf(Document.TrackList, Selected.Track) : -1, Selected.Point);
+
+    private void Recall((PickKind Kind, int Node, int Track, int Point) keep)
+    {
+        drag = null;
+        var nodes = Document.NodeList;
+        var tracks = Document.TrackList;
+        Select(keep.Kind switch
+        {
+            PickKind.Node when keep.Node >= 0 && keep.Node < nodes.Length => new Pick(PickKind.Node, Node: nodes[keep.Node]),
+            PickKind.Anchor or PickKind.Control or PickKind.Track when keep.Track >= 0 && keep.Track < tracks.Length =>
+                new Pick(PickKind.Track, Track: tracks[keep.Track]),
+            _ => default,
+        });
+    }
+
+    private void Save()
+    {
+        session.History.End();
+        bool rejected = LevelValidator.Validate(session.Level()).Count > 0;
+        var (saved, message) = session.Save(despiteProblems: false);
+        confirmingSave = !saved && rejected;
+        Say(message);
+    }
+
+    /// <summary>Plays the level as it is now; the game comes back here on Escape.</summary>
+    private void Play()
+    {
+        session.History.End();
+        if (Problems.Count > 0)
+        {
+            Say("The game cannot start on this level yet: fix the problems in the list first");
+            return;
+        }
+        session.Capture();
+        session.Message = "Back from the game";
+        SceneManager.LoadScene(playScene);
+    }
+
+    /// <summary>Shows the whole map.</summary>
+    public void FitView()
+    {
+        var size = Document.File.size;
+        float half = MathF.Max(size.y / 2f, size.x / 2f / MathF.Max(camera.Aspect, 0.1f)) * 1.08f;
+        camera.OrthographicSize = Math.Clamp(half, MinZoom, MaxZoom);
+        camera.Transform.LocalPosition = new Vector3(0f, 0f, camera.Transform.LocalPosition.Z);
+        dirty = true;
+    }
+
+    /// <summary>Zooms by a number of wheel steps, keeping the map point under the pointer where it is.</summary>
+    private void Zoom(float steps, Vector3 screen)
+    {
+        if (steps == 0f) return;
+        var before = camera.ScreenToWorldPoint(screen);
+        camera.OrthographicSize = Math.Clamp(camera.OrthographicSize * MathF.Pow(0.85f, steps), MinZoom, MaxZoom);
+        var after = camera.ScreenToWorldPoint(screen);
+        camera.Transform.LocalPosition += new Vector3(before.X - after.X, before.Y - after.Y, 0);
+    }
+}

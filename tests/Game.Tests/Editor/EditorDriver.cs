@@ -1,0 +1,110 @@
+using System.Numerics;
+using Game;
+using Whistlestop.Engine;
+
+namespace Whistlestop.GameTests.Editing;
+
+/// <summary>
+/// The level editor in a headless host, worked the way a person works it: the mouse on map points, keys pressed
+/// and held. The level folder is a fresh temporary one unless a level to copy is named.
+/// </summary>
+internal sealed class EditorDriver : IDisposable
+{
+    public readonly HeadlessHost Host = new();
+    public readonly string Parent = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "whistlestop-editor-" + Guid.NewGuid().ToString("N"));
+
+    public EditorDriver(string? copyOf = null, string name = "new-level")
+    {
+        Directory.CreateDirectory(Parent);
+        Folder = System.IO.Path.Combine(Parent, name);
+        if (copyOf != null)
+        {
+            Directory.CreateDirectory(Folder);
+            foreach (var file in Directory.GetFiles(Game.Level.FolderOf(copyOf)))
+                File.Copy(file, System.IO.Path.Combine(Folder, System.IO.Path.GetFileName(file)));
+        }
+        Session = EditorSession.Open(Folder);
+        EditorScene.Register(Host.World.Scenes, Session);
+        SceneManager.LoadScene(0);
+        Host.Step();
+    }
+
+    public string Folder { get; }
+
+    public EditorSession Session { get; }
+
+    public LevelEditor Editor => Component.FindObjectOfType<LevelEditor>() ?? throw new InvalidOperationException("The editor scene is not loaded.");
+
+    public LevelDocument Doc => Session.Document;
+
+    public Node[] Nodes => Doc.NodeList;
+
+    public PathBuilder[] Tracks => Doc.TrackList;
+
+    public PathBuilder Track(string name) => Array.Find(Tracks, t => t.Name == name) ?? throw new InvalidOperationException($"No track {name}.");
+
+    public void Press(Key key)
+    {
+        Host.World.Input.PressKey(key);
+        Host.Step();
+    }
+
+    public void Ctrl(Key key)
+    {
+        Host.World.Input.SetKeyHeld(Key.Ctrl, true);
+        Host.World.Input.PressKey(key);
+        Host.Step();
+        Host.World.Input.SetKeyHeld(Key.Ctrl, false);
+        Host.Step();
+    }
+
+    public void Click(Vector2 world)
+    {
+        Host.MoveMouseToWorld(world);
+        Host.Step();
+        Host.Click();
+    }
+
+    public void Drag(Vector2 from, Vector2 to)
+    {
+        Host.MoveMouseToWorld(from);
+        Host.Step();
+        Host.HoldMouse(true);
+        Host.Step();
+        for (int i = 1; i <= 4; i++)
+        {
+            Host.MoveMouseToWorld(Vector2.Lerp(from, to, i / 4f));
+            Host.Step();
+        }
+        Host.HoldMouse(false);
+        Host.Step();
+    }
+
+    /// <summary>A point on a track's curve: segment and parameter.</summary>
+    public static Vector2 On(PathBuilder track, int segment, float t)
+    {
+        var p = track.path.GetPointsInSegment(segment);
+        return Bezier.EvaluateCubic(p[0], p[1], p[2], p[3], t);
+    }
+
+    /// <summary>The level's state as saved, without the saving time.</summary>
+    public static LevelSnapshot Timeless(Level level)
+    {
+        level.Nodes.dateTime = "";
+        level.Paths.dateTime = "";
+        return LevelSnapshot.Of(level);
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        try
+        {
+            Directory.Delete(Parent, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+}
