@@ -46,10 +46,15 @@ public sealed class EditorView
         drawing = new GameObject("Drawing", parent);
         var root = drawing.Transform;
         var file = doc.File;
-        var rails = Picture(file.pictures.track);
+        var gravel = Picture(file.pictures.track);
+        var rails = Picture(file.pictures.rails);
         var tracks = doc.TrackList;
-        foreach (var t in tracks) TrackPicture.Draw(t.Name, t.path, root, rails);
-        foreach (var b in doc.Buildings) Sprite(root, "Building", new Vector2(b.x, b.y), b.picture, -20);
+        foreach (var t in tracks) TrackPicture.Draw(t.Name, t.path, root, gravel, rails);
+        foreach (var b in doc.Buildings)
+        {
+            Sprite(root, "Building", new Vector2(b.x, b.y), b.picture, -20);
+            if (b.node.type == Node.Type.Depot) DrawDepotTracks(root, b, tracks, gravel, rails);
+        }
         foreach (var slot in doc.Slots) DrawSlot(root, slot);
         foreach (var s in doc.Signals) DrawSignal(root, s);
         foreach (var node in doc.NodeList) DrawNode(root, node, selected.Node == node);
@@ -87,6 +92,24 @@ public sealed class EditorView
             }
         }
         foreach (var piece in file.scenery) Sprite(ground.Transform, "Scenery", new Vector2(piece.x, piece.y), piece.picture, piece.ground ? -90 : -60);
+    }
+
+    // The short tracks out of a depot's doors, laid out as the game lays them.
+    private static void DrawDepotTracks(Transform root, EditBuilding depot, PathBuilder[] tracks, Texture? gravel, Texture? rails)
+    {
+        var leaving = new List<Path>();
+        foreach (var t in tracks)
+        {
+            if (t.firstNode == depot.node) leaving.Add(t.path);
+            else if (t.lastNode == depot.node)
+            {
+                var points = t.path.Points;
+                Array.Reverse(points);
+                leaving.Add(new Path(Vector2.Zero) { Points = points });
+            }
+        }
+        var spurs = DepotTracks.Plan(new Vector2(depot.x, depot.y), leaving);
+        for (int i = 0; i < spurs.Count; i++) TrackPicture.Draw($"Depot track {i + 1}", spurs[i], root, gravel, rails);
     }
 
     private void DrawNode(Transform root, Node node, bool selected)
