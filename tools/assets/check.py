@@ -8,11 +8,15 @@ prints one line per problem; exits 1 when there is any.
   a voice in English and in Czech for each;
 - effects are WAV 44.1 kHz 16-bit mono; music and voices are Ogg Vorbis;
 - no sound clips (peak below full scale) and none is silent;
+- every spoken line is whole (at least 0.2 s a word, no pause over a second
+  inside), loud enough (RMS at least -24 dBFS) and trimmed (at most 0.25 s of
+  silence at either end);
 - the engine loop and the game music join without a jump at the loop point;
 - the whole folder stays well under 30 MB.
 """
 
 import json
+import math
 import os
 import struct
 import subprocess
@@ -49,7 +53,32 @@ def samples(rel):
             return list(data[::ch]), w.getframerate(), w.getsampwidth(), ch
 
 
-def check_sound(rel, loop=False):
+def check_speech(rel, text, data, rate):
+    """Silence is any 10 ms below -40 dBFS."""
+    win = rate // 100
+    quiet = 32768 * 10 ** (-40 / 20)
+    loud = [sum(v * v for v in data[i:i + win]) / win > quiet * quiet for i in range(0, len(data) - win + 1, win)]
+    if not any(loud):
+        problem(f"{rel}: no speech")
+        return
+    first, last = loud.index(True), len(loud) - 1 - loud[::-1].index(True)
+    if first > 25 or len(loud) - 1 - last > 25:
+        problem(f"{rel}: {first / 100:.2f} s of silence before and {(len(loud) - 1 - last) / 100:.2f} s after the speech")
+    pause = longest = 0
+    for v in loud[first:last]:
+        pause = 0 if v else pause + 1
+        longest = max(longest, pause)
+    if longest > 100:
+        problem(f"{rel}: a pause of {longest / 100:.2f} s inside the line")
+    words = len(text.split())
+    if len(data) / rate < 0.2 * words:
+        problem(f"{rel}: {len(data) / rate:.2f} s is too short for {words} words")
+    rms = math.sqrt(sum(v * v for v in data) / len(data))
+    if rms < 32768 * 10 ** (-24 / 20):
+        problem(f"{rel}: too quiet (RMS {20 * math.log10(max(rms, 1) / 32768):.1f} dBFS)")
+
+
+def check_sound(rel, loop=False, text=None):
     if not os.path.isfile(path(rel)):
         problem(f"{rel}: missing")
         return
@@ -61,7 +90,9 @@ def check_sound(rel, loop=False):
                 problem(f"{rel}: not 44.1 kHz 16-bit mono")
     elif head != b"OggS":
         problem(f"{rel}: not an Ogg file")
-    data, _rate, _w, _ch = samples(rel)
+    data, rate, _w, _ch = samples(rel)
+    if text is not None:
+        check_speech(rel, text, data, rate)
     peak = max(abs(v) for v in data)
     if peak >= 32767:
         problem(f"{rel}: clips (peak {peak})")
@@ -100,7 +131,7 @@ def main():
         for lang in ("en", "cs"):
             if not k["name"].get(lang) or not k["request"].get(lang):
                 problem(f"cargo.json: {k['id']} lacks its {lang} name or request")
-            check_sound(k["voice"][lang])
+            check_sound(k["voice"][lang], text=k["request"][lang])
 
     pictures = json.load(open(path("pictures/pictures.json"), encoding="utf-8"))
     for rel, info in pictures["pictures"].items():
@@ -116,7 +147,7 @@ def main():
             if lang not in entry:
                 problem(f"voices.json: {name} has no {lang} line")
             elif not name.startswith("cargo-"):
-                check_sound(entry[lang]["file"])
+                check_sound(entry[lang]["file"], text=entry[lang]["text"])
 
     for name in ("whistle", "siding", "empty", "drag", "drop", "fail", "click", "jingle"):
         check_sound(f"sounds/{name}.wav")

@@ -1,5 +1,12 @@
 #!/usr/bin/python3
-"""Spoken prompts in English and Czech, made with espeak-ng.
+"""Spoken prompts in English and Czech.
+
+English is spoken by Festival with the CMU US SLT HTS voice (Debian's festival and
+festvox-us-slt-hts), which sounds far more natural than espeak-ng's formant voice.
+Czech stays with espeak-ng: the one Festival voice for Czech with natural
+recordings (festvox-czech-dita) is GPL-3+, and a diphone voice's speech is made
+of pieces of those recordings, so lines spoken with it could not ship under the
+project's licence. Its variant is chosen for a softer, less buzzy sound.
 
 Each line is spoken, trimmed of silence, normalised, resampled to 44.1 kHz mono
 and stored as Ogg Vorbis under assets/voices/<lang>/. assets/voices/voices.json
@@ -14,16 +21,22 @@ import tempfile
 import cargo_kinds
 from common import out, rel
 
-# A light female variant, a little slow and high, reads best for small children.
+# A little slower than the voice's own pace, for small children ("-r" is the HTS engine's speed).
+FESTIVAL = {
+    "en": ["-eval", "(voice_cmu_us_slt_arctic_hts)",
+           "-eval", '(set! hts_engine_params (append hts_engine_params (list (list "-r" 0.68))))'],
+}
+
+# The anika variant has the least energy above 3 kHz of the female variants and a lively pitch;
+# slow, and lowered from its rather high pitch.
 ESPEAK = {
-    "en": ["-v", "en-us+f4", "-s", "135", "-p", "58"],
-    "cs": ["-v", "cs+f4", "-s", "135", "-p", "58"],
+    "cs": ["-v", "cs+anika", "-s", "115", "-p", "35"],
 }
 
 LINES = {
     "home": {
-        "en": "Hello! Let's play trains! Press the big green button.",
-        "cs": "Ahoj! Pojď si hrát s vláčkem! Zmáčkni velké zelené tlačítko.",
+        "en": "Hello! Let's play trains! Tap a picture, and off we go!",
+        "cs": "Ahoj! Pojď si hrát s vláčkem! Klepni na obrázek a jedeme!",
     },
     "intro": {
         "en": "All aboard! Choo choo!",
@@ -67,7 +80,13 @@ def speak(lang, text, target):
     with tempfile.TemporaryDirectory() as tmp:
         raw = os.path.join(tmp, "raw.wav")
         clean = os.path.join(tmp, "clean.wav")
-        subprocess.run(["espeak-ng", *ESPEAK[lang], "-w", raw, text], check=True)
+        if lang in FESTIVAL:
+            words = os.path.join(tmp, "line.txt")
+            with open(words, "w", encoding="utf-8") as f:
+                f.write(text + "\n")
+            subprocess.run(["text2wave", *FESTIVAL[lang], "-o", raw, words], check=True)
+        else:
+            subprocess.run(["espeak-ng", *ESPEAK[lang], "-w", raw, text], check=True)
         # Trim both ends (reverse trick), normalise to -1 dBFS, short fades so no click.
         subprocess.run([
             "sox", "-R", raw, "-r", "44100", "-c", "1", "-b", "16", clean,
@@ -90,7 +109,7 @@ def main():
     with open(out("voices", "voices.json"), "w", encoding="utf-8") as f:
         json.dump(index, f, ensure_ascii=False, indent=2)
         f.write("\n")
-    print(f"voices: {len(index)} lines in {len(ESPEAK)} languages")
+    print(f"voices: {len(index)} lines in {len(FESTIVAL) + len(ESPEAK)} languages")
 
 
 if __name__ == "__main__":
