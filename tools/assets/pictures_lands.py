@@ -212,7 +212,8 @@ def card(tile_path, pieces, name):
     pic.alpha_composite(train, (w - train.width - 24, 246 - train.height + 6))
     a = Art(w, h)
     mask = Image.new("L", (w * 4, h * 4), 0)
-    ImageDraw.Draw(mask).rounded_rectangle((0, 0, w * 4 - 1, h * 4 - 1), radius=36 * 4, fill=255)
+    # Cut inside the outline drawn below, so no ground shows outside it at the rounded corners.
+    ImageDraw.Draw(mask).rounded_rectangle((7 * 4, 7 * 4, (w - 7) * 4 - 1, (h - 7) * 4 - 1), radius=32 * 4, fill=255)
     mask = mask.resize((w, h), Image.LANCZOS)
     pic.putalpha(mask)
     a.paste(pic)

@@ -22,16 +22,17 @@ def cloud(a, x, y, s):
 
 
 def sun(a, x, y, r):
-    for k in range(12):
-        t = k * math.pi / 6
-        a.line([(x + math.cos(t) * (r + 18), y + math.sin(t) * (r + 18)),
-                (x + math.cos(t) * (r + 58), y + math.sin(t) * (r + 58))], "#ffc629", 16)
-    a.circle(x, y, r, "#ffd93d", outline="#f5a623", width=6)
-    a.circle(x - 28, y - 14, 9, OUTLINE, outline=None)
-    a.circle(x + 28, y - 14, 9, OUTLINE, outline=None)
-    a.d.arc([v * 4 for v in (x - 36, y - 20, x + 36, y + 36)], 20, 160, fill=rgba(OUTLINE), width=24)
-    a.circle(x - 52, y + 14, 12, "#ffab5e", outline=None)
-    a.circle(x + 52, y + 14, 12, "#ffab5e", outline=None)
+    k = r / 95  # drawn at radius 95, scaled to r
+    for i in range(12):
+        t = i * math.pi / 6
+        a.line([(x + math.cos(t) * (r + 18 * k), y + math.sin(t) * (r + 18 * k)),
+                (x + math.cos(t) * (r + 58 * k), y + math.sin(t) * (r + 58 * k))], "#ffc629", 16 * k)
+    a.circle(x, y, r, "#ffd93d", outline="#f5a623", width=6 * k)
+    a.circle(x - 28 * k, y - 14 * k, 9 * k, OUTLINE, outline=None)
+    a.circle(x + 28 * k, y - 14 * k, 9 * k, OUTLINE, outline=None)
+    a.d.arc([v * 4 for v in (x - 36 * k, y - 20 * k, x + 36 * k, y + 36 * k)], 20, 160, fill=rgba(OUTLINE), width=int(24 * k))
+    a.circle(x - 52 * k, y + 14 * k, 12 * k, "#ffab5e", outline=None)
+    a.circle(x + 52 * k, y + 14 * k, 12 * k, "#ffab5e", outline=None)
 
 
 def landscape(train=True, clouds=True):
@@ -39,7 +40,8 @@ def landscape(train=True, clouds=True):
     a = Art(W, H)
     a.img = vertical_gradient(W, H, "#6cc8ff", "#d8f3ff").resize((W * 4, H * 4))
     a.d = ImageDraw.Draw(a.img)
-    sun(a, 1650, 190, 95)
+    # Right of the title and below the menu bar in the top right corner, above the last level card.
+    sun(a, 1800, 305, 78)
     if clouds:
         cloud(a, 180, 170, 1.2)
         cloud(a, 760, 110, 0.9)

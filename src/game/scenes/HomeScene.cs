@@ -107,7 +107,8 @@ public static class HomeScene
         smoke.Spread = 0.2f;
         smoke.StartSize = 0.35f;
         smoke.EndSize = 0.9f;
-        smoke.SortingOrder = 1;
+        // Above the level cards: the smoke rises across them, and a child likes to see it puff.
+        smoke.SortingOrder = 4;
         var train = picture.GameObject.AddComponent<HomeTrain>();
         train.picture = picture;
         train.frames = frames;
