@@ -97,7 +97,7 @@ public abstract class Service : Component
     /// Sends and classifies off the main loop, so the loop is only handed the finished answer; the response and its
     /// body are released before this returns.
     /// </summary>
-    private static async Task<Answer> Exchange(HttpRequestMessage request, CancellationToken abandoned)
+    internal static async Task<Answer> Exchange(HttpRequestMessage request, CancellationToken abandoned)
     {
         HttpResponseMessage message;
         try
