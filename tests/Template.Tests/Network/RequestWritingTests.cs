@@ -65,4 +65,21 @@ public class RequestWritingTests
     {
         Assert.Equal(Envelope("getStatus", "{\"token\":\"" + written + "\"}"), Token_GetStatus.Request(token));
     }
+
+    [Fact]
+    public void Sending_fills_absent_values_in_the_text_and_leaves_the_callers_records_as_they_were()
+    {
+        var partial = new StateData { name = "map" };
+        var whole = new StateData { name = "cargo", state = "W10=" };
+        var states = new List<StateData> { partial, null!, whole };
+
+        string written = AppState_SaveAppState.Request("t0k", 1, "m", states);
+
+        Assert.Equal(Envelope("saveAppState", "{\"token\":\"t0k\",\"slotNumber\":1,\"metaData\":\"m\",\"data\":[{\"name\":\"map\",\"state\":\"\"},{\"name\":\"\",\"state\":\"\"},{\"name\":\"cargo\",\"state\":\"W10=\"}]}"), written);
+        Assert.Equal(3, states.Count);
+        Assert.Same(partial, states[0]);
+        Assert.Null(partial.state);
+        Assert.Null(states[1]);
+        Assert.Same(whole, states[2]);
+    }
 }

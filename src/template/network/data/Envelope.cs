@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 
 namespace Brimvale.Network.Data;
@@ -7,14 +8,17 @@ namespace Brimvale.Network.Data;
 /// The service envelope every operation's record class shares: the request around one <typeparamref name="TRequestData"/>
 /// and the response around its <typeparamref name="TResponseData"/>. Each operation's class derives from its own closed
 /// copy, so <c>Token_Login.ServerRequest</c> names the envelope of that operation, and each closed copy keeps its own
-/// serializer options.
+/// contracts.
 /// </summary>
 public abstract class Envelope<TRequestData, TResponseData>
     where TRequestData : class, new()
     where TResponseData : class, new()
 {
-    private static JsonSerializerOptions? writing;
-    private static JsonSerializerOptions? reading;
+    // Each closed copy's contract, looked up once from its operation's context.
+    private static JsonTypeInfo<ServerRequest>? request;
+    private static JsonTypeInfo<ServerResponse>? response;
+    private static JsonTypeInfo<TResponseData>? data;
+    private static Wire.Shape? requestShape, responseShape, dataShape;
 
     public sealed class ServerRequest
     {
@@ -59,21 +63,22 @@ public abstract class Envelope<TRequestData, TResponseData>
     }
 
     /// <summary>The request envelope of one call of <paramref name="targetURI"/> as JSON text.</summary>
-    protected static string Write(IJsonTypeInfoResolver context, string targetURI, TRequestData data)
+    protected static string Write(JsonSerializerContext context, string targetURI, TRequestData data)
     {
-        writing ??= Wire.Writing(context);
-        var request = new ServerRequest { bodies = { new RequestBodies { targetURI = targetURI, data = { data } } } };
-        return JsonSerializer.Serialize(request, (JsonTypeInfo<ServerRequest>)writing.GetTypeInfo(typeof(ServerRequest)));
+        request ??= (JsonTypeInfo<ServerRequest>)context.GetTypeInfo(typeof(ServerRequest))!;
+        requestShape ??= Wire.Shape.Of(request);
+        var envelope = new ServerRequest { bodies = { new RequestBodies { targetURI = targetURI, data = { data } } } };
+        return Wire.Write(envelope, request, requestShape);
     }
 
     /// <summary>Parses one <typeparamref name="TResponseData"/> on its own, without envelope, by the reading rules.</summary>
-    protected static TResponseData ReadData(IJsonTypeInfoResolver context, string text)
+    protected static TResponseData ReadData(JsonSerializerContext context, string text)
     {
-        reading ??= Wire.Reading(context);
+        data ??= (JsonTypeInfo<TResponseData>)context.GetTypeInfo(typeof(TResponseData))!;
+        dataShape ??= Wire.Shape.Of(data);
         try
         {
-            return JsonSerializer.Deserialize(text, (JsonTypeInfo<TResponseData>)reading.GetTypeInfo(typeof(TResponseData)))
-                ?? throw new UnreadableAnswerException("the text is null, not an object");
+            return Wire.Read(text, data, dataShape) ?? throw new UnreadableAnswerException("the text is null, not an object");
         }
         catch (JsonException e)
         {
@@ -82,13 +87,13 @@ public abstract class Envelope<TRequestData, TResponseData>
     }
 
     /// <summary>Parses an answer's body; text that is not an envelope of this shape throws <see cref="UnreadableAnswerException"/>.</summary>
-    protected static ServerResponse Read(IJsonTypeInfoResolver context, string serverResponse)
+    protected static ServerResponse Read(JsonSerializerContext context, string serverResponse)
     {
-        reading ??= Wire.Reading(context);
+        response ??= (JsonTypeInfo<ServerResponse>)context.GetTypeInfo(typeof(ServerResponse))!;
+        responseShape ??= Wire.Shape.Of(response);
         try
         {
-            return JsonSerializer.Deserialize(serverResponse, (JsonTypeInfo<ServerResponse>)reading.GetTypeInfo(typeof(ServerResponse)))
-                ?? throw new UnreadableAnswerException("the answer is null, not an envelope");
+            return Wire.Read(serverResponse, response, responseShape) ?? throw new UnreadableAnswerException("the answer is null, not an envelope");
         }
         catch (JsonException e)
         {
