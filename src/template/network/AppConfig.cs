@@ -27,7 +27,7 @@ public sealed class AppConfig : Service
             response.error = answer.Error;
             return response;
         }
-        var data = AppConfig_GetAppConfig.Response(answer.Body).FirstData();
+        var data = AppConfig_GetAppConfig.FirstData(answer.Body);
         response.status = data.status;
         response.error = answer.Error;
         if (data.status == "ERROR")

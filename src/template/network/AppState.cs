@@ -68,7 +68,7 @@ public sealed class AppState : Service
         }
         else
         {
-            var data = AppState_GetAppStates.Response(answer.Body).FirstData();
+            var data = AppState_GetAppStates.FirstData(answer.Body);
             response.status = data.status;
             if (data.status == "ERROR") response.eventStatus = AppState_GetAppStatesEvent.Status.ERROR;
             else response.slots = data.slots;
@@ -87,7 +87,7 @@ public sealed class AppState : Service
         }
         else
         {
-            response.status = AppState_SaveAppState.Response(answer.Body).FirstData().status;
+            response.status = AppState_SaveAppState.FirstData(answer.Body).status;
             if (response.status == "ERROR") response.eventStatus = AppState_SaveAppStateEvent.Status.ERROR;
         }
         response.error = answer.Error;
@@ -104,7 +104,7 @@ public sealed class AppState : Service
         }
         else
         {
-            var data = AppState_LoadAppState.Response(answer.Body).FirstData();
+            var data = AppState_LoadAppState.FirstData(answer.Body);
             response.status = data.status;
             if (data.status == "ERROR") response.eventStatus = AppState_LoadAppStateEvent.Status.ERROR;
             else if (data.state != null) response.state = Decode(data.state);
@@ -123,7 +123,7 @@ public sealed class AppState : Service
         }
         else
         {
-            response.status = AppState_RemoveAppState.Response(answer.Body).FirstData().status;
+            response.status = AppState_RemoveAppState.FirstData(answer.Body).status;
             if (response.status == "ERROR") response.eventStatus = AppState_RemoveAppStateEvent.Status.ERROR;
         }
         response.error = answer.Error;

@@ -44,7 +44,7 @@ public sealed class Metric : Service
         }
         else
         {
-            var data = Metric_GetCounter.Response(answer.Body).FirstData();
+            var data = Metric_GetCounter.FirstData(answer.Body);
             response.status = data.status;
             if (data.status == "ERROR")
             {
@@ -70,7 +70,7 @@ public sealed class Metric : Service
         }
         else
         {
-            var data = Metric_IncrementCounter.Response(answer.Body).FirstData();
+            var data = Metric_IncrementCounter.FirstData(answer.Body);
             // The portal's own result code is for the diagnostic log only; listeners get the HTTP code.
             Debug.Log(data.code ?? "");
             response.status = data.status;

@@ -34,7 +34,7 @@ public sealed class Ranking : Service
         }
         else
         {
-            response.status = Ranking_GetRanking.Response(answer.Body).FirstData().status;
+            response.status = Ranking_GetRanking.FirstData(answer.Body).status;
             if (response.status == "ERROR") response.eventStatus = Ranking_GetRankingEvent.Status.ERROR;
         }
         response.error = answer.Error;
@@ -51,7 +51,7 @@ public sealed class Ranking : Service
         }
         else
         {
-            var data = Ranking_SaveRank.Response(answer.Body).FirstData();
+            var data = Ranking_SaveRank.FirstData(answer.Body);
             response.status = data.status;
             if (data.status == "ERROR") response.eventStatus = Ranking_SaveRankEvent.Status.ERROR;
             else response.credit = data.credit;

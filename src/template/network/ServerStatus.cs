@@ -27,7 +27,7 @@ public sealed class ServerStatus : Service
         }
         else
         {
-            var data = ServerStatus_GetServerStatus.Response(answer.Body).FirstData();
+            var data = ServerStatus_GetServerStatus.FirstData(answer.Body);
             response.status = data.status;
             if (data.status == "ERROR")
             {

@@ -49,7 +49,7 @@ public sealed class Token : Service
             response.eventStatus = (Token_CreateTokenEvent.Status)answer.FailureStatus;
             response.status = answer.FailureText;
         }
-        else if (Token_CreateToken.Response(answer.Body).FirstData().flashvars is { token: { } token } flashvars)
+        else if (Token_CreateToken.FirstData(answer.Body).flashvars is { token: { } token } flashvars)
         {
             // An empty token is still a token the portal gave.
             RestAPI.Token = token;
@@ -77,7 +77,7 @@ public sealed class Token : Service
         }
         else
         {
-            response.status = Token_GetStatus.Response(answer.Body).FirstData().tokenStatus;
+            response.status = Token_GetStatus.FirstData(answer.Body).tokenStatus;
             if (response.status == "dead")
             {
                 RestAPI.Token = "";
@@ -99,7 +99,7 @@ public sealed class Token : Service
         }
         else
         {
-            response.status = Token_KillToken.Response(answer.Body).FirstData().tokenStatus;
+            response.status = Token_KillToken.FirstData(answer.Body).tokenStatus;
             if (response.status == "noaction")
             {
                 RestAPI.Token = "";
@@ -120,7 +120,7 @@ public sealed class Token : Service
         }
         else
         {
-            response.status = Token_Login.Response(answer.Body).FirstData().status;
+            response.status = Token_Login.FirstData(answer.Body).status;
             if (response.status == "fail") response.eventStatus = Token_LoginEvent.Status.ERROR;
         }
         // Any login that does not succeed logs the user out, whatever the state before.

@@ -2,36 +2,56 @@ using Brimvale.Network.Data;
 
 namespace Whistlestop.Template.Tests.Network;
 
+/// <summary>
+/// Every rule is checked both ways an answer is read: the whole envelope (<c>Response</c>) and only its first data, as
+/// the services read it (<c>FirstData</c>).
+/// </summary>
 public class ResponseReadingTests
 {
+    private static T[] BothWays<T>(Func<string, T> whole, Func<string, T> first, string body) => [whole(body), first(body)];
+
+    private static Metric_GetCounter.ResponseData[] Counter(string body) =>
+        BothWays(b => Metric_GetCounter.Response(b).FirstData(), Metric_GetCounter.FirstData, body);
+
     [Fact]
     public void Only_the_first_data_of_the_first_body_is_read_and_other_members_are_ignored()
     {
-        var response = Metric_GetCounter.Response(
-            "{\"version\":3,\"headers\":[{\"x\":1}],\"bodies\":[{\"targetURI\":\"/1/onResult\",\"responseURI\":\"\",\"data\":["
+        const string body = "{\"version\":3,\"headers\":[{\"x\":1}],\"bodies\":[{\"targetURI\":\"/1/onResult\",\"responseURI\":\"\",\"data\":["
             + "{\"status\":\"OK\",\"key\":\"rounds\",\"count\":7,\"extra\":{\"deep\":[1,2]}},{\"status\":\"ERROR\",\"count\":8}]},"
-            + "{\"data\":[{\"status\":\"ERROR\",\"count\":9}]}]}");
+            + "{\"data\":[{\"status\":\"ERROR\",\"count\":9}]}]}";
 
-        var data = response.FirstData();
-        Assert.Equal(3, response.version);
-        Assert.Equal(("OK", "rounds", 7), (data.status, data.key, data.count));
+        Assert.Equal(3, Metric_GetCounter.Response(body).version);
+        Assert.All(Counter(body), data => Assert.Equal(("OK", "rounds", 7), (data.status, data.key, data.count)));
+    }
+
+    [Fact]
+    public void Reading_only_the_first_data_ignores_what_the_rest_of_the_envelope_holds()
+    {
+        var data = Metric_GetCounter.FirstData(
+            "{\"version\":\"three\",\"headers\":{},\"bodies\":[{\"targetURI\":7,\"data\":[{\"count\":7},{\"count\":\"eight\"}]},{\"data\":5}]}");
+
+        Assert.Equal(7, data.count);
     }
 
     [Fact]
     public void Names_match_exactly_and_missing_members_read_as_their_defaults()
     {
-        var data = Metric_GetCounter.Response("{\"bodies\":[{\"data\":[{\"Status\":\"ERROR\",\"KEY\":\"x\",\"Count\":5}]}]}").FirstData();
-
-        Assert.Equal((null, null, 0), (data.status, data.key, data.count));
+        Assert.All(Counter("{\"bodies\":[{\"data\":[{\"Status\":\"ERROR\",\"KEY\":\"x\",\"Count\":5}]}]}"),
+            data => Assert.Equal((null, null, 0), (data.status, data.key, data.count)));
     }
 
     [Theory]
     [InlineData("{\"bodies\":[{\"data\":[{}]}]}")]
     [InlineData("{\"bodies\":[{\"data\":[{\"integrativeContainer\":null,\"flashvars\":null,\"stage\":null,\"application\":null,\"player\":null}]}]}")]
+    [InlineData("{\"bodies\":[{\"data\":[null]}]}")]
     public void Missing_or_null_nested_objects_read_as_objects_of_missing_members(string body)
     {
-        var data = AppConfig_GetAppConfig.Response(body).FirstData();
+        foreach (var data in BothWays(b => AppConfig_GetAppConfig.Response(b).FirstData(), AppConfig_GetAppConfig.FirstData, body))
+            AssertEmptyTree(data);
+    }
 
+    private static void AssertEmptyTree(AppConfig_GetAppConfig.ResponseData data)
+    {
         Assert.Null(data.integrativeContainer.urnServiceUrl);
         Assert.Equal((null, 0), (data.flashvars.token, data.flashvars.sessionTicket));
         Assert.Null(data.stage.appUrnPath);
@@ -46,11 +66,12 @@ public class ResponseReadingTests
     [InlineData("{\"bodies\":[{\"data\":[{\"slots\":[{\"slotNumber\":1,\"metadata\":\"a\"},null,{}]}]}]}", 3)]
     public void A_missing_list_reads_empty_and_an_absent_element_as_an_empty_record(string body, int count)
     {
-        var slots = AppState_GetAppStates.Response(body).FirstData().slots;
-
-        Assert.Equal(count, slots.Count);
-        Assert.All(slots, Assert.NotNull);
-        if (count == 3) Assert.Equal([(1, "a"), (0, null), (0, null)], slots.Select(s => (s.slotNumber, s.metadata)));
+        foreach (var data in BothWays(b => AppState_GetAppStates.Response(b).FirstData(), AppState_GetAppStates.FirstData, body))
+        {
+            Assert.Equal(count, data.slots.Count);
+            Assert.All(data.slots, Assert.NotNull);
+            if (count == 3) Assert.Equal([(1, "a"), (0, null), (0, null)], data.slots.Select(s => (s.slotNumber, s.metadata)));
+        }
     }
 
     [Fact]
@@ -75,11 +96,22 @@ public class ResponseReadingTests
     [InlineData("{\"bodies\":[]}", "no bodies[0].data[0]")]
     [InlineData("{\"bodies\":[{}]}", "no bodies[0].data[0]")]
     [InlineData("{\"bodies\":[{\"data\":[]},{\"data\":[{}]}]}", "no bodies[0].data[0]")]
+    [InlineData("{\"bodies\":null}", "no bodies[0].data[0]")]
+    [InlineData("{\"bodies\":[null,{\"data\":[{}]}]}", "no bodies[0].data[0]")]
+    [InlineData("{\"bodies\":[{\"data\":null}]}", "no bodies[0].data[0]")]
+    [InlineData("{\"bodies\":[{\"data\":[{}]}]} {}", "not JSON")]
+    [InlineData("{\"bodies\":[{\"data\":[{}]}]", "not JSON")]
+    [InlineData("{\"bodies\":[{\"data\":[7]}]}", "not JSON")]
+    [InlineData("{\"bodies\":[{\"data\":{}}]}", "not JSON")]
+    [InlineData("{\"bodies\":[\"body\"]}", "not JSON")]
+    [InlineData("null {}", "not JSON")]
     public void A_body_that_is_not_an_envelope_with_a_first_data_says_so(string body, string why)
     {
-        var e = Assert.Throws<UnreadableAnswerException>(() => Metric_GetCounter.Response(body).FirstData());
+        var whole = Assert.Throws<UnreadableAnswerException>(() => Metric_GetCounter.Response(body).FirstData());
+        var first = Assert.Throws<UnreadableAnswerException>(() => Metric_GetCounter.FirstData(body));
 
-        Assert.Contains(why, e.Message);
+        Assert.Contains(why, whole.Message);
+        Assert.Contains(why, first.Message);
     }
 
     [Fact]

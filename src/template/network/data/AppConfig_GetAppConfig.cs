@@ -62,6 +62,9 @@ public sealed class AppConfig_GetAppConfig : Envelope<AppConfig_GetAppConfig.Req
 
     public static ServerResponse Response(string serverResponse) => Read(AppConfig_GetAppConfigJson.Default, serverResponse);
 
+    /// <summary><c>bodies[0].data[0]</c> of an answer, read without the rest of the envelope.</summary>
+    internal static ResponseData FirstData(string serverResponse) => FirstData(AppConfig_GetAppConfigJson.Default, serverResponse);
+
     /// <summary>
     /// One configuration tree without envelope, read by the same rules: objects it lacks come back empty. Text that is
     /// not such a tree throws <see cref="UnreadableAnswerException"/>.

@@ -19,6 +19,9 @@ public sealed class AppState_GetAppStates : Envelope<AppState_GetAppStates.Reque
     public static string Request(string? token) => Write(AppState_GetAppStatesJson.Default, "getAppStates", new RequestData { token = token });
 
     public static ServerResponse Response(string serverResponse) => Read(AppState_GetAppStatesJson.Default, serverResponse);
+
+    /// <summary><c>bodies[0].data[0]</c> of an answer, read without the rest of the envelope.</summary>
+    internal static ResponseData FirstData(string serverResponse) => FirstData(AppState_GetAppStatesJson.Default, serverResponse);
 }
 
 [JsonSourceGenerationOptions(IncludeFields = true)]

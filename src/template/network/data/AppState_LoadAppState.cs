@@ -22,6 +22,9 @@ public sealed class AppState_LoadAppState : Envelope<AppState_LoadAppState.Reque
         Write(AppState_LoadAppStateJson.Default, "loadAppState", new RequestData { token = token, slotNumber = slotNumber, resourceName = resourceName });
 
     public static ServerResponse Response(string serverResponse) => Read(AppState_LoadAppStateJson.Default, serverResponse);
+
+    /// <summary><c>bodies[0].data[0]</c> of an answer, read without the rest of the envelope.</summary>
+    internal static ResponseData FirstData(string serverResponse) => FirstData(AppState_LoadAppStateJson.Default, serverResponse);
 }
 
 [JsonSourceGenerationOptions(IncludeFields = true)]

@@ -20,6 +20,9 @@ public sealed class AppState_RemoveAppState : Envelope<AppState_RemoveAppState.R
         Write(AppState_RemoveAppStateJson.Default, "removeAppState", new RequestData { token = token, slotNumber = slotNumber });
 
     public static ServerResponse Response(string serverResponse) => Read(AppState_RemoveAppStateJson.Default, serverResponse);
+
+    /// <summary><c>bodies[0].data[0]</c> of an answer, read without the rest of the envelope.</summary>
+    internal static ResponseData FirstData(string serverResponse) => FirstData(AppState_RemoveAppStateJson.Default, serverResponse);
 }
 
 [JsonSourceGenerationOptions(IncludeFields = true)]

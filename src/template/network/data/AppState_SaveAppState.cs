@@ -22,6 +22,9 @@ public sealed class AppState_SaveAppState : Envelope<AppState_SaveAppState.Reque
         Write(AppState_SaveAppStateJson.Default, "saveAppState", new RequestData { token = token, slotNumber = slotNumber, metaData = metaData, data = data });
 
     public static ServerResponse Response(string serverResponse) => Read(AppState_SaveAppStateJson.Default, serverResponse);
+
+    /// <summary><c>bodies[0].data[0]</c> of an answer, read without the rest of the envelope.</summary>
+    internal static ResponseData FirstData(string serverResponse) => FirstData(AppState_SaveAppStateJson.Default, serverResponse);
 }
 
 [JsonSourceGenerationOptions(IncludeFields = true)]

@@ -1,3 +1,5 @@
+using System.Buffers;
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -69,6 +71,90 @@ public abstract class Envelope<TRequestData, TResponseData>
         requestShape ??= Wire.Shape.Of(request);
         var envelope = new ServerRequest { bodies = { new RequestBodies { targetURI = targetURI, data = { data } } } };
         return Wire.Write(envelope, request, requestShape);
+    }
+
+    /// <summary>
+    /// <c>bodies[0].data[0]</c> of an answer's body, the one value the client reads, without building the rest of the
+    /// envelope; the rest must still be JSON. A body that is not an envelope with such a value throws
+    /// <see cref="UnreadableAnswerException"/>.
+    /// </summary>
+    protected static TResponseData FirstData(JsonSerializerContext context, string serverResponse)
+    {
+        data ??= (JsonTypeInfo<TResponseData>)context.GetTypeInfo(typeof(TResponseData))!;
+        dataShape ??= Wire.Shape.Of(data);
+        byte[] utf8 = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(serverResponse.Length));
+        try
+        {
+            var reader = new Utf8JsonReader(utf8.AsSpan(0, Encoding.UTF8.GetBytes(serverResponse, utf8)));
+            TResponseData? first = null;
+            if (!reader.Read()) throw new UnreadableAnswerException("the answer is not JSON of the expected shape: it is empty");
+            if (reader.TokenType == JsonTokenType.Null)
+            {
+                reader.Read();
+                throw new UnreadableAnswerException("the answer is null, not an envelope");
+            }
+            Expect(ref reader, JsonTokenType.StartObject, "the answer");
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                // As a whole read would, the last of repeated names counts.
+                bool bodies = reader.ValueTextEquals("bodies"u8);
+                reader.Read();
+                if (bodies) first = FirstOf(ref reader, "bodies", FirstBodyData);
+                else reader.Skip();
+            }
+            // Whatever follows the envelope must not be more than white space.
+            reader.Read();
+            return first ?? throw new UnreadableAnswerException("the answer holds no bodies[0].data[0]");
+        }
+        catch (JsonException e)
+        {
+            throw new UnreadableAnswerException("the answer is not JSON of the expected shape: " + e.Message, e);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(utf8);
+        }
+    }
+
+    private delegate TResponseData? ElementReader(ref Utf8JsonReader reader);
+
+    /// <summary>The first element of the list at the reader, read by <paramref name="read"/>; the other elements are skipped.</summary>
+    private static TResponseData? FirstOf(ref Utf8JsonReader reader, string what, ElementReader read)
+    {
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        Expect(ref reader, JsonTokenType.StartArray, what);
+        TResponseData? first = null;
+        if (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+        {
+            first = read(ref reader);
+            while (reader.Read() && reader.TokenType != JsonTokenType.EndArray) reader.Skip();
+        }
+        return first;
+    }
+
+    /// <summary><c>data[0]</c> of the body at the reader; an absent body holds no data.</summary>
+    private static TResponseData? FirstBodyData(ref Utf8JsonReader reader)
+    {
+        if (reader.TokenType == JsonTokenType.Null) return null;
+        Expect(ref reader, JsonTokenType.StartObject, "bodies[0]");
+        TResponseData? first = null;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            bool data = reader.ValueTextEquals("data"u8);
+            reader.Read();
+            if (data) first = FirstOf(ref reader, "data", ReadFirst);
+            else reader.Skip();
+        }
+        return first;
+    }
+
+    /// <summary>One data value by the reading rules; an absent one reads as an object of absent values.</summary>
+    private static TResponseData ReadFirst(ref Utf8JsonReader reader) =>
+        (TResponseData)dataShape!.Read(reader.TokenType == JsonTokenType.Null ? dataShape.Absent() : JsonSerializer.Deserialize(ref reader, data!)!);
+
+    private static void Expect(ref Utf8JsonReader reader, JsonTokenType token, string what)
+    {
+        if (reader.TokenType != token) throw new JsonException($"{what} is {reader.TokenType}, not {token}.");
     }
 
     /// <summary>Parses one <typeparamref name="TResponseData"/> on its own, without envelope, by the reading rules.</summary>

@@ -21,6 +21,9 @@ public sealed class Metric_GetCounter : Envelope<Metric_GetCounter.RequestData, 
     public static string Request(string? token, string? key) => Write(Metric_GetCounterJson.Default, "getCounter", new RequestData { token = token, key = key });
 
     public static ServerResponse Response(string serverResponse) => Read(Metric_GetCounterJson.Default, serverResponse);
+
+    /// <summary><c>bodies[0].data[0]</c> of an answer, read without the rest of the envelope.</summary>
+    internal static ResponseData FirstData(string serverResponse) => FirstData(Metric_GetCounterJson.Default, serverResponse);
 }
 
 [JsonSourceGenerationOptions(IncludeFields = true)]

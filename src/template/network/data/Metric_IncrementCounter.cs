@@ -23,6 +23,9 @@ public sealed class Metric_IncrementCounter : Envelope<Metric_IncrementCounter.R
         Write(Metric_IncrementCounterJson.Default, "incrementCounter", new RequestData { key = key, increment = increment, signature = signature, token = token });
 
     public static ServerResponse Response(string serverResponse) => Read(Metric_IncrementCounterJson.Default, serverResponse);
+
+    /// <summary><c>bodies[0].data[0]</c> of an answer, read without the rest of the envelope.</summary>
+    internal static ResponseData FirstData(string serverResponse) => FirstData(Metric_IncrementCounterJson.Default, serverResponse);
 }
 
 [JsonSourceGenerationOptions(IncludeFields = true)]

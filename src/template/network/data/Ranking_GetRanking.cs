@@ -18,6 +18,9 @@ public sealed class Ranking_GetRanking : Envelope<Ranking_GetRanking.RequestData
     public static string Request(string? token) => Write(Ranking_GetRankingJson.Default, "getRanking", new RequestData { token = token });
 
     public static ServerResponse Response(string serverResponse) => Read(Ranking_GetRankingJson.Default, serverResponse);
+
+    /// <summary><c>bodies[0].data[0]</c> of an answer, read without the rest of the envelope.</summary>
+    internal static ResponseData FirstData(string serverResponse) => FirstData(Ranking_GetRankingJson.Default, serverResponse);
 }
 
 [JsonSourceGenerationOptions(IncludeFields = true)]

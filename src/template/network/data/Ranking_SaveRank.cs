@@ -26,6 +26,9 @@ public sealed class Ranking_SaveRank : Envelope<Ranking_SaveRank.RequestData, Ra
         Write(Ranking_SaveRankJson.Default, "saveRank", new RequestData { token = token, slotNumber = slotNumber, score = score });
 
     public static ServerResponse Response(string serverResponse) => Read(Ranking_SaveRankJson.Default, serverResponse);
+
+    /// <summary><c>bodies[0].data[0]</c> of an answer, read without the rest of the envelope.</summary>
+    internal static ResponseData FirstData(string serverResponse) => FirstData(Ranking_SaveRankJson.Default, serverResponse);
 }
 
 [JsonSourceGenerationOptions(IncludeFields = true)]

@@ -21,6 +21,9 @@ public sealed class ServerStatus_GetServerStatus : Envelope<ServerStatus_GetServ
     public static string Request(string? token) => Write(ServerStatus_GetServerStatusJson.Default, "getServerStatus", new RequestData { token = token });
 
     public static ServerResponse Response(string serverResponse) => Read(ServerStatus_GetServerStatusJson.Default, serverResponse);
+
+    /// <summary><c>bodies[0].data[0]</c> of an answer, read without the rest of the envelope.</summary>
+    internal static ResponseData FirstData(string serverResponse) => FirstData(ServerStatus_GetServerStatusJson.Default, serverResponse);
 }
 
 [JsonSourceGenerationOptions(IncludeFields = true)]

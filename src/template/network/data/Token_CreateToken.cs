@@ -27,6 +27,9 @@ public sealed class Token_CreateToken : Envelope<Token_CreateToken.RequestData, 
     public static string Request(string? uuid) => Write(Token_CreateTokenJson.Default, "createToken", new RequestData { appUuid = uuid });
 
     public static ServerResponse Response(string serverResponse) => Read(Token_CreateTokenJson.Default, serverResponse);
+
+    /// <summary><c>bodies[0].data[0]</c> of an answer, read without the rest of the envelope.</summary>
+    internal static ResponseData FirstData(string serverResponse) => FirstData(Token_CreateTokenJson.Default, serverResponse);
 }
 
 [JsonSourceGenerationOptions(IncludeFields = true)]

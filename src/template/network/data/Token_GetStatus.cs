@@ -18,6 +18,9 @@ public sealed class Token_GetStatus : Envelope<Token_GetStatus.RequestData, Toke
     public static string Request(string? token) => Write(Token_GetStatusJson.Default, "getStatus", new RequestData { token = token });
 
     public static ServerResponse Response(string serverResponse) => Read(Token_GetStatusJson.Default, serverResponse);
+
+    /// <summary><c>bodies[0].data[0]</c> of an answer, read without the rest of the envelope.</summary>
+    internal static ResponseData FirstData(string serverResponse) => FirstData(Token_GetStatusJson.Default, serverResponse);
 }
 
 [JsonSourceGenerationOptions(IncludeFields = true)]

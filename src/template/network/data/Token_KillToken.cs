@@ -18,6 +18,9 @@ public sealed class Token_KillToken : Envelope<Token_KillToken.RequestData, Toke
     public static string Request(string? token) => Write(Token_KillTokenJson.Default, "killToken", new RequestData { token = token });
 
     public static ServerResponse Response(string serverResponse) => Read(Token_KillTokenJson.Default, serverResponse);
+
+    /// <summary><c>bodies[0].data[0]</c> of an answer, read without the rest of the envelope.</summary>
+    internal static ResponseData FirstData(string serverResponse) => FirstData(Token_KillTokenJson.Default, serverResponse);
 }
 
 [JsonSourceGenerationOptions(IncludeFields = true)]

@@ -21,6 +21,9 @@ public sealed class Token_Login : Envelope<Token_Login.RequestData, Token_Login.
         Write(Token_LoginJson.Default, "login", new RequestData { token = token, login = credentials?.user, password = credentials?.password });
 
     public static ServerResponse Response(string serverResponse) => Read(Token_LoginJson.Default, serverResponse);
+
+    /// <summary><c>bodies[0].data[0]</c> of an answer, read without the rest of the envelope.</summary>
+    internal static ResponseData FirstData(string serverResponse) => FirstData(Token_LoginJson.Default, serverResponse);
 }
 
 [JsonSourceGenerationOptions(IncludeFields = true)]

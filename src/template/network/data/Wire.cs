@@ -146,6 +146,9 @@ internal static class Wire
             return value;
         }
 
+        /// <summary>A new value of this type with nothing in it, as an absent one is read.</summary>
+        public object Absent() => Read(New());
+
         private object New() =>
             IsText ? ""
             : info.CreateObject?.Invoke() ?? throw new InvalidOperationException($"{info.Type} has no parameterless constructor for an absent value.");
