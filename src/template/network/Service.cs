@@ -130,6 +130,24 @@ public abstract class Service : Component
     /// </summary>
     private static bool IsAllowed(string address, out Uri uri, out string refusal)
     {
+        // The address rarely changes between calls, so its last verdict is kept rather than parsed again each time.
+        var last = lastChecked;
+        if (last == null || last.Address != address)
+        {
+            bool allowed = Check(address, out uri, out refusal);
+            lastChecked = new Checked(address, allowed, uri, refusal);
+            return allowed;
+        }
+        (uri, refusal) = (last.Uri!, last.Refusal);
+        return last.Allowed;
+    }
+
+    private sealed record Checked(string Address, bool Allowed, Uri? Uri, string Refusal);
+
+    private static volatile Checked? lastChecked;
+
+    private static bool Check(string address, out Uri uri, out string refusal)
+    {
         if (!Uri.TryCreate(address, UriKind.Absolute, out uri!) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
         {
             refusal = $"\"{address}\" is not an http or https address.";
