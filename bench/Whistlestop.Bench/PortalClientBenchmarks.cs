@@ -33,9 +33,10 @@ public class PortalClientBenchmarks
     private Uri address = null!;
     private byte[] request = null!;
     private int answers;
+    private int rawAnswers;
     private Action<ServerStatus_GetServerStatusEvent.Response> count = null!;
 
-    [GlobalSetup(Targets = [nameof(RawPost), nameof(GetServerStatus)])]
+    [GlobalSetup(Targets = [nameof(RawPost), nameof(RawPostOnLoop), nameof(GetServerStatus)])]
     public void Setup()
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -85,6 +86,7 @@ public class PortalClientBenchmarks
 
         // Both paths have a warm connection before measuring, and the client's answer is checked once.
         RawPost();
+        RawPostOnLoop();
         GetServerStatus();
         if (host.Log.Entries.Count > 0) throw new InvalidOperationException("The client logged: " + host.Log.Entries[0].Text);
     }
@@ -115,6 +117,44 @@ public class PortalClientBenchmarks
         using var response = await raw.PostAsync(address, content).ConfigureAwait(false);
         var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
         return body.Length;
+    }
+
+    /// <summary>
+    /// The raw POST as a game's own routine on the main loop would make it: started under the loop's context, so the
+    /// answer resumes it in a frame, through the same hand-over as the client's; the loop waits the same way as below.
+    /// </summary>
+    [Benchmark]
+    public int RawPostOnLoop()
+    {
+        int before = rawAnswers;
+        var context = host.World.Context;
+        var caller = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(context);
+        try
+        {
+            PostOnLoop();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(caller);
+        }
+        var wait = new SpinWait();
+        while (rawAnswers == before)
+        {
+            if (context.PendingCount == 0) wait.SpinOnce(sleep1Threshold: -1);
+            else host.Step();
+        }
+        return rawAnswers;
+    }
+
+    private async void PostOnLoop()
+    {
+        using var content = new ByteArrayContent(request);
+        content.Headers.ContentType = Json;
+        using var response = await raw.PostAsync(address, content);
+        var body = await response.Content.ReadAsStringAsync();
+        if (body.Length != Answer.Length) throw new InvalidOperationException("The raw POST brought another answer.");
+        rawAnswers++;
     }
 
     /// <summary>
