@@ -35,6 +35,9 @@ public static class Program
         // The game's window opens meanwhile; nothing waits for this.
         if (demo == null) _ = WarmUp.Start();
         if (options.DataFolder != null) Application.PersistentDataPath = Path.GetFullPath(options.DataFolder);
+        // The password goes to the session's keyring where it has one; without, to the encrypted file store.
+        CredentialStore.LookForSecretService = OperatingSystem.IsLinux();
+        CredentialStore.SessionBus = SecretServiceStore.SessionBusAddress();
         string data = Application.PersistentDataPath;
         FileLog? fileLog = null;
         try

@@ -1,43 +1,89 @@
 namespace Whistlestop.Engine;
 
 /// <summary>
-/// Static access to the protected store of the current data folder, as <see cref="PlayerPrefs"/> is to the
-/// preferences. It never throws to its callers: a store that cannot be opened or written (a full disk, a read-only
-/// or damaged data folder) is reported once and the caller carries on without the secret; a missing key reads as
-/// absent and a missing value removes the key.
+/// Static access to where this device keeps secrets, as <see cref="PlayerPrefs"/> is to the preferences: the
+/// session's Secret Service when it is looked for (the desktop does, on Linux) and the session has one, otherwise
+/// the encrypted file store of the current data folder; where it was looked for, which one serves is logged. It never throws to its callers: a store that cannot be
+/// opened or written (a full disk, a read-only or damaged data folder, a locked keyring) is reported once and the
+/// caller carries on without the secret; a missing key reads as absent and a missing value removes the key.
 /// </summary>
 public static class CredentialStore
 {
-    /// <summary>The current world's opened store, the folder where opening one last failed, and whether saves fail.</summary>
+    /// <summary>The current world's opened store, where opening one last failed, and whether saves are failing.</summary>
     private sealed class Opened
     {
-        public ProtectedStore? store;
-        public string? failedFolder;
+        public ISecretStore? store;
+        public (string Folder, bool Look, string? Bus) openedFor;
+        public (string Folder, bool Look, string? Bus)? failedFor;
         public bool saveFailing;
     }
 
-    /// <summary>The store of the current data folder, or none when it cannot be opened there.</summary>
-    public static ProtectedStore? Store
+    /// <summary>Whether to look for the session's Secret Service at all; off, the file store serves without a word.</summary>
+    public static bool LookForSecretService
+    {
+        get => World.CurrentOrNull is { } world ? world.LookForSecretService : WorldDefaults.LookForSecretService;
+        set
+        {
+            if (World.CurrentOrNull is { } world) world.LookForSecretService = value;
+            else WorldDefaults.LookForSecretService = value;
+        }
+    }
+
+    /// <summary>The session bus to look for the Secret Service on; none when the session has no bus.</summary>
+    public static string? SessionBus
+    {
+        get => World.CurrentOrNull is { } world ? world.SessionBus : WorldDefaults.SessionBus;
+        set
+        {
+            if (World.CurrentOrNull is { } world) world.SessionBus = value;
+            else WorldDefaults.SessionBus = value;
+        }
+    }
+
+    /// <summary>The store in use, or none when no store can be opened.</summary>
+    public static ISecretStore? Store
     {
         get
         {
             var opened = World.Current.Own<Opened>();
-            var folder = Application.PersistentDataPath;
-            if (opened.store != null && opened.store.Folder == folder) return opened.store;
+            var wanted = (Folder: Application.PersistentDataPath, Look: LookForSecretService, Bus: SessionBus);
+            if (opened.store != null && opened.openedFor == wanted) return opened.store;
             opened.store = null;
             opened.saveFailing = false;
-            if (opened.failedFolder == folder) return null;
+            if (opened.failedFor == wanted) return null;
+            opened.store = Open(wanted.Folder, wanted.Look, wanted.Bus);
+            opened.openedFor = wanted;
+            opened.failedFor = opened.store == null ? wanted : null;
+            return opened.store;
+        }
+    }
+
+    private static ISecretStore? Open(string folder, bool look, string? bus)
+    {
+        string none = "no session bus";
+        if (look && bus != null && OperatingSystem.IsLinux())
+        {
             try
             {
-                opened.store = new ProtectedStore(folder);
-                opened.failedFolder = null;
+                var service = SecretServiceStore.Open(bus, folder);
+                Debug.Log("Passwords are kept in the session's Secret Service.");
+                return service;
             }
             catch (Exception e)
             {
-                opened.failedFolder = folder;
-                Debug.LogWarning($"The protected store in {folder} cannot be opened ({e.Message}); secrets are not kept on this device.");
+                none = e.Message;
             }
-            return opened.store;
+        }
+        try
+        {
+            var file = new ProtectedStore(folder);
+            if (look) Debug.Log($"The session has no Secret Service ({none}); passwords are kept in the encrypted file store in {folder}.");
+            return file;
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"The protected store in {folder} cannot be opened ({e.Message}); secrets are not kept on this device.");
+            return null;
         }
     }
 
@@ -53,7 +99,7 @@ public static class CredentialStore
         }
         catch (Exception e)
         {
-            Debug.LogWarning($"Protected value \"{key}\" cannot be read from {s.Folder} ({e.Message}); it is treated as absent.");
+            Debug.LogWarning($"Protected value \"{key}\" cannot be read from {s.Where} ({e.Message}); it is treated as absent.");
             return fallback;
         }
     }
@@ -64,7 +110,7 @@ public static class CredentialStore
 
     public static bool DeleteKey(string key) => Change(key, s => s.Delete(key));
 
-    private static bool Change(string key, Action<ProtectedStore> change)
+    private static bool Change(string key, Action<ISecretStore> change)
     {
         if (key == null) return false;
         var s = Store;
@@ -79,7 +125,7 @@ public static class CredentialStore
         catch (Exception e)
         {
             // Said once while saves keep failing (a full disk fails every one), again after one has succeeded.
-            if (!opened.saveFailing) Debug.LogWarning($"Protected value \"{key}\" could not be saved in {s.Folder} ({e.Message}); it is kept for this run only.");
+            if (!opened.saveFailing) Debug.LogWarning($"Protected value \"{key}\" could not be saved in {s.Where} ({e.Message}); it is kept for this run only.");
             opened.saveFailing = true;
             return false;
         }

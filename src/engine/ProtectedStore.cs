@@ -12,7 +12,7 @@ namespace Whistlestop.Engine;
 /// longer be read is kept aside with the values it sealed and a new one begun, so the store works again at the
 /// price of what it held, which the log says. A change that cannot be saved throws and leaves the store as it was.
 /// </summary>
-public sealed class ProtectedStore
+public sealed class ProtectedStore : ISecretStore
 {
     private const string Purpose = "Whistlestop.ProtectedStore";
     private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
@@ -28,6 +28,8 @@ public sealed class ProtectedStore
     }
 
     public string Folder { get; }
+
+    public string Where => Folder;
 
     private string FilePath => System.IO.Path.Combine(Folder, "protected.json");
 

@@ -32,6 +32,8 @@ public sealed class World : IDisposable
         Platform = WorldDefaults.Platform;
         DataPath = WorldDefaults.DataPath;
         AssetRoot = WorldDefaults.AssetRoot;
+        LookForSecretService = WorldDefaults.LookForSecretService;
+        SessionBus = WorldDefaults.SessionBus;
         current.Value = this;
         Assets = assets;
         Audio = audio;
@@ -70,6 +72,12 @@ public sealed class World : IDisposable
 
     /// <summary>The assets folder that relative asset paths are read from.</summary>
     public string AssetRoot { get; set; }
+
+    /// <summary>Whether secrets go to the session's Secret Service when it has one; otherwise to the file store.</summary>
+    public bool LookForSecretService { get; set; }
+
+    /// <summary>The D-Bus session bus to look for the Secret Service on, or none.</summary>
+    public string? SessionBus { get; set; }
 
     /// <summary>Pictures and sounds loaded so far, once each.</summary>
     public AssetCache AssetCache { get; }

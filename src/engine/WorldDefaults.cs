@@ -20,4 +20,12 @@ internal static class WorldDefaults
     public static string DataPath { get; set; } = Application.DefaultDataPath();
 
     public static string AssetRoot { get; set; } = Assets.FindRoot();
+
+    /// <summary>
+    /// Off unless the desktop looks for its session's keyring: a test or a tool never touches the user's, and keeps
+    /// secrets in the file store without a word about it.
+    /// </summary>
+    public static bool LookForSecretService { get; set; }
+
+    public static string? SessionBus { get; set; }
 }

@@ -1,0 +1,120 @@
+using System.Text;
+
+namespace Whistlestop.Engine.Tests;
+
+public class SecretServiceTests
+{
+    private const string Secret = "Heslo-ěščřž-🚂-42";
+    private const string InService = "Passwords are kept in the session's Secret Service.";
+
+    private static string NewFolder() => Directory.CreateTempSubdirectory("whistlestop-secrets-").FullName;
+
+    private static HeadlessHost Host(string folder, string? bus)
+    {
+        var host = new HeadlessHost(dataFolder: folder);
+        CredentialStore.LookForSecretService = true;
+        CredentialStore.SessionBus = bus;
+        return host;
+    }
+
+    [SkippableFact]
+    public void With_a_keyring_in_the_session_the_password_is_kept_there_and_no_file_in_the_data_folder_holds_it()
+    {
+        using var keyring = PrivateKeyring.Start();
+        var folder = NewFolder();
+        var other = NewFolder();
+        try
+        {
+            using (var host = Host(folder, keyring.Address))
+            {
+                Assert.True(CredentialStore.SetString("password", Secret));
+                Assert.True(host.Log.Contains(LogLevel.Information, InService));
+                Assert.Empty(host.Problems);
+            }
+            using (var next = Host(folder, keyring.Address))
+            {
+                Assert.Equal(Secret, CredentialStore.GetString("password"));
+                // Replaced in place, not added beside the old one.
+                Assert.True(CredentialStore.SetString("password", "second"));
+                Assert.Equal("second", CredentialStore.GetString("password"));
+            }
+            // Another installation on the same keyring keeps its own.
+            using (Host(other, keyring.Address)) Assert.Equal("", CredentialStore.GetString("password"));
+            Assert.False(File.Exists(Path.Combine(folder, "protected.json")));
+            foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+                Assert.DoesNotContain(Secret, Encoding.UTF8.GetString(File.ReadAllBytes(file)), StringComparison.Ordinal);
+
+            using (var last = Host(folder, keyring.Address))
+            {
+                Assert.True(CredentialStore.DeleteKey("password"));
+                Assert.Equal("", CredentialStore.GetString("password"));
+                Assert.Empty(last.Problems);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+            Directory.Delete(other, recursive: true);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("no session bus")]
+    [InlineData("a session bus without a keyring")]
+    public void Without_a_keyring_in_the_session_the_encrypted_file_store_keeps_it_and_the_log_says_why(string session)
+    {
+        using var bare = session == "no session bus" ? null : PrivateKeyring.Start(withKeyring: false);
+        var folder = NewFolder();
+        try
+        {
+            using (var host = Host(folder, bare?.Address))
+            {
+                Assert.True(CredentialStore.SetString("password", Secret));
+                var said = Assert.Single(host.Log.Entries, e => e.Text.StartsWith("The session has no Secret Service (", StringComparison.Ordinal));
+                Assert.EndsWith($"passwords are kept in the encrypted file store in {folder}.", said.Text, StringComparison.Ordinal);
+                if (bare == null) Assert.Contains("(no session bus)", said.Text, StringComparison.Ordinal);
+                Assert.Empty(host.Problems);
+            }
+            Assert.Equal(Secret, new ProtectedStore(folder).Get("password"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData("goes away during the run")]
+    [InlineData("was never unlocked")]
+    public void A_keyring_that_cannot_keep_it_fails_the_saves_without_a_throw_or_a_prompt_and_says_so_once(string keyringState)
+    {
+        bool locked = keyringState == "was never unlocked";
+        using var keyring = PrivateKeyring.Start(unlocked: !locked);
+        var folder = NewFolder();
+        try
+        {
+            using var host = Host(folder, keyring.Address);
+            if (!locked)
+            {
+                Assert.True(CredentialStore.SetString("password", Secret));
+                keyring.StopKeyring();
+            }
+
+            var thrown = Record.Exception(() =>
+            {
+                Assert.False(CredentialStore.SetString("password", "new"));
+                Assert.False(CredentialStore.SetString("password", "newer"));
+                Assert.Equal("", CredentialStore.GetString("password"));
+            });
+
+            Assert.Null(thrown);
+            Assert.Single(host.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("could not be saved in the session's Secret Service", StringComparison.Ordinal));
+            // Nothing went to the file store behind the user's back.
+            Assert.False(File.Exists(Path.Combine(folder, "protected.json")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
