@@ -20,30 +20,37 @@ public sealed class SecretServiceStore : ISecretStore
     private readonly string busAddress;
     private readonly string folder;
 
-    private SecretServiceStore(string busAddress, string folder)
+    private SecretServiceStore(string busAddress, string folder, bool encrypts)
     {
         this.busAddress = busAddress;
         this.folder = folder;
+        EncryptsOnTheBus = encrypts;
     }
+
+    /// <summary>Whether the service took the encrypted session, so no secret crosses the bus in the clear.</summary>
+    public bool EncryptsOnTheBus { get; }
 
     public string Where => "the session's Secret Service";
 
     /// <summary>The store on the bus at the address; throws when the bus or its Secret Service cannot be reached.</summary>
     public static SecretServiceStore Open(string busAddress, string folder)
     {
-        Connect(busAddress).Dispose();
-        return new SecretServiceStore(busAddress, folder);
+        using var link = Connect(busAddress);
+        return new SecretServiceStore(busAddress, folder, link.Transport != null);
     }
 
     /// <summary>
     /// A connection with a session of the service open on it. Each use has its own, closed afterwards: secrets are
     /// read and written seldom, and a keyring restarted meanwhile is simply found again.
     /// </summary>
-    private sealed class Link(DBusConnection connection, string session) : IDisposable
+    private sealed class Link(DBusConnection connection, string session, SecretTransport? transport) : IDisposable
     {
         public DBusConnection Connection { get; } = connection;
 
         public string Session { get; } = session;
+
+        /// <summary>The session's encryption, or none where the service offers only "plain".</summary>
+        public SecretTransport? Transport { get; } = transport;
 
         public void Dispose() => Connection.Dispose();
     }
@@ -58,19 +65,35 @@ public sealed class SecretServiceStore : ISecretStore
                 await connection.ConnectAsync().ConfigureAwait(false);
                 return true;
             });
-            // "plain": the secret crosses the user's own session bus as it is, as it would to any local client.
-            var session = Wait(() => Call(connection, ServicePath, "org.freedesktop.Secret.Service", "OpenSession", "sv",
-                (ref MessageWriter w) =>
-                {
-                    w.WriteString("plain");
-                    w.WriteVariant(VariantValue.String(""));
-                },
-                r =>
-                {
-                    r.ReadVariantValue();
-                    return r.ReadObjectPathAsString();
-                }));
-            return new Link(connection, session);
+            var transport = new SecretTransport();
+            try
+            {
+                var (theirs, session) = Wait(() => Call(connection, ServicePath, "org.freedesktop.Secret.Service", "OpenSession", "sv",
+                    (ref MessageWriter w) =>
+                    {
+                        w.WriteString(SecretTransport.Algorithm);
+                        w.WriteVariant(VariantValue.Array(transport.PublicKey));
+                    },
+                    r => (r.ReadVariantValue().GetArray<byte>(), r.ReadObjectPathAsString())));
+                transport.Agree(theirs);
+                return new Link(connection, session, transport);
+            }
+            catch (DBusErrorReplyException e) when (e.ErrorName == "org.freedesktop.DBus.Error.NotSupported")
+            {
+                // Every service has "plain": the secret then crosses the user's own session bus as it is.
+                var session = Wait(() => Call(connection, ServicePath, "org.freedesktop.Secret.Service", "OpenSession", "sv",
+                    (ref MessageWriter w) =>
+                    {
+                        w.WriteString("plain");
+                        w.WriteVariant(VariantValue.String(""));
+                    },
+                    r =>
+                    {
+                        r.ReadVariantValue();
+                        return r.ReadObjectPathAsString();
+                    }));
+                return new Link(connection, session, null);
+            }
         }
         catch
         {
@@ -90,16 +113,18 @@ public sealed class SecretServiceStore : ISecretStore
             {
                 r.AlignStruct();
                 r.ReadObjectPath();
-                r.ReadArrayOfByte();
-                return r.ReadArrayOfByte();
+                return (Parameters: r.ReadArrayOfByte(), Value: r.ReadArrayOfByte());
             }));
-        return Encoding.UTF8.GetString(value);
+        var clear = link.Transport == null ? value.Value : link.Transport.Open(value.Parameters, value.Value);
+        return Encoding.UTF8.GetString(clear);
     }
 
     public void Set(string key, string value)
     {
         var attributes = Attributes(key);
         using var link = Connect(busAddress);
+        var clear = Encoding.UTF8.GetBytes(value);
+        var (parameters, sealedValue) = link.Transport == null ? (System.Array.Empty<byte>(), clear) : link.Transport.Seal(clear);
         var prompt = Wait(() => Call(link.Connection, DefaultCollection, "org.freedesktop.Secret.Collection", "CreateItem", "a{sv}(oayays)b",
             (ref MessageWriter w) =>
             {
@@ -110,8 +135,8 @@ public sealed class SecretServiceStore : ISecretStore
                 });
                 w.WriteStructureStart();
                 w.WriteObjectPath(link.Session);
-                w.WriteArray(System.Array.Empty<byte>());
-                w.WriteArray(Encoding.UTF8.GetBytes(value));
+                w.WriteArray(parameters);
+                w.WriteArray(sealedValue);
                 w.WriteString("text/plain; charset=utf8");
                 w.WriteBool(true);
             },

@@ -4,6 +4,24 @@ namespace Whistlestop.Engine.Tests;
 
 public class SecretServiceTests
 {
+    /// <summary>libsecret's command-line client, an implementation of the protocol other than ours.</summary>
+    private static class SecretTool
+    {
+        public static bool Installed { get; } =
+            Environment.GetEnvironmentVariable("PATH")!.Split(':').Any(d => File.Exists(Path.Combine(d, "secret-tool")));
+
+        public static string Lookup(string bus, string folder, string key)
+        {
+            var start = new System.Diagnostics.ProcessStartInfo("secret-tool") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "lookup", "application", "whistlestop", "folder", folder, "key", key }) start.ArgumentList.Add(a);
+            start.Environment["DBUS_SESSION_BUS_ADDRESS"] = bus;
+            using var tool = System.Diagnostics.Process.Start(start)!;
+            var found = tool.StandardOutput.ReadToEnd();
+            tool.WaitForExit();
+            return found;
+        }
+    }
+
     private const string Secret = "Heslo-ěščřž-🚂-42";
     private const string InService = "Passwords are kept in the session's Secret Service.";
 
@@ -30,7 +48,10 @@ public class SecretServiceTests
                 Assert.True(CredentialStore.SetString("password", Secret));
                 Assert.True(host.Log.Contains(LogLevel.Information, InService));
                 Assert.Empty(host.Problems);
+                Assert.True(Assert.IsType<SecretServiceStore>(CredentialStore.Store).EncryptsOnTheBus);
             }
+            // The keyring itself holds the password as given: read back by the desktop's own tool where it is at hand.
+            if (SecretTool.Installed) Assert.Equal(Secret, SecretTool.Lookup(keyring.Address, folder, "password"));
             using (var next = Host(folder, keyring.Address))
             {
                 Assert.Equal(Secret, CredentialStore.GetString("password"));
