@@ -80,6 +80,9 @@ public sealed class Timings
             s.Append(c, $"home_interactive_unix_ms {UnixMs(home)}\nhome_interactive_ms {(home - processStart).TotalMilliseconds:0.0}\n");
         if (gameFirstFrame is { } first) s.Append(c, $"game_first_frame_ms {first:0.00}\n");
         s.Append(c, $"screen {Screen.Width}x{Screen.Height}\n");
+        // The managed share of the resident memory, to tell it from the native one (pictures, sound, the renderer).
+        var gc = GC.GetGCMemoryInfo();
+        s.Append(c, $"gc_heap_mib {gc.HeapSizeBytes / 1048576.0:0.0}\ngc_committed_mib {gc.TotalCommittedBytes / 1048576.0:0.0}\n");
         Series(s, "game_frame_ms", gameFrames);
         // The parts of each frame: stepping the world, and handing the picture to the renderer before the swap.
         Series(s, "game_step_ms", gameSteps);

@@ -46,6 +46,13 @@ public sealed class RaylibAssets : IAssetLoader
     /// <summary>Decodes the picture on a worker thread, so that loading it later only uploads it.</summary>
     public void Prefetch(string fullPath) => pictures.Start(fullPath);
 
+    public void Unload(Texture texture)
+    {
+        if (texture.Handle is not RaylibTexture handle || !textures.Remove(handle)) return;
+        RL.UnloadTexture(handle.Texture);
+        handle.Released = true;
+    }
+
     public AudioClip LoadClip(string fullPath)
     {
         var name = Path.GetFileNameWithoutExtension(fullPath);

@@ -27,11 +27,13 @@ public sealed class RaylibHost : Host
     private bool everFocused;
     private bool disposed;
     private bool drawFaultLogged;
+    private Scene? trimmedFor;
 
     /// <param name="firstPictures">Pictures the first scene shows, by path in the assets folder: they are decoded
     /// on worker threads while the window opens.</param>
     public RaylibHost(int width = 1280, int height = 720, IReadOnlyList<string>? firstPictures = null)
     {
+        NativeHeap.Configure();
         if (firstPictures != null)
             for (int i = 0; i < firstPictures.Count; i++) pictures.Start(Assets.PathOf(firstPictures[i]));
         if (DisplayCheck.Problem() is { } problem) throw new WindowUnavailableException($"The window cannot be opened: {problem}.");
@@ -133,6 +135,12 @@ public sealed class RaylibHost : Host
         {
             drawing.Dispose();
             RL.EndDrawing();
+            // A scene's build freed the decoded pictures it uploaded and the textures of the scene before it.
+            if (SceneManager.ActiveScene != trimmedFor)
+            {
+                trimmedFor = SceneManager.ActiveScene;
+                NativeHeap.Trim();
+            }
         }
     }
 

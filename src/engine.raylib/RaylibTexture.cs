@@ -11,6 +11,9 @@ internal sealed class RaylibTexture(Texture2D texture)
 
     public Texture2D Texture { get; } = texture;
 
+    /// <summary>Freed on the GPU: drawn as the checker from then on, never as a dead texture name.</summary>
+    public bool Released { get; set; }
+
     /// <summary>The magenta and black checker that stands in for a missing picture, made once.</summary>
     public static RaylibTexture Checker
     {
@@ -29,7 +32,7 @@ internal sealed class RaylibTexture(Texture2D texture)
     public static Texture2D Of(Texture texture) => HandleOf(texture).Texture;
 
     public static RaylibTexture HandleOf(Texture texture) =>
-        !texture.IsPlaceholder && texture.Handle is RaylibTexture t ? t : Checker;
+        !texture.IsPlaceholder && texture.Handle is RaylibTexture { Released: false } t ? t : Checker;
 
     /// <summary>
     /// Pictures are clamped so sprite edges stay clean; one that a mesh tiles is switched to repeat for good

@@ -24,6 +24,17 @@ public sealed class AssetCache
                 world.Assets.Prefetch(System.IO.Path.Combine(world.AssetRoot, relative[i]));
     }
 
+    /// <summary>
+    /// Frees pictures that no scene from here on shows (a scene left behind); asked for again, one is loaded anew.
+    /// Whatever still holds one draws the placeholder.
+    /// </summary>
+    public void Release(IReadOnlyList<string> relative)
+    {
+        for (int i = 0; i < relative.Count; i++)
+            if (textures.Remove(relative[i], out var t))
+                world.Assets.Unload(t);
+    }
+
     /// <summary>The pictures loaded so far, by path relative to the assets folder.</summary>
     public IReadOnlyCollection<string> TextureNames => textures.Keys;
 

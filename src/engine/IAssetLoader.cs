@@ -13,4 +13,9 @@ public interface IAssetLoader
     void Prefetch(string fullPath)
     {
     }
+
+    /// <summary>Frees a picture no scene will show again; it is not drawn after this.</summary>
+    void Unload(Texture texture)
+    {
+    }
 }

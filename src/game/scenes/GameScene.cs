@@ -14,6 +14,8 @@ public static class GameScene
 
     public static void Build()
     {
+        Assets.Release(IntroScene.OwnPictures);
+        Assets.Release(HomeScene.OwnPictures);
         SceneKit.AddCamera(new Color(0.55f, 0.78f, 0.45f));
         SceneKit.AddSafeFrame();
         SceneKit.AddSpeaker();

@@ -39,11 +39,20 @@ public static class HomeScene
          .. Enumerable.Range(0, TrainFrameCount).Select(i => string.Format(null, TrainFrames, i)), .. LevelChoice.Shipped.Select(CardPicture),
          SceneKit.StripPicture, SceneKit.OverlayPicture, .. SettingsMenu.Pictures, .. Menus.HomeMenuPictures];
 
+    /// <summary>
+    /// The home scene's large pictures that the game scene does not show: freed while a level is played, and
+    /// decoded again on the way back (see <see cref="Director.ReturnHome"/>).
+    /// </summary>
+    public static string[] OwnPictures =>
+        [BackgroundPicture, TitlePicture, CloudPicture, ChosenPicture,
+         .. Enumerable.Range(0, TrainFrameCount).Select(i => string.Format(null, TrainFrames, i)), .. LevelChoice.Shipped.Select(CardPicture)];
+
     /// <summary>The card's picture of a level.</summary>
     public static string CardPicture(string level) => $"pictures/ui/level-{level}.png";
 
     public static void Build()
     {
+        Assets.Release(IntroScene.OwnPictures);
         SceneKit.AddCamera(new Color(0.55f, 0.8f, 0.95f));
         SceneKit.AddSafeFrame();
         SceneKit.AddSpeaker();

@@ -14,6 +14,9 @@ public static class IntroScene
     public const int TrainPictureCount = 6;
     public const string JingleSound = "sounds/jingle.wav";
 
+    /// <summary>The intro's pictures that no other scene shows: freed once it is over (it plays once a run).</summary>
+    public static readonly string[] OwnPictures = [BackgroundPicture, LogoPicture];
+
     /// <summary>Every picture the intro shows: decoded while the window opens.</summary>
     public static string[] Pictures =>
         [BackgroundPicture, LogoPicture, .. Enumerable.Range(0, TrainPictureCount).Select(i => string.Format(null, TrainPictures, i)), SceneKit.OverlayPicture];

@@ -29,4 +29,46 @@ public class ScenePicturesTests
         Assert.Empty(loaded.Except(listed));
         Assert.All(listed, p => Assert.True(File.Exists(Assets.PathOf(p)), p));
     }
+
+    [Fact]
+    public void Pictures_freed_on_the_way_into_the_game_are_shown_by_nothing_there_and_come_back_at_home()
+    {
+        using var host = new HeadlessHost();
+        Scenes.Register(host.World.Scenes);
+        SceneManager.LoadScene(0);
+        host.Step();
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == Scenes.Home, 600));
+        host.Step();
+        Assert.Empty(host.World.AssetCache.TextureNames.Intersect(IntroScene.OwnPictures));
+
+        host.ClickWorld(HomeStart.WorldOf(HomeStart.PlayButton));
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == Scenes.Game, 600));
+        for (int i = 0; i < 10; i++) host.Step();
+        string[] freed = [.. IntroScene.OwnPictures, .. HomeScene.OwnPictures];
+        Assert.Empty(host.World.AssetCache.TextureNames.Intersect(freed));
+        var shown = Shown().ToArray();
+        Assert.NotEmpty(shown);
+        Assert.DoesNotContain(shown, path => freed.Any(f => path.EndsWith(f, StringComparison.Ordinal)));
+
+        WayHome.GoHome();
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == Scenes.Home, 600));
+        host.Step();
+        Assert.Subset(host.World.AssetCache.TextureNames.ToHashSet(), HomeScene.OwnPictures.ToHashSet());
+        Assert.Empty(host.Problems.Select(p => p.Text));
+    }
+
+    /// <summary>The files of every picture a live renderer, image or emitter shows.</summary>
+    private static IEnumerable<string> Shown()
+    {
+        var sprites = new List<SpriteRenderer>();
+        var images = new List<UIImage>();
+        var emitters = new List<ParticleSystem>();
+        var meshes = new List<MeshRenderer>();
+        Component.FindObjectsOfType(sprites, includeInactive: true);
+        Component.FindObjectsOfType(images, includeInactive: true);
+        Component.FindObjectsOfType(emitters, includeInactive: true);
+        Component.FindObjectsOfType(meshes, includeInactive: true);
+        return sprites.Select(c => c.Texture).Concat(images.Select(c => c.Texture)).Concat(emitters.Select(c => c.Texture))
+            .Concat(meshes.Select(c => c.Texture)).OfType<Texture>().Select(t => t.Path.Replace('\\', '/'));
+    }
 }
