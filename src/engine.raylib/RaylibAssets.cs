@@ -64,8 +64,11 @@ public sealed class RaylibAssets : IAssetLoader
         }
         var clip = new AudioClip(name, seconds, fullPath);
         if (!audioReady) return clip;
-        // Nothing is decoded here: decoding every sound a scene names took a third of a second and tens of MiB.
+        // Nothing is decoded on this thread: decoding every sound a scene names took a third of a second and tens
+        // of MiB. Effects (uncompressed files, decoded they are what the file holds, and played again and again)
+        // are decoded in the background now; voice lines, most of which a session never hears, when first played.
         var handle = new RaylibClip(fullPath, seconds > RaylibClip.StreamSeconds);
+        if (fullPath.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) handle.Prefetch();
         clips.Add(handle);
         clip.Handle = handle;
         return clip;

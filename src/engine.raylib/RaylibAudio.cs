@@ -7,7 +7,8 @@ namespace Whistlestop.Engine.Raylib;
 /// Sound through raylib's audio device. Every source gets its own voice of its clip, so sources play, stop and
 /// change volume independently: an alias of a decoded clip, or a stream of its own for a streamed one. One-shots
 /// use the clip's own ring of aliases. Play positions advance exactly as in the recording backend, so
-/// <see cref="AudioSource.IsPlaying"/> means the same on every host.
+/// <see cref="AudioSource.IsPlaying"/> means the same on every host. A clip still being decoded (on a worker
+/// thread, see <see cref="RaylibClip"/>) starts, or fires its one-shot, in the first frame after it is ready.
 /// </summary>
 public sealed class RaylibAudio : IAudioBackend
 {
@@ -38,6 +39,9 @@ public sealed class RaylibAudio : IAudioBackend
     private double lastUpdate;
 
     private readonly Dictionary<AudioSource, Voice> voices = new();
+
+    /// <summary>One-shots asked for while their clip was being decoded: one waiting shot a clip, the latest asked.</summary>
+    private readonly List<(RaylibClip Clip, float Volume, float Pitch)> waitingShots = new();
     private readonly List<AudioSource> playing = new();
     private float listenerVolume = AudioListener.Volume;
     private bool paused;
@@ -45,8 +49,14 @@ public sealed class RaylibAudio : IAudioBackend
     public void Play(AudioSource source)
     {
         if (!playing.Contains(source)) playing.Add(source);
+        // A clip still being decoded has no voice yet: Update starts it once it is ready.
         var voice = VoiceOf(source);
         if (voice == null) return;
+        Start(voice, source);
+    }
+
+    private static void Start(Voice voice, AudioSource source)
+    {
         Apply(voice, source);
         if (voice.IsStream)
         {
@@ -77,11 +87,27 @@ public sealed class RaylibAudio : IAudioBackend
 
     public void PlayOneShot(AudioSource source, AudioClip clip, float volumeScale)
     {
-        if (clip.Handle is not RaylibClip rc || !rc.TryNextShot(out var shot)) return;
+        if (clip.Handle is not RaylibClip rc) return;
+        float volume = Math.Clamp(source.Loudness * volumeScale, 0f, 1f);
+        float pitch = PitchOf(source.Pitch);
+        if (FireShot(rc, volume, pitch) || !rc.Pending) return;
+        for (int i = 0; i < waitingShots.Count; i++)
+            if (waitingShots[i].Clip == rc)
+            {
+                waitingShots[i] = (rc, volume, pitch);
+                return;
+            }
+        waitingShots.Add((rc, volume, pitch));
+    }
+
+    private static bool FireShot(RaylibClip clip, float volume, float pitch)
+    {
+        if (!clip.TryNextShot(out var shot)) return false;
         RL.StopSound(shot);
-        RL.SetSoundVolume(shot, Math.Clamp(source.Loudness * volumeScale, 0f, 1f));
-        RL.SetSoundPitch(shot, PitchOf(source.Pitch));
+        RL.SetSoundVolume(shot, volume);
+        RL.SetSoundPitch(shot, pitch);
         RL.PlaySound(shot);
+        return true;
     }
 
     public void Apply(AudioSource source)
@@ -125,6 +151,11 @@ public sealed class RaylibAudio : IAudioBackend
         double now = clock.Elapsed.TotalSeconds;
         float real = (float)(now - lastUpdate);
         lastUpdate = now;
+        for (int i = waitingShots.Count - 1; i >= 0; i--)
+        {
+            var (clip, volume, pitch) = waitingShots[i];
+            if (FireShot(clip, volume, pitch) || !clip.Pending) waitingShots.RemoveAt(i);
+        }
         for (int i = playing.Count - 1; i >= 0; i--)
         {
             var s = playing[i];
@@ -134,7 +165,13 @@ public sealed class RaylibAudio : IAudioBackend
                 playing.RemoveAt(i);
                 continue;
             }
-            if (s.Clip == null || !voices.TryGetValue(s, out var voice) || voice.Clip != s.Clip) continue;
+            if (s.Clip == null) continue;
+            if (!voices.TryGetValue(s, out var voice) || voice.Clip != s.Clip)
+            {
+                // Played while its clip was being decoded: it starts now if the clip is ready, a little late.
+                if (s.Clip.Handle is RaylibClip { Pending: true } && VoiceOf(s) is { } ready) Start(ready, s);
+                continue;
+            }
             if (voice.IsStream)
             {
                 // A stream is fed from its file as it plays, and loops by itself.
@@ -166,6 +203,7 @@ public sealed class RaylibAudio : IAudioBackend
         }
         voices.Clear();
         playing.Clear();
+        waitingShots.Clear();
     }
 
     private Voice? VoiceOf(AudioSource source)

@@ -5,9 +5,10 @@ namespace Whistlestop.Engine.Raylib;
 
 /// <summary>
 /// A sound file for raylib. A long one (music) is streamed from its file by every source that plays it, so it is
-/// never held decoded. A short one is decoded the first time it is played and then kept: effects repeat, and
-/// most of the voice lines a level names are never heard in one session. Decoded sounds have a small ring of
-/// aliases for their one-shots, so the same clip can overlap itself; aliases share the decoded samples.
+/// never held decoded. A short one is decoded on a worker thread, ahead of need when asked (<see cref="Prefetch"/>)
+/// or else when it is first played (it then starts as soon as it is ready, a frame or two later), and kept: effects
+/// repeat, and most of the voice lines a level names are never heard in one session. Decoded sounds have a small
+/// ring of aliases for their one-shots, so the same clip can overlap itself; aliases share the decoded samples.
 /// </summary>
 internal sealed class RaylibClip(string path, bool streamed)
 {
@@ -26,6 +27,7 @@ internal sealed class RaylibClip(string path, bool streamed)
     private int made;
     private int next;
     private Sound sound;
+    private Task<Wave>? decoding;
     private bool decoded;
     private bool failed;
 
@@ -33,25 +35,49 @@ internal sealed class RaylibClip(string path, bool streamed)
 
     public bool Streamed { get; } = streamed;
 
-    /// <summary>The decoded sound, decoding it now if this is its first use; false when it cannot be decoded (logged once).</summary>
+    /// <summary>True until the sound is ready or known to be unreadable: it is decoded, or will be once asked for.</summary>
+    public bool Pending => !decoded && !failed && !Streamed;
+
+    /// <summary>Starts decoding the file on a worker thread, unless it is decoded or under way.</summary>
+    public void Prefetch()
+    {
+        if (decoded || failed || Streamed || decoding != null) return;
+        string path = Path;
+        // Reading and decoding the file is CPU work only; the device's own copy is made on the main thread.
+        decoding = Task.Run(() => RL.LoadWave(path));
+    }
+
+    /// <summary>
+    /// The decoded sound; false while it is still being decoded (decoding starts now if it had not) or when it
+    /// cannot be decoded (logged once).
+    /// </summary>
     public bool TryGetSound(out Sound decodedSound)
     {
         if (!decoded && !failed && !Streamed)
         {
-            var loaded = RL.LoadSound(Path);
-            if (RL.IsSoundValid(loaded))
-            {
-                sound = loaded;
-                decoded = true;
-            }
-            else
-            {
-                failed = true;
-                Debug.LogError($"Sound {Path} could not be decoded; it stays silent.");
-            }
+            Prefetch();
+            if (decoding!.IsCompleted) TryFinish();
         }
         decodedSound = sound;
         return decoded;
+    }
+
+    /// <summary>Makes the device's sound from the decoded file.</summary>
+    private void TryFinish()
+    {
+        var wave = decoding!.GetAwaiter().GetResult();
+        decoding = null;
+        if (RL.IsWaveValid(wave))
+        {
+            sound = RL.LoadSoundFromWave(wave);
+            RL.UnloadWave(wave);
+            decoded = RL.IsSoundValid(sound);
+        }
+        if (!decoded)
+        {
+            failed = true;
+            Debug.LogError($"Sound {Path} could not be decoded; it stays silent.");
+        }
     }
 
     /// <summary>A new stream of the file, or false when it cannot be opened (logged once).</summary>
@@ -91,6 +117,12 @@ internal sealed class RaylibClip(string path, bool streamed)
 
     public void Unload()
     {
+        if (decoding != null)
+        {
+            var wave = decoding.GetAwaiter().GetResult();
+            decoding = null;
+            if (RL.IsWaveValid(wave)) RL.UnloadWave(wave);
+        }
         for (int i = 0; i < made; i++) RL.UnloadSoundAlias(shots[i]);
         made = 0;
         if (decoded) RL.UnloadSound(sound);
