@@ -3,15 +3,21 @@ using Whistlestop.Engine;
 namespace Whistlestop.Desktop;
 
 /// <summary>
-/// Takes the first-use cost of the protected store off the main thread: the first time through, its key ring,
-/// crypto and files took over a tenth of a second, on the main thread, before the intro could show (the signing
-/// constant is read from the store before the first scene). A throwaway store in a private temporary folder is
-/// written and read back on a worker thread while the window opens; the game's own store is not touched, and the
-/// folder is deleted afterwards.
+/// Takes first-use costs off the main thread, on a worker while the window opens. The protected store: the first
+/// time through, its key ring, crypto and files took over a tenth of a second on the main thread before the intro
+/// could show (the signing constant is read from it before the first scene); a throwaway store in a private
+/// temporary folder is written and read back, the game's own store is not touched, and the folder is deleted
+/// afterwards. The HTTP stack: the home scene's first request set it up on the main thread.
 /// </summary>
 internal static class WarmUp
 {
-    public static Task Start() => Task.Run(static () =>
+    public static Task Start() => Task.Run(static async () =>
+    {
+        WarmStore();
+        await WarmHttpAsync().ConfigureAwait(false);
+    });
+
+    private static void WarmStore()
     {
         string folder = Path.Combine(Path.GetTempPath(), "whistlestop-warm-" + Guid.NewGuid().ToString("N"));
         try
@@ -36,5 +42,19 @@ internal static class WarmUp
             {
             }
         }
-    });
+    }
+
+    /// <summary>A request to a closed loopback port goes through the same code as the client's and is refused at once.</summary>
+    private static async Task WarmHttpAsync()
+    {
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+        try
+        {
+            using var content = new StringContent("{}", System.Text.Encoding.UTF8, "application/json");
+            using var answer = await http.PostAsync(new Uri("http://127.0.0.1:1/"), content).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+        }
+    }
 }
