@@ -11,9 +11,15 @@ public sealed class AssetCache
 
     public Texture Texture(string relative)
     {
-        if (!textures.TryGetValue(relative, out var t))
-            textures[relative] = t = world.Assets.LoadTexture(System.IO.Path.Combine(world.AssetRoot, relative));
-        return t;
+        if (textures.TryGetValue(relative, out var t)) return t;
+        var full = System.IO.Path.Combine(world.AssetRoot, relative);
+        if (AssetFile.Problem(world.AssetRoot, relative) is { } problem)
+        {
+            Debug.LogError($"Picture {full} is refused: {problem}; a placeholder is shown.");
+            t = new Texture(full, 64, 64, isPlaceholder: true);
+        }
+        else t = world.Assets.LoadTexture(full);
+        return textures[relative] = t;
     }
 
     /// <summary>Lets the loader prepare pictures that are about to be loaded (see <see cref="IAssetLoader.Prefetch"/>).</summary>
@@ -40,8 +46,14 @@ public sealed class AssetCache
 
     public AudioClip Clip(string relative)
     {
-        if (!clips.TryGetValue(relative, out var c))
-            clips[relative] = c = world.Assets.LoadClip(System.IO.Path.Combine(world.AssetRoot, relative));
-        return c;
+        if (clips.TryGetValue(relative, out var c)) return c;
+        var full = System.IO.Path.Combine(world.AssetRoot, relative);
+        if (AssetFile.Problem(world.AssetRoot, relative) is { } problem)
+        {
+            Debug.LogError($"Sound {full} is refused: {problem}; it stays silent.");
+            c = new AudioClip(System.IO.Path.GetFileNameWithoutExtension(full), 0f, full);
+        }
+        else c = world.Assets.LoadClip(full);
+        return clips[relative] = c;
     }
 }

@@ -97,4 +97,99 @@ public class AssetTests : IDisposable
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains(Assets.PathOf(relative), line.Text);
     }
+
+    // Files a damaged or tampered assets folder can hold in place of a picture or a sound. Reading any of them
+    // would block for good (a FIFO), never end (/dev/zero), or load something from outside the folder.
+    public static TheoryData<string, string> HostileFiles => new()
+    {
+        { "a link to /dev/zero", "outside the assets folder" },
+        { "a FIFO", "not a regular file" },
+        { "a link to a file outside", "outside the assets folder" },
+        { "a folder link to outside", "outside the assets folder" },
+        { "a path up and out", "outside the assets folder" },
+        { "an absolute path", "outside the assets folder" },
+        { "a file past the size bound", "larger than" },
+        { "a link going round", "links" },
+    };
+
+    private string Plant(string kind, string extension)
+    {
+        var outside = Path.Combine(host.DataFolder, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllBytes(Path.Combine(outside, "x" + extension), extension == ".png" ? SoundFiles.Png(8, 8) : SoundFiles.Wav(44100, 1, 16, 100));
+        var folder = extension == ".png" ? "pictures" : "sounds";
+        var relative = $"{folder}/planted{extension}";
+        var full = Assets.PathOf(relative);
+        switch (kind)
+        {
+            case "a link to /dev/zero": File.CreateSymbolicLink(full, "/dev/zero"); break;
+            case "a FIFO": Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", full)!.WaitForExitAndCode()); break;
+            case "a link to a file outside": File.CreateSymbolicLink(full, Path.Combine(outside, "x" + extension)); break;
+            case "a folder link to outside":
+                Directory.CreateSymbolicLink(Assets.PathOf("elsewhere"), outside);
+                return "elsewhere/x" + extension;
+            case "a path up and out": return "../outside/x" + extension;
+            case "an absolute path": return Path.Combine(outside, "x" + extension);
+            case "a file past the size bound":
+                using (var f = File.Create(full)) f.SetLength(AssetFile.MaxBytes + 1);
+                break;
+            case "a link going round":
+                File.CreateSymbolicLink(full, full + ".again");
+                File.CreateSymbolicLink(full + ".again", full);
+                break;
+        }
+        return relative;
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public void A_picture_that_is_not_a_bounded_file_inside_the_folder_is_refused_with_a_placeholder(string kind, string reason)
+    {
+        var relative = Plant(kind, ".png");
+
+        var picture = Assets.Texture(relative);
+
+        Assert.True(picture.IsPlaceholder);
+        var line = Assert.Single(host.Log.Entries);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(reason, line.Text);
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public void A_sound_that_is_not_a_bounded_file_inside_the_folder_is_refused_as_silence(string kind, string reason)
+    {
+        var relative = Plant(kind, ".wav");
+
+        var clip = Assets.Clip(relative);
+
+        Assert.Equal(0f, clip.Length);
+        var line = Assert.Single(host.Log.Entries);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(reason, line.Text);
+    }
+
+    [Fact]
+    public void Links_that_stay_inside_the_folder_are_followed()
+    {
+        Put("pictures/real.png", SoundFiles.Png(20, 10));
+        Directory.CreateDirectory(Assets.PathOf("pictures/sub"));
+        File.CreateSymbolicLink(Assets.PathOf("pictures/sub/linked.png"), "../real.png");
+        Directory.CreateSymbolicLink(Assets.PathOf("alias"), Assets.PathOf("pictures"));
+
+        Assert.Equal((20, 10, false), Size(Assets.Texture("pictures/sub/linked.png")));
+        Assert.Equal((20, 10, false), Size(Assets.Texture("alias/real.png")));
+        Assert.Empty(host.Log.Entries);
+    }
+
+    private static (int, int, bool) Size(Texture t) => (t.Width, t.Height, t.IsPlaceholder);
+}
+
+internal static class ProcessExit
+{
+    public static int WaitForExitAndCode(this System.Diagnostics.Process process)
+    {
+        process.WaitForExit();
+        return process.ExitCode;
+    }
 }

@@ -162,4 +162,17 @@ public class LevelLoadTests : IDisposable
         Assert.NotEmpty(semaphores);
         Assert.Equal(30, items.Count);
     }
+
+    [Theory]
+    [InlineData("nodes.json")]
+    [InlineData("level.json")]
+    public void A_level_file_that_is_a_fifo_is_an_error_not_a_read_that_never_returns(string file)
+    {
+        var path = System.IO.Path.Combine(folder, file);
+        File.Delete(path);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!) mkfifo.WaitForExit();
+
+        Assert.Null(Game.Level.Load(folder));
+        Assert.Equal($"Level file '{path}' could not be read\nIt is not a regular file", Assert.Single(log.Entries).Text);
+    }
 }

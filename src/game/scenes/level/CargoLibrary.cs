@@ -10,6 +10,11 @@ public sealed class CargoLibrary
     /// <summary>Reads the library; a missing or malformed file is logged and gives nothing.</summary>
     public static CargoLibrary? Read(string fullPath)
     {
+        if (Whistlestop.Engine.AssetFile.FileProblem(fullPath) is { } problem)
+        {
+            Whistlestop.Engine.Debug.LogError($"Cargo library '{fullPath}' could not be read\n{problem}");
+            return null;
+        }
         try
         {
             var library = JsonSerializer.Deserialize<CargoLibrary>(File.ReadAllText(fullPath), LevelJson.Options);

@@ -60,11 +60,20 @@ public sealed class Level
     {
         if (string.IsNullOrWhiteSpace(relative) || System.IO.Path.IsPathRooted(relative)) return false;
         var root = System.IO.Path.GetFullPath(Assets.Root) + System.IO.Path.DirectorySeparatorChar;
-        return System.IO.Path.GetFullPath(Assets.PathOf(relative)).StartsWith(root, StringComparison.Ordinal);
+        return System.IO.Path.GetFullPath(Assets.PathOf(relative)).StartsWith(root, StringComparison.Ordinal)
+            && AssetFile.Problem(Assets.Root, relative) == null;
     }
+
+    private static string Capital(string text) => text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..];
 
     private static T? Read<T>(string path) where T : class
     {
+        // A FIFO would block the read for good, /dev/zero never end it.
+        if (AssetFile.FileProblem(path) is { } problem)
+        {
+            Debug.LogError($"Level file '{path}' could not be read\n{Capital(problem)}");
+            return null;
+        }
         try
         {
             var value = JsonSerializer.Deserialize<T>(System.IO.File.ReadAllText(path), LevelJson.Options);

@@ -16,6 +16,11 @@ public sealed class VoiceLines
     public static VoiceLines Read()
     {
         var path = Assets.PathOf(FileName);
+        if (AssetFile.Problem(Assets.Root, FileName) is { } problem)
+        {
+            Debug.LogError($"Voice lines '{path}' could not be read\n{problem}");
+            return new VoiceLines(new());
+        }
         try
         {
             var read = JsonSerializer.Deserialize<Dictionary<string, Dictionary<string, VoiceLine>>>(File.ReadAllText(path), LevelJson.Options);
