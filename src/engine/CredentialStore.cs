@@ -67,6 +67,7 @@ public static class CredentialStore
             {
                 var service = SecretServiceStore.Open(bus, folder);
                 Debug.Log("Passwords are kept in the session's Secret Service.");
+                MoveFromFileStore(service, folder);
                 return service;
             }
             catch (Exception e)
@@ -84,6 +85,37 @@ public static class CredentialStore
         {
             Debug.LogWarning($"The protected store in {folder} cannot be opened ({e.Message}); secrets are not kept on this device.");
             return null;
+        }
+    }
+
+    /// <summary>
+    /// Moves what an earlier run kept in the file store (before the session had a keyring) into the Secret
+    /// Service, so a change of store loses no password; a value the service already holds wins over the file's.
+    /// What cannot be moved stays in the file.
+    /// </summary>
+    private static void MoveFromFileStore(ISecretStore service, string folder)
+    {
+        if (!File.Exists(System.IO.Path.Combine(folder, "protected.json"))) return;
+        try
+        {
+            var file = new ProtectedStore(folder);
+            int moved = 0;
+            foreach (var key in file.Keys.ToList())
+            {
+                var value = file.Get(key);
+                if (value == null) continue;
+                if (service.Get(key) == null)
+                {
+                    service.Set(key, value);
+                    moved++;
+                }
+                file.Delete(key);
+            }
+            if (moved > 0) Debug.Log($"Moved {moved} stored secret{(moved == 1 ? "" : "s")} from the file store in {folder} to the session's Secret Service.");
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"The secrets in the file store in {folder} could not be moved to the session's Secret Service ({e.Message}); what was not moved stays in the file.");
         }
     }
 

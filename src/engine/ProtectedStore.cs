@@ -37,6 +37,9 @@ public sealed class ProtectedStore : ISecretStore
 
     public bool Has(string key) => sealedValues.ContainsKey(key);
 
+    /// <summary>The keys of the values held, readable or not.</summary>
+    public IReadOnlyCollection<string> Keys => sealedValues.Keys;
+
     /// <summary>The clear text, or null when absent or no longer decryptable (a lost key ring).</summary>
     public string? Get(string key)
     {

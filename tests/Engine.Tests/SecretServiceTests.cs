@@ -79,6 +79,41 @@ public class SecretServiceTests
         }
     }
 
+    [SkippableFact]
+    public void What_the_file_store_kept_before_the_session_had_a_keyring_is_moved_there_once_and_nothing_is_lost()
+    {
+        using var keyring = PrivateKeyring.Start();
+        var folder = NewFolder();
+        try
+        {
+            var before = new ProtectedStore(folder);
+            before.Set("password", Secret);
+            before.Set("planck", "12345");
+            // A value the service holds already is newer than the file's, which is dropped.
+            SecretServiceStore.Open(keyring.Address, folder).Set("planck", "777");
+
+            using (var host = Host(folder, keyring.Address))
+            {
+                Assert.Equal(Secret, CredentialStore.GetString("password"));
+                Assert.Equal("777", CredentialStore.GetString("planck"));
+                Assert.True(host.Log.Contains(LogLevel.Information, $"Moved 1 stored secret from the file store in {folder} to the session's Secret Service."));
+                Assert.Empty(host.Problems);
+            }
+            Assert.Empty(new ProtectedStore(folder).Keys);
+            if (SecretTool.Installed) Assert.Equal(Secret, SecretTool.Lookup(keyring.Address, folder, "password"));
+
+            using (var again = Host(folder, keyring.Address))
+            {
+                Assert.Equal(Secret, CredentialStore.GetString("password"));
+                Assert.DoesNotContain(again.Log.Entries, e => e.Text.StartsWith("Moved", StringComparison.Ordinal));
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [SkippableTheory]
     [InlineData("no session bus")]
     [InlineData("a session bus without a keyring")]
