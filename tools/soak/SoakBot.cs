@@ -18,6 +18,7 @@ internal sealed class SoakBot(HeadlessHost host, Random random)
     private readonly List<LevelCard> cards = new();
     private readonly List<UIImage> images = new();
     private int waitFrames;
+    private CollectibleManager? cargo;
 
     /// <summary>The train of the game scene, or none outside it.</summary>
     public Train? Train { get; private set; }
@@ -40,6 +41,7 @@ internal sealed class SoakBot(HeadlessHost host, Random random)
         {
             if (scene == Scenes.Game) LevelsStarted[LevelChoice.Current] = LevelsStarted.GetValueOrDefault(LevelChoice.Current) + 1;
             Train = scene == Scenes.Game ? Component.FindObjectOfType<Train>() : null;
+            cargo = scene == Scenes.Game ? Component.FindObjectOfType<CollectibleManager>() : null;
             lastScene = scene;
         }
         if (waitFrames > 0)
@@ -54,13 +56,18 @@ internal sealed class SoakBot(HeadlessHost host, Random random)
         else host.Step();
     }
 
-    /// <summary>Whether the train stands with nothing on the screen for a child to do.</summary>
+    /// <summary>
+    /// Whether the train stands with nothing on the screen for a child to do: no sign, no semaphore, and at a
+    /// station no wanted item lying there for a free wagon.
+    /// </summary>
     public bool TrainStandsIdle()
     {
         if (Train == null || Train.trainMove || host.World.Paused) return false;
         if (Shown(signs).Count > 0 || Shown(semaphores).Count > 0) return false;
         var node = Train.nextNode;
-        return !(node != null && node.type == Node.Type.Station && Train.FreeSlots > 0 && ItemsAt(node).Count > 0);
+        if (node == null || node.type != Node.Type.Station || Train.FreeSlots == 0) return true;
+        var wanted = cargo?.CurrentCollectible(node);
+        return wanted == null || !ItemsAt(node).Exists(c => c.config == wanted);
     }
 
     private void PlayGame()
