@@ -29,9 +29,10 @@ public sealed class Preferences
     public int GetInt(string key, int fallback = 0) =>
         values.TryGetValue(key, out var v) && int.TryParse(v, System.Globalization.CultureInfo.InvariantCulture, out int i) ? i : fallback;
 
+    /// <summary>No value is kept as empty, so no null is ever read back.</summary>
     public void SetString(string key, string value)
     {
-        values[key] = value;
+        values[key] = value ?? "";
         Flush();
     }
 
@@ -54,8 +55,10 @@ public sealed class Preferences
         try
         {
             var read = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(FilePath));
+            // A null, as an older build could write, is no value.
             if (read != null)
-                foreach (var (k, v) in read) values[k] = v;
+                foreach (var (k, v) in read)
+                    if (v != null) values[k] = v;
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {

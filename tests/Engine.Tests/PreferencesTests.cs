@@ -51,6 +51,21 @@ public class PreferencesTests : IDisposable
         Assert.False(File.Exists(MainFile + ".tmp"));
     }
 
+    [Fact]
+    public void No_value_is_kept_as_empty_and_a_null_in_the_file_reads_as_absent()
+    {
+        File.WriteAllText(MainFile, "{\"user\": null, \"level\": \"3\"}");
+        var store = Reopen(MainFile);
+        Assert.False(store.HasKey("user"));
+        Assert.Equal("fallback", store.GetString("user", "fallback"));
+        Assert.Equal("3", store.GetString("level"));
+
+        store.SetString("user", null!);
+
+        Assert.Equal("", Reopen(MainFile).GetString("user", "fallback"));
+        Assert.Empty(host.Log.Entries);
+    }
+
     [Theory]
     [InlineData("{\"user\": \"an")]
     [InlineData("not json at all")]

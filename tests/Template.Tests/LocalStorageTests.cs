@@ -33,6 +33,23 @@ public class LocalStorageTests : IDisposable
         Assert.Empty(host.Problems);
     }
 
+    [Theory]
+    // A record with missing parts, or none at all, is saved as what is there; the next start reads no null back.
+    [InlineData(false, null, null, "", "")]
+    [InlineData(false, Nick, null, Nick, "")]
+    [InlineData(false, null, Password, "", Password)]
+    [InlineData(true, null, null, "", "")]
+    public void Missing_parts_of_a_login_are_saved_as_empty_and_nothing_throws(bool noRecord, string? user, string? password, string nextUser, string nextPassword)
+    {
+        var thrown = Record.Exception(() => LocalStorage.SaveCredentials(noRecord ? null! : new Credentials { user = user!, password = password! }));
+
+        Assert.Null(thrown);
+        using var next = new HeadlessHost(dataFolder: host.DataFolder);
+        var loaded = LocalStorage.LoadCredentials();
+        Assert.Equal((nextUser, nextPassword), (loaded.user, loaded.password));
+        Assert.Empty(host.Problems);
+    }
+
     [Fact]
     public void A_saved_login_is_in_the_files_at_once_and_the_password_only_sealed()
     {

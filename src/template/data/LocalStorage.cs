@@ -12,11 +12,13 @@ public static class LocalStorage
     private const string UserKey = "user";
     private const string PasswordKey = "password";
 
+    /// <summary>A missing part is saved as empty, so the next start reads no null back; a missing record saves nothing.</summary>
     public static void SaveCredentials(Credentials credentials)
     {
+        if (credentials == null) return;
         // The preferences flush on every change, so the nick is on disk when this returns.
-        PlayerPrefs.SetString(UserKey, credentials.user);
-        CredentialStore.SetString(PasswordKey, credentials.password);
+        PlayerPrefs.SetString(UserKey, credentials.user ?? "");
+        CredentialStore.SetString(PasswordKey, credentials.password ?? "");
     }
 
     public static Credentials LoadCredentials() => new()
