@@ -1,7 +1,7 @@
 namespace Whistlestop.Engine.Tests;
 
 /// <summary>
-/// The log, the preferences and the protected store on a disk that fills up while the game runs: nothing throws,
+/// The log, the preferences, the protected store and the analytics file on a disk that fills up while the game runs: nothing throws,
 /// what was kept before the disk filled is still there for the next run, and the failure is reported once, not
 /// once per attempt.
 /// </summary>
@@ -68,6 +68,22 @@ public class FullDiskTests
         public void Dispose() => host.Dispose();
     }
 
+    private sealed class AnalyticsFile(string folder) : IStoreUnderTest
+    {
+        private readonly HeadlessHost host = new(dataFolder: folder);
+        private readonly JsonLinesAnalytics analytics = new(Path.Combine(folder, "analytics.jsonl"));
+
+        public void Keep(string value) => analytics.CustomEvent(value, new Dictionary<string, object?>());
+
+        /// <summary>The events of the file; a line cut off by the full disk would not read back as one.</summary>
+        public string NextRunFinds() => string.Join("\n", File.ReadAllLines(Path.Combine(folder, "analytics.jsonl"))
+            .Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("event").GetString()));
+
+        public int FailureReports() => host.Log.Entries.Count;
+
+        public void Dispose() => host.Dispose();
+    }
+
     private static IStoreUnderTest Make(string store, string folder) => store switch
     {
         "log" => new LogStore(folder, FileLog.DefaultMaxBytes),
@@ -75,6 +91,7 @@ public class FullDiskTests
         "log that rotates" => new LogStore(folder, 100),
         "preferences" => new PreferencesStore(folder),
         "credentials" => new Credentials(folder),
+        "analytics" => new AnalyticsFile(folder),
         _ => throw new ArgumentOutOfRangeException(nameof(store)),
     };
 
@@ -83,6 +100,7 @@ public class FullDiskTests
     [InlineData("log that rotates")]
     [InlineData("preferences")]
     [InlineData("credentials")]
+    [InlineData("analytics")]
     public void A_disk_that_fills_up_loses_nothing_kept_before_and_is_reported_once(string store)
     {
         using var disk = SmallDisk.Open(kilobytes: 256);
