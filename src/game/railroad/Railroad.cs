@@ -69,8 +69,7 @@ public sealed class Railroad : Component
 
     /// <summary>
     /// The rule of which tracks may follow the one arrived on: any other track at the node that the arrival track does
-    /// not forbid. Tracks are told apart by <typeparamref name="TTrack"/>: the built tracks in play, their indices
-    /// when a level is checked before it is built.
+    /// not forbid. The level check applies the same rule to track indices, with each forbidden list as a set.
     /// </summary>
     public static bool MayFollow<TTrack>(TTrack next, TTrack arrival, ReadOnlySpan<TTrack> forbiddenAfterArrival)
         where TTrack : notnull

@@ -33,6 +33,7 @@ public class LevelValidatorTests
         ["junction without signal"] = l => l.File.signals = Array.FindAll(l.File.signals, s => s.node != 3),
         ["sign missing"] = l => SignalOf(l, 3).signs = Array.FindAll(SignalOf(l, 3).signs, s => s.path != "g 3→6"),
         ["sign for the arrival track"] = l => SignalOf(l, 3).signs = [.. SignalOf(l, 3).signs, new LevelMarker { path = "d 0→3" }],
+        ["sign for a forbidden follower"] = l => l.File.tracks[Track(l, "d 0→3")].forbiddenPaths = [.. l.File.tracks[Track(l, "d 0→3")].forbiddenPaths, "g 3→6"],
         ["turn-back allowed"] = l => l.File.tracks[Track(l, "e 3→4")].forbiddenPaths = [],
         ["semaphore missing"] = l => SignalOf(l, 4).semaphores = Array.FindAll(SignalOf(l, 4).semaphores, s => s.path != "f 4→6"),
         ["slot missing"] = l => l.File.cargo.placeholders = [.. l.File.cargo.placeholders.Where((s, i) => i != Array.FindIndex(l.File.cargo.placeholders, p => p.node == 8))],
@@ -64,6 +65,7 @@ public class LevelValidatorTests
     [InlineData("junction without signal", "Junction node 3 (middle west switch) offers 3 tracks after 'd 0→3' but has no signal")]
     [InlineData("sign missing", "Junction node 3 (middle west switch) has no sign for track 'g 3→6', offered after 'd 0→3'")]
     [InlineData("sign for the arrival track", "Junction node 3 (middle west switch) has a sign for track 'd 0→3', which is not offered after 'd 0→3'")]
+    [InlineData("sign for a forbidden follower", "Junction node 3 (middle west switch) has a sign for track 'g 3→6', which is not offered after 'd 0→3'")]
     [InlineData("turn-back allowed", "Junction node 3 (middle west switch) has no sign for track 'd 0→3', offered after 'e 3→4'")]
     [InlineData("semaphore missing", "Station node 4 (hill station) has no semaphore for track 'f 4→6', its way out after 'e 3→4'")]
     [InlineData("slot missing", "Station node 8 (orchard station) has 5 cargo slots; every station needs 6")]

@@ -18,12 +18,22 @@ public sealed class LevelValidator
     private readonly Level level;
     private readonly LevelFile file;
     private readonly List<string> problems = new();
+    private readonly HashSet<string> reported = new();
     private readonly Dictionary<string, int> trackByName = new();
+    private readonly string?[] nameOfNode;
     private readonly List<int>[] tracksAtNode;
     private readonly bool[] trackUsable;
-    private readonly int[][] forbidden;
+    private readonly HashSet<int>[] forbidden;
     private readonly LevelSignal?[] signalOfNode;
     private readonly int[] slotsOfNode;
+
+    // Per node, from its signal: the tracks signed, the touching tracks not signed (in touching order), the signed
+    // tracks that do not touch, and the tracks with a semaphore. With them each arrival is checked in time for its
+    // arrival track's forbidden list and the problems it finds, not for every track at the node.
+    private HashSet<int>[] signedAt = [];
+    private List<int>[] unsignedAt = [];
+    private List<int>[] signedAwayAt = [];
+    private HashSet<string>[] semaphoresAt = [];
 
     private LevelValidator(Level level)
     {
@@ -33,9 +43,12 @@ public sealed class LevelValidator
         tracksAtNode = new List<int>[nodes];
         for (int i = 0; i < nodes; i++) tracksAtNode[i] = new List<int>();
         trackUsable = new bool[file.tracks.Length];
-        forbidden = new int[file.tracks.Length][];
+        forbidden = new HashSet<int>[file.tracks.Length];
         signalOfNode = new LevelSignal?[nodes];
         slotsOfNode = new int[nodes];
+        nameOfNode = new string?[nodes];
+        foreach (var n in file.nodes)
+            if (IsNode(n.id) && n.name.Length > 0) nameOfNode[n.id] ??= n.name;
     }
 
     /// <summary>Every problem found, one line each; an empty list for a sound level.</summary>
@@ -62,15 +75,10 @@ public sealed class LevelValidator
 
     private void Report(string problem)
     {
-        if (!problems.Contains(problem)) problems.Add(problem);
+        if (reported.Add(problem)) problems.Add(problem);
     }
 
-    private string NodeName(int id)
-    {
-        foreach (var n in file.nodes)
-            if (n.id == id && n.name.Length > 0) return $"node {id} ({n.name})";
-        return $"node {id}";
-    }
+    private string NodeName(int id) => IsNode(id) && nameOfNode[id] is { } name ? $"node {id} ({name})" : $"node {id}";
 
     private Node.Type TypeOf(int id) => level.Nodes.dataNode[id].type;
 
@@ -120,13 +128,13 @@ public sealed class LevelValidator
                 ends = false;
             }
             bool curve = i < curves.Length && CheckCurve(t, curves[i], ends);
-            var forbids = new List<int>();
+            var forbids = new HashSet<int>();
             foreach (var name in t.forbiddenPaths)
             {
                 if (trackByName.TryGetValue(name, out int f)) forbids.Add(f);
                 else Report($"Track '{t.name}' forbids '{name}', which is not a track");
             }
-            forbidden[i] = forbids.ToArray();
+            forbidden[i] = forbids;
             if (!ends || !curve) continue;
             trackUsable[i] = true;
             tracksAtNode[t.firstNode].Add(i);
@@ -297,19 +305,30 @@ public sealed class LevelValidator
                 Report($"The {name} tap radius is {radius}; it must be above 0 and at most {MaxCoordinate}");
     }
 
-    private List<int> Offered(int node, int arrival)
-    {
-        var result = new List<int>();
-        foreach (int t in tracksAtNode[node])
-            if (Railroad.MayFollow(t, arrival, forbidden[arrival])) result.Add(t);
-        return result;
-    }
-
     private static int OtherEnd(LevelTrack t, int node) => t.firstNode == node ? t.lastNode : t.firstNode;
 
-    /// <summary>The tracks the train can leave by: every offered one at a junction, else the first.</summary>
-    private int Exits(int node, List<int> offered) =>
-        TypeOf(node) == Node.Type.Intersection ? offered.Count : Math.Min(offered.Count, 1);
+    /// <summary>The railroad's rule of which tracks may follow the one arrived on, with the forbidden list as a set.</summary>
+    private bool MayFollow(int next, int arrival) => next != arrival && !forbidden[arrival].Contains(next);
+
+    /// <summary>
+    /// How many tracks are offered after <paramref name="arrival"/> at <paramref name="node"/>: every usable track
+    /// there but the arrival track and the ones it forbids, counted from the forbidden list alone.
+    /// </summary>
+    private int OfferedCount(int node, int arrival)
+    {
+        int excluded = 1;
+        foreach (int f in forbidden[arrival])
+            if (f != arrival && trackUsable[f] && Touches(f, node)) excluded++;
+        return tracksAtNode[node].Count - excluded;
+    }
+
+    /// <summary>The first track offered after <paramref name="arrival"/>, the way out everywhere but at a junction; -1 for none.</summary>
+    private int FirstOffered(int node, int arrival)
+    {
+        foreach (int t in tracksAtNode[node])
+            if (MayFollow(t, arrival)) return t;
+        return -1;
+    }
 
     /// <summary>
     /// A step longer than a whole track would carry the train past that track's end in one frame, over a junction
@@ -338,19 +357,21 @@ public sealed class LevelValidator
     /// <summary>Walks every arrival the train can make and checks what it needs there.</summary>
     private void FollowRoute((int Node, int Track) start)
     {
+        IndexSignals();
         bool canStopAtStations = file.train.wagons > 0;
-        Walk(start, (node, arrival, offered) =>
+        Walk(start, (node, arrival) =>
         {
             string after = file.tracks[arrival].name;
-            if (offered.Count == 0)
+            int offered = OfferedCount(node, arrival);
+            if (offered == 0)
                 Report($"{Capital(NodeName(node))} offers no track after '{after}': the train would stand there for good");
-            else if (TypeOf(node) == Node.Type.Intersection && offered.Count >= 2) CheckChoice(node, after, offered);
-            else if (TypeOf(node) == Node.Type.Station && canStopAtStations) CheckStop(node, after, offered[0]);
+            else if (TypeOf(node) == Node.Type.Intersection && offered >= 2) CheckChoice(node, arrival, offered);
+            else if (TypeOf(node) == Node.Type.Station && canStopAtStations) CheckStop(node, after, FirstOffered(node, arrival));
             return true;
         });
         if (!canStopAtStations) return;
         // The first round is dealt at the first depot, so no station may stop the train before one.
-        Walk(start, (node, _, _) =>
+        Walk(start, (node, _) =>
         {
             var type = TypeOf(node);
             if (type == Node.Type.Station) Report($"Station {NodeName(node)} can stop the train before it has been to a depot");
@@ -359,56 +380,103 @@ public sealed class LevelValidator
     }
 
     /// <summary>
-    /// Visits every arrival (node, track arrived on) reachable from the start once, breadth first, with the tracks
-    /// offered there; the walk goes on past an arrival while <paramref name="visit"/> says so.
+    /// Visits every arrival (node, track arrived on) reachable from the start once, breadth first; the walk goes on
+    /// past an arrival while <paramref name="visit"/> says so, by every offered track at a junction and by the first
+    /// one elsewhere. A junction's tracks not yet left by are kept per node, so each is looked at only until it has
+    /// been taken, or, while an arrival forbids it, once for that arrival.
     /// </summary>
-    private void Walk((int Node, int Track) start, Func<int, int, List<int>, bool> visit)
+    private void Walk((int Node, int Track) start, Func<int, int, bool> visit)
     {
+        var notLeftBy = new List<int>?[NodeCount];
         var seen = new HashSet<(int, int)> { start };
         var queue = new Queue<(int Node, int Track)>();
         queue.Enqueue(start);
         while (queue.Count > 0)
         {
             var (node, arrival) = queue.Dequeue();
-            var offered = Offered(node, arrival);
-            if (!visit(node, arrival, offered)) continue;
-            for (int i = 0; i < Exits(node, offered); i++)
+            if (!visit(node, arrival)) continue;
+            if (TypeOf(node) != Node.Type.Intersection)
             {
-                var next = (OtherEnd(file.tracks[offered[i]], node), offered[i]);
-                if (seen.Add(next)) queue.Enqueue(next);
+                int first = FirstOffered(node, arrival);
+                if (first >= 0) Enqueue((OtherEnd(file.tracks[first], node), first));
+                continue;
             }
+            var tracks = notLeftBy[node] ??= new List<int>(tracksAtNode[node]);
+            int kept = 0;
+            for (int i = 0; i < tracks.Count; i++)
+            {
+                int t = tracks[i];
+                if (MayFollow(t, arrival)) Enqueue((OtherEnd(file.tracks[t], node), t));
+                else tracks[kept++] = t;
+            }
+            tracks.RemoveRange(kept, tracks.Count - kept);
+        }
+
+        void Enqueue((int, int) next)
+        {
+            if (seen.Add(next)) queue.Enqueue(next);
         }
     }
 
-    private void CheckChoice(int node, string after, List<int> offered)
+    private void IndexSignals()
     {
-        var signal = signalOfNode[node];
-        if (signal == null)
+        int nodes = NodeCount;
+        signedAt = new HashSet<int>[nodes];
+        unsignedAt = new List<int>[nodes];
+        signedAwayAt = new List<int>[nodes];
+        semaphoresAt = new HashSet<string>[nodes];
+        for (int node = 0; node < nodes; node++)
         {
-            Report($"Junction {NodeName(node)} offers {offered.Count} tracks after '{after}' but has no signal");
+            var signal = signalOfNode[node];
+            var signed = signedAt[node] = new HashSet<int>();
+            semaphoresAt[node] = new HashSet<string>();
+            if (signal != null)
+            {
+                foreach (var sign in signal.signs)
+                    if (trackByName.TryGetValue(sign.path, out int t)) signed.Add(t);
+                foreach (var s in signal.semaphores) semaphoresAt[node].Add(s.path);
+            }
+            unsignedAt[node] = tracksAtNode[node].FindAll(t => !signed.Contains(t));
+            var touching = new HashSet<int>(tracksAtNode[node]);
+            signedAwayAt[node] = signed.Where(t => !touching.Contains(t)).ToList();
+        }
+    }
+
+    /// <summary>
+    /// A junction with a choice needs a sign for every offered track and none for another. The offered tracks are
+    /// the touching ones but the arrival track and its forbidden ones, so a missing sign is an unsigned touching
+    /// track not so excluded, and a sign too many is one for an excluded track or for a track that does not touch.
+    /// </summary>
+    private void CheckChoice(int node, int arrival, int offered)
+    {
+        string after = file.tracks[arrival].name;
+        if (signalOfNode[node] == null)
+        {
+            Report($"Junction {NodeName(node)} offers {offered} tracks after '{after}' but has no signal");
             return;
         }
-        var signed = new HashSet<int>();
-        foreach (var sign in signal.signs)
-            if (trackByName.TryGetValue(sign.path, out int t)) signed.Add(t);
-        foreach (int t in offered)
-            if (!signed.Contains(t)) Report($"Junction {NodeName(node)} has no sign for track '{file.tracks[t].name}', offered after '{after}'");
-        foreach (int t in signed)
-            if (!offered.Contains(t)) Report($"Junction {NodeName(node)} has a sign for track '{file.tracks[t].name}', which is not offered after '{after}'");
+        foreach (int t in unsignedAt[node])
+            if (MayFollow(t, arrival)) Report($"Junction {NodeName(node)} has no sign for track '{file.tracks[t].name}', offered after '{after}'");
+        var signed = signedAt[node];
+        if (signed.Contains(arrival)) NotOffered(arrival);
+        foreach (int f in forbidden[arrival])
+            if (f != arrival && signed.Contains(f)) NotOffered(f);
+        foreach (int t in signedAwayAt[node]) NotOffered(t);
+
+        void NotOffered(int t) =>
+            Report($"Junction {NodeName(node)} has a sign for track '{file.tracks[t].name}', which is not offered after '{after}'");
     }
 
     private void CheckStop(int node, string after, int leaving)
     {
         if (slotsOfNode[node] == 0) Report($"Station {NodeName(node)} can stop the train but has no cargo slots");
-        var signal = signalOfNode[node];
-        if (signal == null)
+        if (signalOfNode[node] == null)
         {
             Report($"Station {NodeName(node)} can stop the train but has no signal");
             return;
         }
         string name = file.tracks[leaving].name;
-        foreach (var s in signal.semaphores)
-            if (s.path == name) return;
+        if (semaphoresAt[node].Contains(name)) return;
         Report($"Station {NodeName(node)} has no semaphore for track '{name}', its way out after '{after}'");
     }
 
