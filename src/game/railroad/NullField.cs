@@ -6,7 +6,8 @@ namespace Game;
 /// <summary>
 /// Finds a null in a record read from JSON: a field, an array entry or a dictionary value. The reader fills a
 /// field the file does not name with its default, but a written null overrides that, and code trusting the record
-/// would meet it later as a NullReferenceException; a file with one is broken and is read as such.
+/// would meet it later as a NullReferenceException; a file with one is broken and is read as such. Only fields
+/// declared nullable may hold one.
 /// </summary>
 public static class NullField
 {
@@ -43,6 +44,8 @@ public static class NullField
             if (field.FieldType.IsValueType) continue;
             var at = path.Length == 0 ? field.Name : $"{path}.{field.Name}";
             var content = field.GetValue(value);
+            // A field declared nullable may be left out on purpose.
+            if (content == null && new NullabilityInfoContext().Create(field).WriteState == NullabilityState.Nullable) continue;
             if (content == null) return at;
             if (Find(content, at) is { } found) return found;
         }
