@@ -123,6 +123,8 @@ public class TrackPictureTests
         Assert.Equal(gravel.Count, rails.Count);
         Assert.True(rails.Min(r => r.SortingOrder) > gravel.Max(g => g.SortingOrder));
         Assert.All(rails, r => Assert.Contains(gravel, g => ReferenceEquals(g.Mesh, r.Mesh)));
+        // Whole pictures only, so every strip meets its neighbours at the same place in the picture.
+        Assert.All(strips, s => Assert.Equal(MathF.Round(s.TextureScale.X), s.TextureScale.X));
         Assert.Empty(host.Problems);
     }
 

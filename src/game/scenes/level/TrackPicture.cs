@@ -79,11 +79,15 @@ public static class TrackPicture
         var renderer = new GameObject(name, parent).AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Texture = picture;
-        // One picture per map unit along the track.
-        renderer.TextureScale = new Vector2(length, 1f);
+        // A whole number of pictures, about one per map unit: every strip starts and ends at the same place in the
+        // picture, so the sleepers run on evenly where tracks meet.
+        renderer.TextureScale = new Vector2(Repeats(length), 1f);
         renderer.SortingOrder = order;
         return renderer;
     }
+
+    /// <summary>How many times the track picture repeats along a strip of this length.</summary>
+    public static float Repeats(float length) => MathF.Max(1f, MathF.Round(length));
 
     /// <summary>
     /// Samples every segment at even steps of its parameter, about <see cref="Spacing"/> apart, from t = 0 to exactly
