@@ -59,6 +59,37 @@ public class FileLogTests : IDisposable
         Assert.EndsWith("[Error] line 5", log.Unwritten.First(), StringComparison.Ordinal);
     }
 
+    [SkippableFact]
+    public void Once_the_disk_has_room_again_the_lines_kept_meanwhile_are_written_in_order_and_logging_goes_on()
+    {
+        using var disk = SmallDisk.Open(kilobytes: 256);
+        var path = Path.Combine(disk.Path, "whistlestop.log");
+        var console = new StringWriter();
+        using var log = new FileLog(path, console: console, retryAfter: TimeSpan.Zero);
+        log.Write(LogLevel.Information, "before");
+        disk.Fill();
+        for (int i = 0; i < 10; i++) log.Write(LogLevel.Information, $"while full {i} " + new string('x', 1000));
+        Assert.NotEmpty(log.Unwritten);
+
+        File.Delete(Path.Combine(disk.Path, "filler"));
+        log.Write(LogLevel.Information, "after");
+
+        Assert.Empty(log.Unwritten);
+        var lines = File.ReadAllLines(path);
+        Assert.EndsWith("[Information] before", lines[0], StringComparison.Ordinal);
+        Assert.EndsWith("[Information] after", lines[^1], StringComparison.Ordinal);
+        // Every line appears whole and in its order; a piece the full disk cut off is ended, never joined to the next.
+        int at = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            var whole = $"[Information] while full {i} " + new string('x', 1000);
+            at = Array.FindIndex(lines, at, l => l.EndsWith(whole, StringComparison.Ordinal) && l.Length == whole.Length + 13);
+            Assert.True(at > 0, $"line {i} is missing or not whole");
+        }
+        Assert.Equal(2, console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        Assert.Contains("is written again", console.ToString(), StringComparison.Ordinal);
+    }
+
     private sealed class BrokenSink : ILogSink
     {
         public void Write(LogLevel level, string text) => throw new IOException("the console is gone");
