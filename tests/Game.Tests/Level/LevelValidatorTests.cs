@@ -49,6 +49,10 @@ public class LevelValidatorTests
         ["spacing infinite"] = l => l.File.train.coordinatesSpacing = float.PositiveInfinity,
         ["spacing tiny"] = l => l.File.train.coordinatesSpacing = 1e-9f,
         ["train overflows"] = l => l.File.train.axleSpacing = int.MaxValue / 2,
+        ["map size infinite"] = l => l.File.size.y = float.PositiveInfinity,
+        ["map size past float steps"] = l => l.File.size.y = 1e30f,
+        ["map size not a number"] = l => l.File.size.x = float.NaN,
+        ["building off the map"] = l => l.File.buildings[0].node = 99,
         ["speed past a track"] = l => l.File.train.speed = 5000,
         ["sign untappable"] = l => l.File.taps.sign = 0,
         ["item tap not a number"] = l => l.File.taps.item = float.NaN,
@@ -82,6 +86,10 @@ public class LevelValidatorTests
     [InlineData("spacing infinite", "The train's coordinatesSpacing is Infinity; it must be above 0 and finite")]
     [InlineData("spacing tiny", "The start track 'b 1→2' would give more than 1000000 points")]
     [InlineData("train overflows", "The train's axleSpacing, wagonSpacing and speed must each be at most 10000")]
+    [InlineData("map size infinite", "The map's size is (64, Infinity)")]
+    [InlineData("map size past float steps", "The map's size is (64, 1E+30)")]
+    [InlineData("map size not a number", "The map's size is (NaN, ")]
+    [InlineData("building off the map", "Building 0 names node 99, which does not exist")]
     [InlineData("speed past a track", "The train's speed is 5000; the shortest track, '")]
     [InlineData("sign untappable", "The sign tap radius is 0; it must be above 0 and at most 10000")]
     [InlineData("item tap not a number", "The item tap radius is NaN; it must be above 0 and at most 10000")]

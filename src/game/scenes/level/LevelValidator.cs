@@ -63,7 +63,9 @@ public sealed class LevelValidator
 
     private void Run()
     {
+        CheckSize();
         CheckNodes();
+        CheckBuildings();
         CheckTracks();
         CheckSignals();
         CheckCargo();
@@ -86,6 +88,14 @@ public sealed class LevelValidator
 
     private bool IsNode(int id) => id >= 0 && id < NodeCount;
 
+    /// <summary>The meadow is tiled over the map's size: past the bound the tiles would never end.</summary>
+    private void CheckSize()
+    {
+        var size = file.size;
+        if (!(size.x >= 0 && size.x <= 2 * MaxCoordinate) || !(size.y >= 0 && size.y <= 2 * MaxCoordinate))
+            Report($"The map's size is ({size.x}, {size.y}); each side must be at least 0 and at most {2 * MaxCoordinate}");
+    }
+
     private void CheckNodes()
     {
         var nodes = level.Nodes.dataNode;
@@ -97,6 +107,13 @@ public sealed class LevelValidator
             if (!IsCoordinate(nodes[i].x) || !IsCoordinate(nodes[i].y))
                 Report($"Node {i} is at ({nodes[i].x}, {nodes[i].y}); a position must be finite and within ±{MaxCoordinate}");
         }
+    }
+
+    private void CheckBuildings()
+    {
+        var buildings = file.buildings;
+        for (int i = 0; i < buildings.Length; i++)
+            if (!IsNode(buildings[i].node)) Report($"Building {i} names node {buildings[i].node}, which does not exist");
     }
 
     private void CheckTracks()
