@@ -152,7 +152,7 @@ public sealed class EditorView
                 weight.Color = skin.weightCol;
                 weight.SortingOrder = OverlayOrder + 2;
             }
-            float diameter = (anchor ? skin.anchorDiameter : skin.controlDiameter) * 3f * Zoom;
+            float diameter = (anchor ? skin.anchorDiameter : skin.controlDiameter) * 2.2f * Zoom;
             if (selected.Track == track && selected.Point == i) diameter *= 1.6f;
             var dot = new GameObject(anchor ? $"Anchor {i}" : $"Control {i}", root).AddComponent<ShapeRenderer>();
             dot.Transform.LocalPosition = new Vector3(path[i], 0);

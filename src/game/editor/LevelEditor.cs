@@ -155,7 +155,7 @@ public sealed partial class LevelEditor : Component
     {
         if (confirmingSave)
         {
-            if (Input.GetKeyDown(Key.Enter) || (Input.GetKey(Key.Ctrl) && Input.GetKeyDown(Key.S)))
+            if (Input.GetKeyDown(Key.Enter) || ((Input.GetKey(Key.Ctrl) || Input.GetKeyDown(Key.Ctrl)) && Input.GetKeyDown(Key.S)))
             {
                 confirmingSave = false;
                 Say(session.Save(despiteProblems: true).Message);
@@ -167,10 +167,12 @@ public sealed partial class LevelEditor : Component
             }
             return;
         }
-        if (Input.GetKey(Key.Ctrl))
+        // A quick chord can go down and up between two frames: a press this frame counts as held.
+        bool shift = Input.GetKey(Key.Shift) || Input.GetKeyDown(Key.Shift);
+        if (Input.GetKey(Key.Ctrl) || Input.GetKeyDown(Key.Ctrl))
         {
-            if (Input.GetKeyDown(Key.Z) && !Input.GetKey(Key.Shift)) Undo();
-            else if (Input.GetKeyDown(Key.Y) || (Input.GetKeyDown(Key.Z) && Input.GetKey(Key.Shift))) Redo();
+            if (Input.GetKeyDown(Key.Z) && !shift) Undo();
+            else if (Input.GetKeyDown(Key.Y) || (Input.GetKeyDown(Key.Z) && shift)) Redo();
             else if (Input.GetKeyDown(Key.S)) Save();
             return;
         }

@@ -113,6 +113,18 @@ public class UndoTests
     }
 
     [Fact]
+    public void A_chord_pressed_and_let_go_between_two_frames_still_undoes()
+    {
+        using var e = Fixture();
+        e.Press(Key.O);
+        e.Host.World.Input.PressKey(Key.Ctrl);
+        e.Host.World.Input.PressKey(Key.Z);
+        e.Host.Step();
+        Assert.False(e.Tracks[0].path.IsClosed);
+        Assert.Equal("Undone", e.Session.Message);
+    }
+
+    [Fact]
     public void An_edit_after_an_undo_drops_the_steps_that_could_have_been_redone()
     {
         using var e = Fixture();
