@@ -169,8 +169,13 @@ public sealed class EditorView
         {
             var sign = Sprite(root, "Sign", node + new Vector2(m.x, m.y), m.picture, 4);
             sign.Transform.LocalRotation = m.angle;
+            if (Zoom < DetailZoom) Label(root, $"Sign Path {m.track.Name}", node + new Vector2(m.x, m.y - 0.5f), Color.Black, 0.12f);
         }
-        foreach (var m in s.semaphores) Sprite(root, "Semaphore", node + new Vector2(m.x, m.y), m.picture, 4);
+        foreach (var m in s.semaphores)
+        {
+            Sprite(root, "Semaphore", node + new Vector2(m.x, m.y), m.picture, 4);
+            if (Zoom < DetailZoom) Label(root, $"Semaphore Path {m.track.Name}", node + new Vector2(m.x, m.y - 0.6f), Color.Black, 0.12f);
+        }
         var label = s.node.type == Node.Type.Depot && s.voice.Length > 0
             ? $"Signal Node {s.node.Name} {s.node.type}: {s.voice}"
             : $"Signal Node {s.node.Name} {s.node.type}";
@@ -261,8 +266,9 @@ public sealed class EditorView
 
     private void Label(Transform root, string text, Vector2 at, Color color, float height)
     {
+        // Hung from its anchor: the text's top edge sits there.
         var go = new GameObject("Label " + text, root);
-        go.Transform.LocalPosition = new Vector3(at, 0);
+        go.Transform.LocalPosition = new Vector3(at - new Vector2(0f, height * Zoom / 2f), 0);
         var label = go.AddComponent<TextRenderer>();
         label.Text = text;
         label.Height = height * Zoom;

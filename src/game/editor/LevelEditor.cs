@@ -30,6 +30,7 @@ public sealed partial class LevelEditor : Component
     private bool dirty = true;
     private float lastZoom;
     private int hovered = -1;
+    private int shownProblem = -1;
 
     public enum PickKind { None, Node, Anchor, Control, Track, Marker, Slot }
 
@@ -105,7 +106,8 @@ public sealed partial class LevelEditor : Component
     private string ProblemText()
     {
         if (Problems.Count == 0) return "No problems: the game can play this level.";
-        var lines = new List<string> { Problems.Count == 1 ? "1 problem (ringed in red):" : $"{Problems.Count} problems (ringed in red):" };
+        string count = Problems.Count == 1 ? "1 problem" : $"{Problems.Count} problems";
+        var lines = new List<string> { Problems.Any(p => p.Place != null) ? $"{count} (a red ring marks where):" : $"{count}:" };
         for (int i = 0; i < Problems.Count && i < 14; i++) lines.Add("• " + Problems[i].Text);
         if (Problems.Count > 14) lines.Add($"… and {Problems.Count - 14} more");
         return string.Join("\n", lines);
@@ -125,7 +127,7 @@ public sealed partial class LevelEditor : Component
         return $"Tool: {Tool}   Selected: {selected}\n{session.Message}\n" +
             "V select  N node  T track  A add/split  F forbid  G sign/semaphore  C cargo slot  K train start   " +
             "1/2/3 junction/depot/station  X delete  O close/open  U auto handles  H show handles  E split only  R refresh ends  " +
-            "J flip train  W depot voice  P safe frame  Ctrl+Z/Y undo/redo  Ctrl+S save  F5 play  wheel/-/= zoom  arrows pan";
+            "J flip train  W depot voice  P safe frame  Tab next problem  Ctrl+Z/Y undo/redo  Ctrl+S save  F5 play  wheel/-/= zoom  arrows pan";
     }
 
     private static string TrackStatus(PathBuilder t) =>
@@ -196,6 +198,7 @@ public sealed partial class LevelEditor : Component
             dirty = true;
         }
         if (Input.GetKeyDown(Key.Home)) FitView();
+        if (Input.GetKeyDown(Key.Tab)) ShowNextProblem();
         if (Input.GetKeyDown(Key.F5)) Play();
         if (Selected.Track is { } track) TrackKeys(track);
         Zoom(Input.ScrollDelta, Input.MousePosition);
@@ -356,6 +359,21 @@ public sealed partial class LevelEditor : Component
         session.Capture();
         session.Message = "Back from the game";
         SceneManager.LoadScene(playScene);
+    }
+
+    /// <summary>Puts the next problem that names a place in the middle of the view, and says it.</summary>
+    private void ShowNextProblem()
+    {
+        var located = Problems.Where(p => p.Place != null).ToList();
+        if (located.Count == 0)
+        {
+            Say(Problems.Count == 0 ? "No problems" : "The problems left name no place on the map");
+            return;
+        }
+        shownProblem = (shownProblem + 1) % located.Count;
+        var place = located[shownProblem].Place!.Value;
+        camera.Transform.LocalPosition = new Vector3(place, camera.Transform.LocalPosition.Z);
+        Say($"Problem {shownProblem + 1} of {located.Count}: {located[shownProblem].Text}");
     }
 
     /// <summary>Shows the whole map.</summary>

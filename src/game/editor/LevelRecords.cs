@@ -48,15 +48,15 @@ public static class LevelRecords
 
     /// <summary>
     /// The stations and slots a round deals to follow the slots placed: as many stations as have slots, as many
-    /// slots each as the first of them has. A station with another number is then the validator's to name.
+    /// slots each as the first of them has (without slots, the number stays). A station with another number, or a
+    /// station the train stops at without slots, is then the validator's to name.
     /// </summary>
     private static void CountCargo(LevelCargo cargo, List<EditSlot> slots)
     {
-        if (slots.Count == 0) return;
         var perStation = new Dictionary<Node, int>();
         foreach (var s in slots) perStation[s.node] = perStation.GetValueOrDefault(s.node) + 1;
         cargo.nodes = perStation.Count;
-        cargo.collectibesOfNode = perStation[slots[0].node];
+        if (slots.Count > 0) cargo.collectibesOfNode = perStation[slots[0].node];
     }
 
     /// <summary>Replaces the document's content with the level's. Entries that name a node or track that is not there are left out and logged.</summary>

@@ -83,6 +83,11 @@ public class OverlayNameTests
         var end = Assert.Single(problems, p => p.Text.StartsWith("Track 'a 0→1' does not begin", StringComparison.Ordinal));
         Assert.Equal(track.LabelAnchor() - new Vector2(0, 1), end.Place);
         Assert.True(problems.Any(p => p.Text.StartsWith("The train's start track", StringComparison.Ordinal) && p.Place == null), string.Join("\n", problems));
+        // Tab brings each place into the middle of the view in turn.
+        e.Press(Key.Tab);
+        var first = problems.First(p => p.Place != null);
+        Assert.Equal(first.Place!.Value, new Vector2(Camera.Main!.Transform.Position.X, Camera.Main.Transform.Position.Y));
+        Assert.StartsWith("Problem 1 of 2: ", e.Session.Message);
         // A ring round every place named.
         var rings = new List<ShapeRenderer>();
         Component.FindObjectsOfType(rings);
