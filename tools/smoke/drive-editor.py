@@ -50,8 +50,15 @@ class Drive:
 
     def open(self, name):
         app = App(self.dll, self.work, name, extra=("--editor", self.level, "--quit-after", "200"), sound="none")
-        if not app.find_window() or not app.wait_log("Scene Editor loaded.", 60):
-            self.fail(f"the editor did not open ({name})")
+        window = app.find_window(timeout=45)
+        loaded = app.wait_log("Scene Editor loaded.", 60)
+        # A search that began while the previous window was going away can miss the new one: look once more.
+        if loaded and not window:
+            window = app.find_window(timeout=20)
+        if not window or not loaded:
+            self.fail(f"the editor did not open ({name}): {'no window' if not window else 'no scene in the log'}")
+            for line in app.log()[-10:]:
+                print(f"  | {line}")
             app.kill()
             return None
         time.sleep(1.0)
