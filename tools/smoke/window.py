@@ -157,12 +157,16 @@ class App:
         return self.proc.poll() is None
 
     def find_window(self, timeout=90):
-        try:
-            out = subprocess.run(["xdotool", "search", "--sync", "--onlyvisible", "--name", TITLE],
-                                 capture_output=True, text=True, timeout=timeout).stdout.split()
-        except subprocess.TimeoutExpired:
-            out = []
-        self.window = out[0] if out else None
+        # Polled rather than "search --sync": a second app's window on the same server was at times never
+        # reported by a waiting search, though it was drawn and answered requests.
+        def visible():
+            try:
+                out = subprocess.run(["xdotool", "search", "--onlyvisible", "--name", TITLE],
+                                     capture_output=True, text=True, timeout=10).stdout.split()
+            except subprocess.TimeoutExpired:
+                out = []
+            return out[-1] if out and self.running() else None
+        self.window = self.wait(visible, timeout, step=0.2)
         return self.window
 
     # --- the app's log and targets -------------------------------------------------------------------------
