@@ -68,7 +68,7 @@ public sealed class RaylibAssets : IAssetLoader
         // of MiB. Effects (uncompressed files, decoded they are what the file holds, and played again and again)
         // are decoded in the background now; voice lines, most of which a session never hears, when first played.
         var handle = new RaylibClip(fullPath, seconds > RaylibClip.StreamSeconds);
-        if (fullPath.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) handle.Prefetch();
+        if (handle.Uncompressed) handle.Prefetch();
         clips.Add(handle);
         clip.Handle = handle;
         return clip;

@@ -226,7 +226,7 @@ public sealed class RaylibAudio : IAudioBackend
         else
         {
             if (!rc.TryGetSound(out var sound)) return null;
-            voice = new Voice { Clip = clip, Alias = RL.LoadSoundAlias(sound) };
+            voice = new Voice { Clip = clip, Alias = rc.NewAlias(sound) };
         }
         voices[source] = voice;
         return voice;
@@ -255,6 +255,7 @@ public sealed class RaylibAudio : IAudioBackend
     private static void Free(Voice voice)
     {
         if (voice.IsStream) RL.UnloadMusicStream(voice.Stream);
+        else if (voice.Clip?.Handle is RaylibClip rc) rc.FreeAlias(voice.Alias);
         else RL.UnloadSoundAlias(voice.Alias);
     }
 

@@ -6,8 +6,10 @@ namespace Whistlestop.Engine.Raylib;
 /// <summary>
 /// A sound file for raylib. A long one (music) is streamed from its file by every source that plays it, so it is
 /// never held decoded. A short one is decoded on a worker thread, ahead of need when asked (<see cref="Prefetch"/>)
-/// or else when it is first played (it then starts as soon as it is ready, a frame or two later), and kept: effects
-/// repeat, and most of the voice lines a level names are never heard in one session. Decoded sounds have a small
+/// or else when it is first played (it then starts as soon as it is ready, a frame or two later). Effects
+/// (uncompressed files) are kept decoded: they repeat. A voice line (a compressed file) is freed once no source
+/// holds it: decoded for the device it takes four times its samples, and kept they added up to tens of MiB over
+/// a few minutes of play, while decoding one again takes a worker a few milliseconds. Decoded sounds have a small
 /// ring of aliases for their one-shots, so the same clip can overlap itself; aliases share the decoded samples.
 /// </summary>
 internal sealed class RaylibClip(string path, bool streamed)
@@ -28,12 +30,33 @@ internal sealed class RaylibClip(string path, bool streamed)
     private int next;
     private Sound sound;
     private Task<Wave>? decoding;
+    private int aliases;
     private bool decoded;
     private bool failed;
 
     public string Path { get; } = path;
 
     public bool Streamed { get; } = streamed;
+
+    /// <summary>An uncompressed file (an effect): decoded ahead and kept.</summary>
+    public bool Uncompressed { get; } = path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A voice of its own for a source; give it back with <see cref="FreeAlias"/>.</summary>
+    public Sound NewAlias(Sound decodedSound)
+    {
+        aliases++;
+        return RL.LoadSoundAlias(decodedSound);
+    }
+
+    /// <summary>Gives a source's voice back (stopped); a compressed clip no source holds is freed, to be decoded again when next played.</summary>
+    public void FreeAlias(Sound alias)
+    {
+        RL.UnloadSoundAlias(alias);
+        if (--aliases > 0 || Uncompressed || !decoded || made > 0) return;
+        RL.UnloadSound(sound);
+        sound = default;
+        decoded = false;
+    }
 
     /// <summary>True until the sound is ready or known to be unreadable: it is decoded, or will be once asked for.</summary>
     public bool Pending => !decoded && !failed && !Streamed;
