@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Whistlestop.Engine;
 
 /// <summary>
@@ -45,10 +47,23 @@ public sealed class World : IDisposable
         Context = new MainLoopContext();
     }
 
-    public static World Current => stepping ?? current.Value ?? throw new InvalidOperationException("No world is running: make the host first; the static front doors answer for the current world.");
+    public static World Current
+    {
+        // Asked thousands of times a frame: the stepped world's slot is read inline, the rest out of line.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => stepping ?? Outside();
+    }
 
     /// <summary>The current world, or null outside one.</summary>
-    public static World? CurrentOrNull => stepping ?? current.Value;
+    public static World? CurrentOrNull
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => stepping ?? current.Value;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static World Outside() =>
+        current.Value ?? throw new InvalidOperationException("No world is running: make the host first; the static front doors answer for the current world.");
 
     public static bool HasCurrent => CurrentOrNull != null;
 
