@@ -53,6 +53,10 @@ public class LevelValidatorTests
         ["map size past float steps"] = l => l.File.size.y = 1e30f,
         ["map size not a number"] = l => l.File.size.x = float.NaN,
         ["building off the map"] = l => l.File.buildings[0].node = 99,
+        ["building far away"] = l => l.File.buildings[0].y = 2147483648f,
+        ["scenery not a number"] = l => l.File.scenery[3].x = float.NaN,
+        ["slot infinite"] = l => l.File.cargo.placeholders[2].y = float.NegativeInfinity,
+        ["marker far away"] = l => SignalOf(l, 3).signs[0].x = -1e20f,
         ["speed past a track"] = l => l.File.train.speed = 5000,
         ["sign untappable"] = l => l.File.taps.sign = 0,
         ["item tap not a number"] = l => l.File.taps.item = float.NaN,
@@ -90,6 +94,10 @@ public class LevelValidatorTests
     [InlineData("map size past float steps", "The map's size is (64, 1E+30)")]
     [InlineData("map size not a number", "The map's size is (NaN, ")]
     [InlineData("building off the map", "Building 0 names node 99, which does not exist")]
+    [InlineData("building far away", "Building 0 is at (")]
+    [InlineData("scenery not a number", "Scenery piece 3 is at (NaN, ")]
+    [InlineData("slot infinite", "Cargo slot 2 is at (")]
+    [InlineData("marker far away", "The marker for '")]
     [InlineData("speed past a track", "The train's speed is 5000; the shortest track, '")]
     [InlineData("sign untappable", "The sign tap radius is 0; it must be above 0 and at most 10000")]
     [InlineData("item tap not a number", "The item tap radius is NaN; it must be above 0 and at most 10000")]

@@ -113,7 +113,22 @@ public sealed class LevelValidator
     {
         var buildings = file.buildings;
         for (int i = 0; i < buildings.Length; i++)
+        {
             if (!IsNode(buildings[i].node)) Report($"Building {i} names node {buildings[i].node}, which does not exist");
+            // The depot's own tracks run from the building to the line: far away they would never end.
+            CheckPlace($"Building {i}", buildings[i].x, buildings[i].y);
+        }
+        for (int i = 0; i < file.scenery.Length; i++) CheckPlace($"Scenery piece {i}", file.scenery[i].x, file.scenery[i].y);
+        for (int i = 0; i < file.cargo.placeholders.Length; i++)
+            CheckPlace($"Cargo slot {i}", file.cargo.placeholders[i].x, file.cargo.placeholders[i].y);
+        foreach (var signal in file.signals)
+            foreach (var marker in signal.signs.Concat(signal.semaphores))
+                CheckPlace($"The marker for '{marker.path}' at node {signal.node}", marker.x, marker.y);
+    }
+
+    private void CheckPlace(string what, float x, float y)
+    {
+        if (!IsCoordinate(x) || !IsCoordinate(y)) Report($"{what} is at ({x}, {y}); a position must be finite and within ±{MaxCoordinate}");
     }
 
     private void CheckTracks()
