@@ -225,6 +225,58 @@ def card(tile_path, pieces, name):
     return a.result(shadow=(0, 8, 6, 0.35))
 
 
+def mending_card():
+    """The card of a level that could not be read: its track under repair, with a barrier, cones and a spanner badge."""
+    w, h = CARD
+    pic = Image.new("RGBA", (w, h))
+    tile = Image.open(out("pictures", "map", "meadow.png")).convert("RGBA")
+    for x in range(0, w, tile.width):
+        for y in range(0, h, tile.height):
+            pic.alpha_composite(tile, (x, y))
+    d = ImageDraw.Draw(pic)
+    # The track along the bottom, as on the other cards, with a stretch of sleepers still to be laid.
+    d.rectangle((0, 236, w, 252), fill=rgba("#b89a74"))
+    for x in range(0, w, 18):
+        if not 252 <= x <= 396:
+            d.rectangle((x, 232, x + 8, 256), fill=rgba("#7a5a3a"))
+    d.line((0, 238, 252, 238), fill=rgba("#9aa3ad"), width=4)
+    d.line((0, 250, 252, 250), fill=rgba("#9aa3ad"), width=4)
+    d.line((404, 238, w, 238), fill=rgba("#9aa3ad"), width=4)
+    d.line((404, 250, w, 250), fill=rgba("#9aa3ad"), width=4)
+    train = Image.open(out("pictures", "intro", "train-0.png")).convert("RGBA")
+    scale = 92 / train.height
+    train = train.resize((int(train.width * scale), 92), Image.LANCZOS)
+    # The train waits on the left, facing the works.
+    pic.alpha_composite(train, (6, 246 - train.height + 6))
+    a = Art(w, h)
+    mask = Image.new("L", (w * 4, h * 4), 0)
+    ImageDraw.Draw(mask).rounded_rectangle((7 * 4, 7 * 4, (w - 7) * 4 - 1, (h - 7) * 4 - 1), radius=32 * 4, fill=255)
+    mask = mask.resize((w, h), Image.LANCZOS)
+    pic.putalpha(mask)
+    a.paste(pic)
+    # A striped barrier on two legs across the gap, and a cone on each side of it.
+    a.rect((262, 150, 272, 246), "#f4f4f4", radius=3)
+    a.rect((378, 150, 388, 246), "#f4f4f4", radius=3)
+    a.rect((236, 140, 414, 178), "#ffffff", radius=10)
+    for i in range(4):
+        x = 252 + i * 40
+        a.poly([(x, 176), (x + 18, 142), (x + 34, 142), (x + 16, 176)], "#e8463c", outline=None)
+    a.rect((236, 140, 414, 178), (0, 0, 0, 0), radius=10)
+    for cx in (238, 444):
+        a.poly([(cx - 24, 250), (cx - 8, 196), (cx + 8, 196), (cx + 24, 250)], "#ff8a1f")
+        a.poly([(cx - 15, 222), (cx - 11, 208), (cx + 11, 208), (cx + 15, 222)], "#ffffff", outline=None)
+        a.rect((cx - 30, 246, cx + 30, 256), "#ff8a1f", radius=4)
+    a.rect((3, 3, w - 3, h - 3), (0, 0, 0, 0), radius=36, outline="#ffffff", width=10)
+    a.rect((3, 3, w - 3, h - 3), (0, 0, 0, 0), radius=36, outline=OUTLINE, width=3)
+    # In place of the play badge: a spanner on a warm yellow, for "being mended".
+    a.circle(70, 70, 46, "#ffc83d", outline="#ffffff", width=6)
+    a.line([(50, 92), (84, 58)], "#ffffff", 14)
+    a.circle(88, 54, 15, "#ffffff", outline=None)
+    a.circle(94, 48, 7, "#ffc83d", outline=None)
+    a.circle(48, 94, 8, "#ffffff", outline=None)
+    return a.result(shadow=(0, 8, 6, 0.35))
+
+
 def chosen_frame():
     """The golden frame behind the last chosen level's card."""
     w, h = 520, 340
@@ -261,6 +313,7 @@ def build():
                                    ("scenery/cabin.png", (150, 150), 110)]),
     }
     put(chosen_frame(), "ui", "level-chosen.png", note="golden frame behind the chosen level's card")
+    put(mending_card(), "ui", "level-mending.png", note="home scene: the card of a level that could not be read, under repair")
     for name, (tile, pieces) in cards.items():
         put(card(out("pictures", *tile.split("/")), pieces, name), "ui", f"level-{name}.png",
             note=f"home scene: the card that starts the {name} level")

@@ -124,7 +124,7 @@ public static class Mutator
                         _ => d + (random.NextDouble() - 0.5) * 0.02,
                     };
                     if (Math.Abs(d % 1) < 1e-12 && Math.Abs(nudged) < 1e9) nudged = Math.Round(nudged);
-                    if (nudged == d) nudged = d + 1;
+                    if (nudged == d || !double.IsFinite(nudged)) nudged = d + 1;
                     replacement = JsonValue.Create(nudged);
                     change = $"{path} {d.ToString(CultureInfo.InvariantCulture)} -> {replacement.ToJsonString()}";
                     break;

@@ -21,6 +21,8 @@ public static class GameScene
         SceneKit.AddSpeaker();
         var level = LevelBuilder.Build(Level.FolderOf(LevelChoice.Current));
         if (level != null) PlayAids.Add(level);
+        // The builder has logged every problem; the director takes the child home again.
+        else new GameObject("Broken level").AddComponent<BrokenLevel>().level = LevelChoice.Current;
         Menus.AddGameMenu();
         SceneKit.AddTransition();
     }

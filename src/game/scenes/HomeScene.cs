@@ -13,6 +13,9 @@ public static class HomeScene
     public const string BackgroundPicture = "pictures/home/background.png";
     public const string TitlePicture = "pictures/home/title.png";
     public const string ChosenPicture = "pictures/ui/level-chosen.png";
+
+    /// <summary>The card of a level that could not be read this session: its track under repair.</summary>
+    public const string MendingPicture = "pictures/ui/level-mending.png";
     public const string Music = "music/home.ogg";
     public const string Click = "sounds/click.wav";
     public const string VoiceLine = "home";
@@ -72,11 +75,16 @@ public static class HomeScene
         SceneKit.AddPicture("Title", root.Transform, TitlePicture, new Vector3(0f, 2.6f, 0f), new Vector2(10.961f, 2.656f), 1);
 
         var levels = LevelChoice.Shipped;
+        var director = Director.SI;
         for (int i = 0; i < levels.Length; i++)
         {
             var place = new Vector3((i - (levels.Length - 1) / 2f) * CardApart, CardY, 0f);
-            var play = SceneKit.AddPicture("Play " + levels[i], root.Transform, CardPicture(levels[i]), place, CardSize, 3);
-            play.GameObject.AddComponent<BoxCollider2D>().Size = CardSize;
+            // A level that could not be built shows its track being mended, and does not start.
+            bool broken = director != null && director.IsBroken(levels[i]);
+            var play = SceneKit.AddPicture("Play " + levels[i], root.Transform, broken ? MendingPicture : CardPicture(levels[i]), place, CardSize, 3);
+            var area = play.GameObject.AddComponent<BoxCollider2D>();
+            area.Size = CardSize;
+            area.Enabled = !broken;
             var card = play.GameObject.AddComponent<LevelCard>();
             card.level = levels[i];
             card.chosen = SceneKit.AddPicture("Chosen", play.Transform, ChosenPicture, Vector3.Zero, ChosenSize, 2);

@@ -14,6 +14,9 @@ public sealed class Director : Component
     /// <summary>On the way back from the game to the home scene.</summary>
     private bool returning;
 
+    /// <summary>Levels that could not be built this session; their cards at home show them being mended.</summary>
+    private readonly HashSet<string> broken = new();
+
     /// <summary>The live director of the current world.</summary>
     public static Director? SI => World.Current.Unique<Director>();
 
@@ -40,6 +43,9 @@ public sealed class Director : Component
     }
 
     public void LoadGame() => FindObjectOfType<Transition>()?.Fade(Transition.Type.FADE_IN, false);
+
+    /// <summary>Whether <paramref name="level"/> could not be built this session.</summary>
+    public bool IsBroken(string level) => broken.Contains(level);
 
     /// <summary>True from a call of <see cref="ReturnHome"/> until the home scene is back and fading in.</summary>
     public bool IsReturning => returning;
@@ -88,9 +94,32 @@ public sealed class Director : Component
             return;
         }
         if (!scene.Name.Contains(GameSceneMark, StringComparison.Ordinal)) return;
+        if (FindObjectOfType<BrokenLevel>() is { } level)
+        {
+            LeaveBrokenLevel(level.level);
+            return;
+        }
         FindObjectOfType<Transition>()?.Fade(Transition.Type.FADE_OUT, false);
         // Added anew with every game scene: the channel of the previous scene went with it.
         TransitionEvent.AddEventListener(TransitionEvent.Type.FADE_OUT_COMPLETE, TransitionOutHandler);
+    }
+
+    /// <summary>
+    /// A game scene without a level: still black, it is never faded in; the home scene loads again at once, with
+    /// another level chosen, so a child is never left on an empty meadow.
+    /// </summary>
+    private void LeaveBrokenLevel(string level)
+    {
+        Debug.LogWarning($"Level '{level}' cannot be played; the home scene shows it as being mended.");
+        broken.Add(level);
+        foreach (var other in LevelChoice.Shipped)
+        {
+            if (broken.Contains(other)) continue;
+            LevelChoice.Current = other;
+            break;
+        }
+        returning = true;
+        SceneManager.LoadScene(SceneManager.ActiveScene.BuildIndex - 1);
     }
 
     /// <summary>
