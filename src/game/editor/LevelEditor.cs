@@ -266,6 +266,7 @@ public sealed partial class LevelEditor : Component
 
     private void DeleteSelected()
     {
+        trackFrom = null;
         var s = Selected;
         var doc = Document;
         switch (s.Kind)
@@ -327,6 +328,7 @@ public sealed partial class LevelEditor : Component
     private void Recall((PickKind Kind, int Node, int Track, int Point) keep)
     {
         drag = null;
+        trackFrom = null;
         var nodes = Document.NodeList;
         var tracks = Document.TrackList;
         Select(keep.Kind switch

@@ -137,4 +137,31 @@ public class AuthoringTests
         Assert.Equal(1, player.Loaded);
         Assert.Empty(game.Problems);
     }
+
+    [Fact]
+    public void A_track_begun_at_a_node_that_is_then_deleted_or_undone_is_not_laid()
+    {
+        using var e = new EditorDriver();
+        e.Press(Key.N);
+        e.Click(DepotAt);
+        e.Click(StationAt);
+        e.Click(JunctionAt);
+        e.Press(Key.T);
+        e.Click(JunctionAt);
+        e.Press(Key.X);
+        Assert.Equal(2, e.Nodes.Length);
+        // The track now begins at the station: the deleted junction is forgotten.
+        e.Click(StationAt);
+        Assert.Empty(e.Tracks);
+        e.Press(Key.Escape);
+
+        e.Press(Key.T);
+        e.Click(DepotAt);
+        e.Ctrl(Key.Z);
+        Assert.Equal(3, e.Nodes.Length);
+        e.Click(StationAt);
+        Assert.Empty(e.Tracks);
+        e.Click(DepotAt);
+        Assert.Equal(["a 1→0"], e.Tracks.Select(t => t.Name));
+    }
 }
