@@ -162,6 +162,10 @@ public static class LevelFuzz
             stage = "play";
             int errorsBefore = host.Log.Count(LogLevel.Error);
             Play(host, built, i, outcome, Found);
+            // A camera or a train at no finite place shows the child nothing, with no error to log.
+            var camera = Camera.Main?.Transform.Position ?? Vector3.Zero;
+            var train = built.Train.Locomotive.Transform.Position;
+            if (!float.IsFinite(camera.X + camera.Y) || !float.IsFinite(train.X + train.Y)) Found(stage, $"the camera is at {camera} and the train at {train}");
             var errors = host.Log.Entries.Where(e => e.Level == LogLevel.Error).Skip(errorsBefore).Take(3).ToList();
             foreach (var e in errors) Found(stage, "error: " + FirstLine(e.Text));
         }

@@ -116,7 +116,8 @@ public static class Mutator
                     bytes = null;
                     continue;
                 default:
-                    if (value is not JsonValue number || !number.TryGetValue(out double d)) continue;
+                    // A number past a double's range ("1e999") reads as infinity and could not be written back.
+                    if (value is not JsonValue number || !number.TryGetValue(out double d) || !double.IsFinite(d)) continue;
                     double nudged = random.Next(3) switch
                     {
                         0 => d + random.Next(-3, 4),

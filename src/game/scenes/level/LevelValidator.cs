@@ -15,6 +15,7 @@ public sealed class LevelValidator
     private const float MaxCoordinate = 10_000f;
     private const int MaxSpacing = 10_000;
     private const int MaxRunPoints = 1_000_000;
+    private const float MaxCameraDecay = 60f;
     private readonly Level level;
     private readonly LevelFile file;
     private readonly List<string> problems = new();
@@ -295,6 +296,9 @@ public sealed class LevelValidator
         // Within these the train's length cannot overflow.
         if (train.axleSpacing > MaxSpacing || train.wagonSpacing > MaxSpacing || train.speed > MaxSpacing)
             Report($"The train's axleSpacing, wagonSpacing and speed must each be at most {MaxSpacing}");
+        // The camera follows the locomotive over this many seconds; past the bound it would never catch up.
+        if (!(train.cameraDecay >= 0 && train.cameraDecay <= MaxCameraDecay))
+            Report($"The train's cameraDecay is {train.cameraDecay}; it must be at least 0 and at most {MaxCameraDecay} seconds");
         var direction = train.ParsedDirection();
         if (direction == null) Report($"The train's direction '{train.direction}' is neither Forward nor Backward");
         if (train.ParsedLocation() == null) Report($"The train's location '{train.location}' is neither FirstNode nor LastNode");
