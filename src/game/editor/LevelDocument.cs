@@ -73,10 +73,23 @@ public sealed class LevelDocument
         return node;
     }
 
-    /// <summary>Moves a node and brings the ends of its tracks along.</summary>
+    /// <summary>Moves a node and brings along the ends of its tracks, its building and its cargo slots (its markers stand relative to it).</summary>
     public void MoveNode(Node node, Vector2 position)
     {
+        var delta = position - node.Position;
         node.Position = position;
+        foreach (var b in Buildings)
+        {
+            if (b.node != node) continue;
+            b.x += delta.X;
+            b.y += delta.Y;
+        }
+        foreach (var s in Slots)
+        {
+            if (s.node != node) continue;
+            s.x += delta.X;
+            s.y += delta.Y;
+        }
         foreach (var t in TrackList)
             if (t.firstNode == node || t.lastNode == node) t.RefreshNodes();
     }

@@ -164,4 +164,38 @@ public class AuthoringTests
         e.Click(DepotAt);
         Assert.Equal(["a 1→0"], e.Tracks.Select(t => t.Name));
     }
+
+    [Fact]
+    public void Dragging_a_station_brings_its_tracks_building_slots_and_markers_along()
+    {
+        using var e = new EditorDriver(copyOf: "meadow", name: "meadow");
+        var station = e.Nodes[4];
+        var before = Game.Level.Load(e.Folder)!;
+        var delta = new Vector2(1.5f, -1f);
+        e.Drag(station.Position, station.Position + delta);
+        var after = e.Session.Level();
+
+        Assert.Empty(e.Editor.Problems);
+        Assert.Equal(new Vector2(before.Nodes.dataNode[4].x, before.Nodes.dataNode[4].y) + delta, station.Position, new Near());
+        var slots = before.File.cargo.placeholders;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            var shift = slots[i].node == 4 ? delta : Vector2.Zero;
+            Assert.Equal(new Vector2(slots[i].x, slots[i].y) + shift, new Vector2(after.File.cargo.placeholders[i].x, after.File.cargo.placeholders[i].y), new Near());
+        }
+        var building = Array.FindIndex(before.File.buildings, b => b.node == 4);
+        Assert.Equal(before.File.buildings[building].x + delta.X, after.File.buildings[building].x, 3);
+        // Markers stand relative to their node: their offsets do not change.
+        Assert.Equal(before.File.signals.Single(s => s.node == 4).semaphores.Select(m => (m.x, m.y)),
+            after.File.signals.Single(s => s.node == 4).semaphores.Select(m => (m.x, m.y)));
+        foreach (var t in e.Tracks.Where(t => t.firstNode == station || t.lastNode == station))
+            Assert.Equal(station.Position, t.firstNode == station ? t.path[0] : t.path[t.path.NumPoints - 1]);
+    }
+
+    private sealed class Near : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
+
+        public int GetHashCode(Vector2 v) => 0;
+    }
 }
