@@ -10,6 +10,8 @@ public sealed class EditorSession
 {
     private LevelSnapshot current;
     private LevelDocument? document;
+    private LevelSnapshot? saved;
+    private bool inFolder;
 
     private EditorSession(string folder, LevelSnapshot level, CargoKind[] library, string message)
     {
@@ -40,7 +42,7 @@ public sealed class EditorSession
     {
         folder = System.IO.Path.GetFullPath(folder);
         var level = LevelFolder.Read(folder, out var problem);
-        if (level != null) return new EditorSession(folder, LevelSnapshot.Of(level), level.Library, $"Editing {folder}");
+        if (level != null) return new EditorSession(folder, LevelSnapshot.Of(level), level.Library, $"Editing {folder}") { inFolder = true };
         var file = LevelDefaults.NewFile(System.IO.Path.GetFileName(folder.TrimEnd(System.IO.Path.DirectorySeparatorChar)));
         var library = CargoLibrary.Read(Assets.PathOf(file.cargo.library))?.kinds ?? [];
         var empty = new Level(folder, file, new DataNodes(), new DataPaths(), library);
@@ -53,7 +55,12 @@ public sealed class EditorSession
         document = doc;
         LevelRecords.Apply(doc, current.ToLevel(Folder, Library));
         History.Bind(Capture, s => LevelRecords.Apply(doc, s.ToLevel(Folder, Library)));
+        // What the folder holds, as the editor writes it, for telling whether there is anything to save.
+        if (inFolder && saved == null) saved = Capture();
     }
+
+    /// <summary>True when the folder holds the level as it is now.</summary>
+    public bool IsSaved => saved != null && saved == LevelSnapshot.Of(Level());
 
     /// <summary>The level as the document holds it now.</summary>
     public Level Level() => LevelRecords.ToLevel(Document, Folder);
@@ -77,8 +84,9 @@ public sealed class EditorSession
             string more = problems.Count > 1 ? $" and {problems.Count - 1} more (see the list)" : "";
             return (false, $"The game would refuse this level: {first}{more}. Save anyway? Enter saves, Escape cancels.");
         }
-        var (saved, message) = LevelFolder.Save(level, Folder);
+        var (written, message) = LevelFolder.Save(level, Folder);
+        if (written) saved = LevelSnapshot.Of(level);
         Message = message;
-        return (saved, message);
+        return (written, message);
     }
 }

@@ -124,7 +124,8 @@ public sealed partial class LevelEditor : Component
             PickKind.Slot => $"slot Node {Selected.Slot!.node.Id} Collectible {Selected.Slot.id}",
             _ => "nothing",
         };
-        return $"Tool: {Tool}   Selected: {selected}\n{session.Message}\n" +
+        string state = session.IsSaved ? "" : "   (changes not saved: Ctrl+S)";
+        return $"Tool: {Tool}   Selected: {selected}{state}\n{session.Message}\n" +
             "V select  N node  T track  A add/split  F forbid  G sign/semaphore  C cargo slot  K train start   " +
             "1/2/3 junction/depot/station  X delete  O close/open  U auto handles  H show handles  E split only  R refresh ends  " +
             "J flip train  W depot voice  P safe frame  Tab next problem  Ctrl+Z/Y undo/redo  Ctrl+S save  F5 play  wheel/-/= zoom  arrows pan";

@@ -25,6 +25,24 @@ public class SaveTests
     }
 
     [Fact]
+    public void The_editor_tells_whether_the_folder_holds_the_level_as_it_is()
+    {
+        using var e = new EditorDriver(copyOf: "meadow", name: "meadow");
+        Assert.True(e.Session.IsSaved);
+        e.Drag(e.Nodes[3].Position, e.Nodes[3].Position + new Vector2(0, 1));
+        Assert.False(e.Session.IsSaved);
+        Assert.Contains("changes not saved", e.Editor.status!.Text);
+        e.Ctrl(Key.S);
+        Assert.True(e.Session.IsSaved);
+        Assert.DoesNotContain("changes not saved", e.Editor.status!.Text);
+        e.Ctrl(Key.Z);
+        Assert.False(e.Session.IsSaved);
+
+        using var fresh = new EditorDriver();
+        Assert.False(fresh.Session.IsSaved);
+    }
+
+    [Fact]
     public void A_level_the_validator_rejects_is_saved_only_after_asking()
     {
         using var e = new EditorDriver();
