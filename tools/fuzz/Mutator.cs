@@ -56,85 +56,92 @@ public static class Mutator
                 what.Add(token);
                 continue;
             }
-            JsonNode? root;
+            // A flip can turn one key into another already there; the tree refuses such an object, the game's reader does not.
             try
             {
-                root = JsonNode.Parse(text);
+                JsonNode? root;
+                try
+                {
+                    root = JsonNode.Parse(text);
+                }
+                catch (System.Text.Json.JsonException)
+                {
+                    continue;
+                }
+                if (root == null) continue;
+                if (Choose(root, random) is not var (parent, key, value)) continue;
+                string path = (value?.GetPath() ?? parent.GetPath() + "." + key);
+                JsonNode? replacement;
+                string change;
+                switch (kind)
+                {
+                    case 3:
+                        replacement = JsonNode.Parse(HugeNumbers[random.Next(HugeNumbers.Length)]);
+                        change = $"{path} = {replacement!.ToJsonString()}";
+                        break;
+                    case 4:
+                        replacement = null;
+                        change = $"{path} = null";
+                        break;
+                    case 5:
+                        replacement = random.Next(5) switch
+                        {
+                            0 => JsonValue.Create("x"),
+                            1 => JsonValue.Create(true),
+                            2 => new JsonObject(),
+                            3 => new JsonArray(),
+                            _ => JsonValue.Create(7),
+                        };
+                        change = $"{path} = {replacement.ToJsonString()}";
+                        break;
+                    case 6:
+                        int depth = random.Next(2) == 0 ? random.Next(2, 70) : random.Next(70, 3000);
+                        // Past the reader's depth limit no tree can hold it: it goes in as text, in place of a marker.
+                        var nesting = random.Next(2) == 0 ? new string('[', depth) + new string(']', depth) : Nested(depth);
+                        if (parent is JsonArray nestIn) nestIn[(int)key] = NestMark;
+                        else ((JsonObject)parent)[(string)key] = NestMark;
+                        text = root.ToJsonString().Replace($"\"{NestMark}\"", nesting, StringComparison.Ordinal);
+                        bytes = null;
+                        what.Add($"{path} nested {depth} deep");
+                        continue;
+                    case 7:
+                        if (parent is JsonArray dropFrom) dropFrom.RemoveAt((int)key);
+                        else ((JsonObject)parent).Remove((string)key);
+                        text = root.ToJsonString();
+                        what.Add($"{path} dropped");
+                        bytes = null;
+                        continue;
+                    case 8:
+                        if (parent is not JsonArray twice) continue;
+                        twice.Insert((int)key, value?.DeepClone());
+                        text = root.ToJsonString();
+                        what.Add($"{path} doubled");
+                        bytes = null;
+                        continue;
+                    default:
+                        // A number past a double's range ("1e999") reads as infinity and could not be written back.
+                        if (value is not JsonValue number || !number.TryGetValue(out double d) || !double.IsFinite(d)) continue;
+                        double nudged = random.Next(3) switch
+                        {
+                            0 => d + random.Next(-3, 4),
+                            1 => d * (0.5 + random.NextDouble()),
+                            _ => d + (random.NextDouble() - 0.5) * 0.02,
+                        };
+                        if (Math.Abs(d % 1) < 1e-12 && Math.Abs(nudged) < 1e9) nudged = Math.Round(nudged);
+                        if (nudged == d || !double.IsFinite(nudged)) nudged = d + 1;
+                        replacement = JsonValue.Create(nudged);
+                        change = $"{path} {d.ToString(CultureInfo.InvariantCulture)} -> {replacement.ToJsonString()}";
+                        break;
+                }
+                if (parent is JsonArray array) array[(int)key] = replacement;
+                else ((JsonObject)parent)[(string)key] = replacement;
+                text = root.ToJsonString();
+                what.Add(change);
+                bytes = null;
             }
-            catch (System.Text.Json.JsonException)
+            catch (ArgumentException)
             {
-                continue;
             }
-            if (root == null) continue;
-            if (Choose(root, random) is not var (parent, key, value)) continue;
-            string path = (value?.GetPath() ?? parent.GetPath() + "." + key);
-            JsonNode? replacement;
-            string change;
-            switch (kind)
-            {
-                case 3:
-                    replacement = JsonNode.Parse(HugeNumbers[random.Next(HugeNumbers.Length)]);
-                    change = $"{path} = {replacement!.ToJsonString()}";
-                    break;
-                case 4:
-                    replacement = null;
-                    change = $"{path} = null";
-                    break;
-                case 5:
-                    replacement = random.Next(5) switch
-                    {
-                        0 => JsonValue.Create("x"),
-                        1 => JsonValue.Create(true),
-                        2 => new JsonObject(),
-                        3 => new JsonArray(),
-                        _ => JsonValue.Create(7),
-                    };
-                    change = $"{path} = {replacement.ToJsonString()}";
-                    break;
-                case 6:
-                    int depth = random.Next(2) == 0 ? random.Next(2, 70) : random.Next(70, 3000);
-                    // Past the reader's depth limit no tree can hold it: it goes in as text, in place of a marker.
-                    var nesting = random.Next(2) == 0 ? new string('[', depth) + new string(']', depth) : Nested(depth);
-                    if (parent is JsonArray nestIn) nestIn[(int)key] = NestMark;
-                    else ((JsonObject)parent)[(string)key] = NestMark;
-                    text = root.ToJsonString().Replace($"\"{NestMark}\"", nesting, StringComparison.Ordinal);
-                    bytes = null;
-                    what.Add($"{path} nested {depth} deep");
-                    continue;
-                case 7:
-                    if (parent is JsonArray dropFrom) dropFrom.RemoveAt((int)key);
-                    else ((JsonObject)parent).Remove((string)key);
-                    what.Add($"{path} dropped");
-                    text = root.ToJsonString();
-                    bytes = null;
-                    continue;
-                case 8:
-                    if (parent is not JsonArray twice) continue;
-                    twice.Insert((int)key, value?.DeepClone());
-                    what.Add($"{path} doubled");
-                    text = root.ToJsonString();
-                    bytes = null;
-                    continue;
-                default:
-                    // A number past a double's range ("1e999") reads as infinity and could not be written back.
-                    if (value is not JsonValue number || !number.TryGetValue(out double d) || !double.IsFinite(d)) continue;
-                    double nudged = random.Next(3) switch
-                    {
-                        0 => d + random.Next(-3, 4),
-                        1 => d * (0.5 + random.NextDouble()),
-                        _ => d + (random.NextDouble() - 0.5) * 0.02,
-                    };
-                    if (Math.Abs(d % 1) < 1e-12 && Math.Abs(nudged) < 1e9) nudged = Math.Round(nudged);
-                    if (nudged == d || !double.IsFinite(nudged)) nudged = d + 1;
-                    replacement = JsonValue.Create(nudged);
-                    change = $"{path} {d.ToString(CultureInfo.InvariantCulture)} -> {replacement.ToJsonString()}";
-                    break;
-            }
-            if (parent is JsonArray array) array[(int)key] = replacement;
-            else ((JsonObject)parent)[(string)key] = replacement;
-            what.Add(change);
-            text = root.ToJsonString();
-            bytes = null;
         }
         return (bytes ?? Encoding.UTF8.GetBytes(text), what.Count == 0 ? "unchanged" : string.Join("; ", what));
     }
