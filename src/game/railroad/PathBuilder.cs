@@ -50,9 +50,11 @@ public sealed class PathBuilder : Component
 
     public void LoadCurve() => Data = Storage.LoadPath(GetName(fileName));
 
-    /// <summary>Where the level editor anchors the track's label: one unit above the middle evenly spaced point.</summary>
+    /// <summary>Where the level editor anchors the track's label: one unit above the middle evenly spaced point, or above the first node for a curve without points.</summary>
     public Vector2 LabelAnchor()
     {
+        // A curve read from a file without points has no middle; asked every frame, it must not log either.
+        if (path.NumPoints == 0) return (firstNode?.Position ?? Vector2.Zero) + new Vector2(0f, 1f);
         var points = path.CalculateEvenlySpacedPoints(0.1f, 1f);
         return points[points.Length / 2] + new Vector2(0f, 1f);
     }

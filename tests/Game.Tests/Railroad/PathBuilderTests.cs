@@ -142,4 +142,17 @@ public class PathBuilderTests
         level.Paths.Init();
         Assert.Equal("New Path", level.Paths.PathBuilders[1].Name);
     }
+
+    // A single-track file may hold no points at all; the editor asks every track for its label's place as it draws.
+    [Fact]
+    public void A_track_without_curve_points_puts_its_label_above_its_first_node_and_logs_nothing()
+    {
+        using var host = new HeadlessHost();
+        var level = TestLevel.InARow(2, (0, 1));
+        var track = level.Track(0);
+        track.path.Points = [];
+
+        Assert.Equal(track.firstNode!.Position + new Vector2(0f, 1f), track.LabelAnchor());
+        Assert.Empty(host.Problems);
+    }
 }
