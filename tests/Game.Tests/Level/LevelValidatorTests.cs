@@ -58,6 +58,7 @@ public class LevelValidatorTests
         ["slot infinite"] = l => l.File.cargo.placeholders[2].y = float.NegativeInfinity,
         ["marker far away"] = l => SignalOf(l, 3).signs[0].x = -1e20f,
         ["camera never catching up"] = l => l.File.train.cameraDecay = float.PositiveInfinity,
+        ["marker turned without end"] = l => SignalOf(l, 3).signs[1].angle = float.NegativeInfinity,
         ["speed past a track"] = l => l.File.train.speed = 5000,
         ["sign untappable"] = l => l.File.taps.sign = 0,
         ["item tap not a number"] = l => l.File.taps.item = float.NaN,
@@ -100,6 +101,7 @@ public class LevelValidatorTests
     [InlineData("slot infinite", "Cargo slot 2 is at (")]
     [InlineData("marker far away", "The marker for '")]
     [InlineData("camera never catching up", "The train's cameraDecay is Infinity; it must be at least 0 and at most 60 seconds")]
+    [InlineData("marker turned without end", "The marker for 'g 3→6' at node 3 is turned -Infinity degrees")]
     [InlineData("speed past a track", "The train's speed is 5000; the shortest track, '")]
     [InlineData("sign untappable", "The sign tap radius is 0; it must be above 0 and at most 10000")]
     [InlineData("item tap not a number", "The item tap radius is NaN; it must be above 0 and at most 10000")]

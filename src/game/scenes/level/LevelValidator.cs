@@ -123,8 +123,15 @@ public sealed class LevelValidator
         for (int i = 0; i < file.cargo.placeholders.Length; i++)
             CheckPlace($"Cargo slot {i}", file.cargo.placeholders[i].x, file.cargo.placeholders[i].y);
         foreach (var signal in file.signals)
+        {
             foreach (var marker in signal.signs.Concat(signal.semaphores))
+            {
                 CheckPlace($"The marker for '{marker.path}' at node {signal.node}", marker.x, marker.y);
+                // An infinite heading turns the marker's picture into no picture at all, though it still takes taps.
+                if (!IsCoordinate(marker.angle))
+                    Report($"The marker for '{marker.path}' at node {signal.node} is turned {marker.angle} degrees; an angle must be finite and within ±{MaxCoordinate}");
+            }
+        }
     }
 
     private void CheckPlace(string what, float x, float y)
