@@ -70,8 +70,13 @@ public class PortalClientStageBenchmarks
     [Benchmark]
     public int Write() => Encoding.UTF8.GetBytes(ServerStatus_GetServerStatus.Request("t0k")).Length;
 
+    /// <summary>The answer read as the service reads it: only its first data, then the local time.</summary>
     [Benchmark]
-    public long Read() => ServerStatus.LocalTime(ServerStatus_GetServerStatus.Response(AnswerText).FirstData().now).Ticks;
+    public long Read() => ServerStatus.LocalTime(ServerStatus_GetServerStatus.FirstData(AnswerText).now).Ticks;
+
+    /// <summary>The same from the whole envelope, for comparison.</summary>
+    [Benchmark]
+    public long ReadWholeEnvelope() => ServerStatus.LocalTime(ServerStatus_GetServerStatus.Response(AnswerText).FirstData().now).Ticks;
 
     [Benchmark]
     public int RawPost()
