@@ -38,7 +38,8 @@ public class RoutineTests : IDisposable
         StartInFrame(async () =>
         {
             Mark("before");
-            await Task.Delay(30);
+            // Long beside a frame, so that on a busy machine the timer still fires after the frame that set it.
+            await Task.Delay(250);
             Mark("after");
             await Task.Yield();
             Mark("yielded");
