@@ -13,6 +13,9 @@ public sealed class EditorSession
     private LevelSnapshot? saved;
     private bool inFolder;
 
+    // A level that is there but could not be read is never written over: it may be one mend away from working.
+    private bool unreadable;
+
     private EditorSession(string folder, LevelSnapshot level, CargoKind[] library, string message)
     {
         Folder = folder;
@@ -46,7 +49,10 @@ public sealed class EditorSession
         var file = LevelDefaults.NewFile(System.IO.Path.GetFileName(folder.TrimEnd(System.IO.Path.DirectorySeparatorChar)));
         var library = CargoLibrary.Read(Assets.PathOf(file.cargo.library))?.kinds ?? [];
         var empty = new Level(folder, file, new DataNodes(), new DataPaths(), library);
-        return new EditorSession(folder, LevelSnapshot.Of(empty), library, problem ?? $"New level in {folder}: nothing is written until you save");
+        return new EditorSession(folder, LevelSnapshot.Of(empty), library, problem ?? $"New level in {folder}: nothing is written until you save")
+        {
+            unreadable = problem != null,
+        };
     }
 
     /// <summary>Puts the level into a freshly built document; undo and redo work on that document from now on.</summary>
@@ -76,6 +82,11 @@ public sealed class EditorSession
     /// </summary>
     public (bool Saved, string Message) Save(bool despiteProblems)
     {
+        if (unreadable)
+        {
+            Message = $"Not saved: the level files in {Folder} could not be read when the editor opened them, so they are left as they are. Mend or move them and open the folder again.";
+            return (false, Message);
+        }
         var level = Level();
         var problems = LevelValidator.Validate(level);
         if (problems.Count > 0 && !despiteProblems)

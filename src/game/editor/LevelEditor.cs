@@ -346,7 +346,7 @@ public sealed partial class LevelEditor : Component
         session.History.End();
         bool rejected = LevelValidator.Validate(session.Level()).Count > 0;
         var (saved, message) = session.Save(despiteProblems: false);
-        confirmingSave = !saved && rejected;
+        confirmingSave = !saved && rejected && message.StartsWith("The game would refuse", StringComparison.Ordinal);
         Say(message);
     }
 

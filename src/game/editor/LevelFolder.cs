@@ -16,7 +16,7 @@ public static class LevelFolder
         problem = null;
         if (!System.IO.File.Exists(System.IO.Path.Combine(folder, Level.LevelFileName))) return null;
         var level = Level.Load(folder);
-        if (level == null) problem = $"The level in {folder} could not be read (the log says why); saving writes a new level there.";
+        if (level == null) problem = $"The level in {folder} could not be read (the log says why); it is left as it is and nothing is saved there.";
         return level;
     }
 

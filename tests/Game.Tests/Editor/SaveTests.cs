@@ -25,6 +25,40 @@ public class SaveTests
     }
 
     [Fact]
+    public void A_level_that_could_not_be_read_is_never_written_over()
+    {
+        string parent = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "whistlestop-broken-" + Guid.NewGuid().ToString("N"));
+        string folder = System.IO.Path.Combine(parent, "meadow");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            foreach (var file in Directory.GetFiles(Game.Level.FolderOf("meadow")))
+                File.Copy(file, System.IO.Path.Combine(folder, System.IO.Path.GetFileName(file)));
+            // One comma short of a good level: the author would mend it, not lose it.
+            var levelFile = System.IO.Path.Combine(folder, Game.Level.LevelFileName);
+            File.WriteAllText(levelFile, File.ReadAllText(levelFile).Replace("\"nodesFile\"", "\"nodesFile\" \"", StringComparison.Ordinal));
+            var before = Directory.GetFiles(folder).ToDictionary(f => f, File.ReadAllBytes);
+
+            using var host = new HeadlessHost();
+            var session = EditorSession.Open(folder);
+            Assert.Contains("could not be read", session.Message);
+            host.Scene(EditorScene.Editor, () => EditorScene.Build(session));
+            SceneManager.LoadScene(0);
+            host.Step();
+            session.Document.AddNode(Vector2.Zero, Node.Type.Depot);
+            var (saved, message) = session.Save(despiteProblems: true);
+
+            Assert.False(saved);
+            Assert.StartsWith($"Not saved: the level files in {folder} could not be read", message);
+            foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
+        }
+        finally
+        {
+            Directory.Delete(parent, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_editor_tells_whether_the_folder_holds_the_level_as_it_is()
     {
         using var e = new EditorDriver(copyOf: "meadow", name: "meadow");
