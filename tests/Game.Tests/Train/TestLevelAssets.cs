@@ -7,7 +7,7 @@ using Game;
 namespace Whistlestop.GameTests.Trains;
 
 /// <summary>
-/// The assets folder of the small test level, written once per test process: silent sounds whose lengths the
+/// The assets folder of the small test level, written once into the temp folder: silent sounds whose lengths the
 /// tests' timings rely on, the voice lines file that names three of them, and a picture and a spoken request
 /// for each cargo kind. Real files, so the level is loaded the way the shipped levels are.
 /// </summary>
@@ -42,16 +42,38 @@ internal static class TestLevelAssets
 
     private static string Write()
     {
-        var folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), $"whistlestop-test-level-{Environment.ProcessId}");
+        // One folder for every test process and run, named after what it holds: a process that is killed leaves
+        // nothing behind but the one folder, and the next run finds it ready.
+        var temp = System.IO.Path.GetTempPath();
+        var folder = System.IO.Path.Combine(temp, $"whistlestop-test-level-{Fingerprint()}");
+        if (Directory.Exists(folder)) return folder;
+        var draft = System.IO.Path.Combine(temp, $"whistlestop-test-level-{Guid.NewGuid():N}");
+        WriteInto(draft);
+        try
+        {
+            Directory.Move(draft, folder);
+        }
+        catch (IOException) when (Directory.Exists(folder))
+        {
+            // Another process finished the same folder first.
+            Directory.Delete(draft, recursive: true);
+        }
+        return folder;
+    }
+
+    private static string Fingerprint()
+    {
+        var text = string.Join(";", Sounds.Select(s => $"{s.Name}={s.Seconds}")) + $";{MaxStations};{SampleRate};"
+            + string.Join(";", Voices.Select(v => $"{v.Key}={v.Sound}"));
+        var hash = System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(text));
+        return Convert.ToHexString(hash, 0, 6).ToLowerInvariant();
+    }
+
+    private static void WriteInto(string folder)
+    {
         Directory.CreateDirectory(System.IO.Path.Combine(folder, "sounds"));
         Directory.CreateDirectory(System.IO.Path.Combine(folder, "cargo"));
         Directory.CreateDirectory(System.IO.Path.Combine(folder, "voices"));
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { Directory.Delete(folder, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        };
         foreach (var (name, seconds) in Sounds) WriteSilence(System.IO.Path.Combine(folder, Sound(name)), seconds);
         for (int k = 0; k < KindCount(MaxStations); k++)
         {
@@ -61,7 +83,6 @@ internal static class TestLevelAssets
         var voices = Voices.ToDictionary(v => v.Key,
             v => new Dictionary<string, VoiceLine> { [VoiceLanguage.English] = new() { file = Sound(v.Sound), text = v.Key } });
         File.WriteAllText(System.IO.Path.Combine(folder, VoiceLines.FileName), JsonSerializer.Serialize(voices, LevelJson.Options));
-        return folder;
     }
 
     /// <summary>8-bit mono PCM at 8 kHz: the length is exact to the sample.</summary>
