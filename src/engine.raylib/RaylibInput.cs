@@ -21,7 +21,7 @@ internal sealed class RaylibInput
         (Key.Shift, KeyboardKey.LeftShift), (Key.Shift, KeyboardKey.RightShift), (Key.Up, KeyboardKey.Up),
         (Key.Down, KeyboardKey.Down), (Key.F5, KeyboardKey.F5), (Key.A, KeyboardKey.A), (Key.C, KeyboardKey.C),
         (Key.D, KeyboardKey.D), (Key.F, KeyboardKey.F), (Key.G, KeyboardKey.G), (Key.H, KeyboardKey.H),
-        (Key.J, KeyboardKey.J), (Key.K, KeyboardKey.K), (Key.N, KeyboardKey.N), (Key.O, KeyboardKey.O),
+        (Key.J, KeyboardKey.J), (Key.K, KeyboardKey.K), (Key.L, KeyboardKey.L), (Key.N, KeyboardKey.N), (Key.O, KeyboardKey.O),
         (Key.R, KeyboardKey.R), (Key.T, KeyboardKey.T), (Key.U, KeyboardKey.U), (Key.V, KeyboardKey.V),
         (Key.W, KeyboardKey.W), (Key.X, KeyboardKey.X), (Key.Y, KeyboardKey.Y), (Key.Z, KeyboardKey.Z),
         (Key.One, KeyboardKey.One), (Key.Two, KeyboardKey.Two), (Key.Three, KeyboardKey.Three),

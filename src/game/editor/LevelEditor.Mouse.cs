@@ -12,7 +12,8 @@ public sealed partial class LevelEditor
     {
         var screen = Input.MousePosition;
         var world = World(screen);
-        if (Input.GetMouseButtonDown(0) && !UIElement.IsPointerBlocked(screen)) Press(world, screen);
+        bool down = Input.GetMouseButtonDown(0);
+        if (down && !ClickProblemList(screen) && !UIElement.IsPointerBlocked(screen)) Press(world, screen);
         else if (Input.GetMouseButton(0)) Hold(world, screen);
         if (Input.GetMouseButtonUp(0)) Release();
         Hover(world);

@@ -89,6 +89,7 @@ public sealed partial class LevelEditor : Component
             FitPanel(problemList);
         }
         if (status != null) status.Text = StatusText();
+        FollowAids();
     }
 
     // The panel grows with its text, so a short list hides little of the map.
@@ -128,7 +129,7 @@ public sealed partial class LevelEditor : Component
         return $"Tool: {Tool}   Selected: {selected}{state}\n{session.Message}\n" +
             "V select  N node  T track  A add/split  F forbid  G sign/semaphore  C cargo slot  K train start   " +
             "1/2/3 junction/depot/station  X delete  O close/open  U auto handles  H show handles  E split only  R refresh ends  " +
-            "J flip train  W depot voice  P safe frame  Tab next problem  Ctrl+Z/Y undo/redo  Ctrl+S save  F5 play  wheel/-/= zoom  arrows pan";
+            "J flip train  W depot voice  P safe frame  M point markers  L road strip  Tab (or click a problem) next problem  Ctrl+Z/Y undo/redo  Ctrl+S save  F5 play  wheel/-/= zoom  arrows pan";
     }
 
     private static string TrackStatus(PathBuilder t) =>
@@ -200,6 +201,8 @@ public sealed partial class LevelEditor : Component
         }
         if (Input.GetKeyDown(Key.Home)) FitView();
         if (Input.GetKeyDown(Key.Tab)) ShowNextProblem();
+        if (Input.GetKeyDown(Key.M)) ToggleAid(ref showPoints, "Point markers");
+        if (Input.GetKeyDown(Key.L)) ToggleAid(ref showRoad, "Road strip");
         if (Input.GetKeyDown(Key.F5)) Play();
         if (Selected.Track is { } track) TrackKeys(track);
         Zoom(Input.ScrollDelta, Input.MousePosition);
@@ -373,10 +376,49 @@ public sealed partial class LevelEditor : Component
             Say(Problems.Count == 0 ? "No problems" : "The problems left name no place on the map");
             return;
         }
-        shownProblem = (shownProblem + 1) % located.Count;
-        var place = located[shownProblem].Place!.Value;
+        ShowProblem(located, (shownProblem + 1) % located.Count);
+    }
+
+    private void ShowProblem(List<EditorProblem> located, int index)
+    {
+        shownProblem = index;
+        var place = located[index].Place!.Value;
         camera.Transform.LocalPosition = new Vector3(place, camera.Transform.LocalPosition.Z);
-        Say($"Problem {shownProblem + 1} of {located.Count}: {located[shownProblem].Text}");
+        Say($"Problem {index + 1} of {located.Count}: {located[index].Text}");
+    }
+
+    /// <summary>A click on a line of the problem list shows that problem's place, as Tab does.</summary>
+    private bool ClickProblemList(Vector3 pointer)
+    {
+        if (problemList == null || !problemList.Contains(pointer)) return false;
+        int line = ProblemLineAt(problemList, Screen.Height - pointer.Y);
+        // Line 0 is the heading; the next lines are the problems in order.
+        if (line < 1 || line > Math.Min(Problems.Count, 14)) return true;
+        var problem = Problems[line - 1];
+        if (problem.Place == null)
+        {
+            Say($"This problem names no place on the map: {problem.Text}");
+            return true;
+        }
+        var located = Problems.Where(p => p.Place != null).ToList();
+        ShowProblem(located, located.IndexOf(problem));
+        return true;
+    }
+
+    // The text is laid out as FitPanel reckons it: lines 1.15 font sizes apart, the block centred in the text's box.
+    private static int ProblemLineAt(UIText text, float y)
+    {
+        var rect = text.ScreenRect;
+        float size = text.FontSize * UIElement.CanvasScale;
+        float lineHeight = size * 1.15f;
+        float perLine = MathF.Max(1f, (text.Size.X) / (text.FontSize * 0.52f));
+        var lines = text.Text.Split('\n');
+        var rows = lines.Select(l => Math.Max(1, (int)MathF.Ceiling(l.Length / perLine))).ToArray();
+        float top = rect.Y + (rect.W - rows.Sum() * lineHeight) / 2f;
+        int row = (int)MathF.Floor((y - top) / lineHeight);
+        for (int i = 0, first = 0; i < rows.Length; first += rows[i], i++)
+            if (row >= first && row < first + rows[i]) return i;
+        return -1;
     }
 
     /// <summary>Shows the whole map.</summary>

@@ -11,9 +11,12 @@ public sealed class RoadCreator : Component
     public bool autoUpdate;
     public float tiling = 1f;
 
+    /// <summary>The track the road follows; none means the track on this object.</summary>
+    public PathBuilder? track;
+
     public void UpdateRoad()
     {
-        var track = GetComponent<PathBuilder>();
+        var track = this.track ?? GetComponent<PathBuilder>();
         var holder = GetComponent<MeshRenderer>();
         if (track == null || holder == null) return;
         var points = track.path.CalculateEvenlySpacedPoints(spacing, 1f);
