@@ -37,6 +37,14 @@ public sealed partial class LevelEditor
                 Points.track = track;
             }
             Points.Place();
+            // Over the track's picture, under the editor's own marks.
+            var markers = new List<ShapeRenderer>();
+            Points.GameObject.GetComponentsInChildren(markers);
+            foreach (var marker in markers)
+            {
+                marker.Color = new Color(0.85f, 0.1f, 0.55f);
+                marker.SortingOrder = 60;
+            }
         }
 
         if (Road != null && (!showRoad || Road.track != track || Road.GameObject.IsDestroyed))
@@ -51,8 +59,8 @@ public sealed partial class LevelEditor
                 // A child of the track, so the strip sits in the track's own space and goes with it.
                 var go = new GameObject("Road", track.Transform);
                 var strip = go.AddComponent<MeshRenderer>();
-                strip.Color = new Color(0.45f, 0.42f, 0.38f, 0.8f);
-                strip.SortingOrder = -50;
+                strip.Color = new Color(0.35f, 0.33f, 0.32f, 0.55f);
+                strip.SortingOrder = 50;
                 Road = go.AddComponent<RoadCreator>();
                 Road.track = track;
             }
