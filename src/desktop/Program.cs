@@ -46,6 +46,7 @@ public static class Program
             // a folder that already exists (one named with --data) keeps the rights it has.
             if (!OperatingSystem.IsWindows() && !Directory.Exists(data))
                 Directory.CreateDirectory(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            if (demo == null && options.Editor == null) RecordStartupCode(data);
             fileLog = new FileLog(Path.Combine(data, "whistlestop.log"));
             Debug.Sink = new TeeLog(new ConsoleLog(), fileLog);
         }
@@ -70,6 +71,20 @@ public static class Program
             fileLog?.Dispose();
         }
     }
+
+    /// <summary>
+    /// The runtime notes which methods this start compiled and, on the next start, compiles them on spare cores
+    /// ahead of need: start-up here is mostly the main thread waiting for the compiler (scenes, the first
+    /// requests, the settings' JSON), while the window opens with those cores idle. Without the file, or with one
+    /// from another build, the start is as it would be without it.
+    /// </summary>
+    private static void RecordStartupCode(string data)
+    {
+        System.Runtime.ProfileOptimization.SetProfileRoot(data);
+        System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
+    }
+
+    public const string StartupProfile = "startup.jitprofile";
 
     private static string DemoList => $"Demos: {string.Join(", ", Demos.All.Keys)} (without --demo the game starts)";
 

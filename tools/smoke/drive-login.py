@@ -174,6 +174,10 @@ class Drive:
             rc = app.quit() if app.running() else app.proc.poll()
             self.check(rc == 0, "the first run closed with exit code 0", f"the first run ended with {rc}")
             self.check_log(app)
+            # The next start compiles ahead from it what this one compiled on the way.
+            profile = os.path.join(app.data, "startup.jitprofile")
+            self.check(os.path.isfile(profile) and os.path.getsize(profile) > 0, "the first run left its start-up profile",
+                       "the first run wrote no start-up profile to its data folder")
 
     def second_run(self):
         app, ok = self.start("second run")
