@@ -209,6 +209,7 @@ public sealed class RaylibHost : Host
         if (disposed) return;
         disposed = true;
         World.Dispose();
+        worldPainter.Dispose();
         text.Dispose();
         audio?.Release();
         assets.Unload();

@@ -8,8 +8,9 @@ namespace Whistlestop.Engine.Raylib;
 /// Draws the world's renderers through the main camera: lower sorting orders first, equal orders in creation
 /// order; what lies wholly off screen is left out. The sort runs on reused arrays, so a frame allocates nothing here.
 /// </summary>
-internal sealed class WorldPainter(TextDrawer text)
+internal sealed class WorldPainter(TextDrawer text) : IDisposable
 {
+    private readonly MeshBuffers meshes = new();
     private const int CircleSegments = 48;
     private Renderer[] order = new Renderer[256];
     private long[] keys = new long[256];
@@ -33,7 +34,10 @@ internal sealed class WorldPainter(TextDrawer text)
             }
         }
         Array.Clear(order, 0, n);
+        meshes.EndFrame();
     }
+
+    public void Dispose() => meshes.Dispose();
 
     private int Collect(IReadOnlyList<Renderer> all)
     {
@@ -72,17 +76,18 @@ internal sealed class WorldPainter(TextDrawer text)
         Quads.Textured(RaylibTexture.Of(s.Texture), tl, bl, br, tr, u0, 1f - u0, Colors.ToRaylib(s.Color));
     }
 
-    private static void MeshOf(MeshRenderer r, View view, ScreenCull cull)
+    private void MeshOf(MeshRenderer r, View view, ScreenCull cull)
     {
         if (r.Mesh == null) return;
         Raylib_cs.Texture2D? tex = null;
         if (r.Texture != null)
         {
             var handle = RaylibTexture.HandleOf(r.Texture);
-            if (r.TextureScale != Vector2.One) handle.Repeat();
+            if (r.Tiled || r.TextureScale != Vector2.One) handle.Repeat();
             tex = handle.Texture;
         }
-        Quads.Mesh(tex, r.Mesh, r.TextureScale, view.Of(r.Transform), Colors.ToRaylib(r.Color), cull);
+        if (MeshBuffers.Fits(r.Mesh)) meshes.Draw(tex, r.Mesh, r.TextureScale, view.Of(r.Transform), Colors.ToRaylib(r.Color), cull);
+        else Quads.Mesh(tex, r.Mesh, r.TextureScale, view.Of(r.Transform), Colors.ToRaylib(r.Color), cull);
     }
 
     private void Line(LineRenderer l, View view, ScreenCull cull)

@@ -20,4 +20,10 @@ public sealed class MeshRenderer : Renderer
 
     /// <summary>How many times the texture repeats along u and v.</summary>
     public Vector2 TextureScale { get; set; } = Vector2.One;
+
+    /// <summary>
+    /// The texture repeats beyond 0 to 1 even at a scale of one: the mesh's own texture coordinates carry the
+    /// tiling (strips of different lengths merged into one mesh).
+    /// </summary>
+    public bool Tiled { get; set; }
 }

@@ -115,17 +115,108 @@ public class TrackPictureTests
         var level = MeadowScene.Load(host);
         var strips = new List<MeshRenderer>();
         Component.FindObjectsOfType(strips);
-        var rails = strips.Where(s => s.Texture?.Path.EndsWith(level.Level.File.pictures.rails, StringComparison.Ordinal) == true).ToList();
-        var gravel = strips.Except(rails).ToList();
-        // The line's tracks and the depots' own tracks, two doorways each.
+        // All tracks in one mesh, drawn twice: the track picture, then the rails picture over all of it.
+        var gravel = Assert.Single(strips, s => s.Texture?.Path.EndsWith(level.Level.File.pictures.track, StringComparison.Ordinal) == true);
+        var rails = Assert.Single(strips, s => s.Texture?.Path.EndsWith(level.Level.File.pictures.rails, StringComparison.Ordinal) == true);
+        Assert.Same(gravel.Mesh, rails.Mesh);
+        Assert.True(rails.SortingOrder > gravel.SortingOrder);
+        Assert.All(strips, s => Assert.True(s.Tiled));
+        // The line's tracks and the depots' own tracks, two doorways each: every strip starts at the picture's start.
         int depots = level.Nodes.Count(n => n.type == Node.Type.Depot);
-        Assert.Equal(level.Tracks.Length + depots * DepotTracks.Doors.Length, gravel.Count);
-        Assert.Equal(gravel.Count, rails.Count);
-        Assert.True(rails.Min(r => r.SortingOrder) > gravel.Max(g => g.SortingOrder));
-        Assert.All(rails, r => Assert.Contains(gravel, g => ReferenceEquals(g.Mesh, r.Mesh)));
-        // Whole pictures only, so every strip meets its neighbours at the same place in the picture.
-        Assert.All(strips, s => Assert.Equal(MathF.Round(s.TextureScale.X), s.TextureScale.X));
+        var mesh = gravel.Mesh!;
+        int starts = Enumerable.Range(0, mesh.Vertices.Length / 2).Count(j => mesh.Uv[2 * j].X == 0f);
+        Assert.Equal(level.Tracks.Length + depots * DepotTracks.Doors.Length, starts);
         Assert.Empty(host.Problems);
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Merged_strips_are_the_tracks_own_strips_each_with_its_whole_number_of_pictures(string name)
+    {
+        var level = Level.Load(Level.FolderOf(name));
+        Assert.NotNull(level);
+        var paths = level.Paths.dataPath.Select(p => p.ToPath()).ToList();
+        var merged = TrackPicture.Merged(paths);
+        Assert.NotNull(merged);
+        int offset = 0, at = 0;
+        foreach (var path in paths)
+        {
+            var strip = TrackPicture.Strip(path, out float length)!;
+            float repeats = TrackPicture.Repeats(length);
+            Assert.Equal(MathF.Round(repeats), repeats);
+            for (int i = 0; i < strip.Vertices.Length; i++)
+            {
+                Assert.Equal(strip.Vertices[i], merged.Vertices[offset + i]);
+                Assert.Equal(new Vector2(strip.Uv[i].X * repeats, strip.Uv[i].Y), merged.Uv[offset + i]);
+            }
+            for (int i = 0; i < strip.Triangles.Length; i++) Assert.Equal(offset + strip.Triangles[i], merged.Triangles[at + i]);
+            offset += strip.Vertices.Length;
+            at += strip.Triangles.Length;
+        }
+        Assert.Equal(offset, merged.Vertices.Length);
+        Assert.Equal(at, merged.Triangles.Length);
+    }
+
+    [Theory]
+    // Handles along the line, unevenly spaced: the curve's speed varies, its shape does not.
+    [InlineData(0f, 0f, 0.3f, 0f, 4f, 0f, 7.5f, 0f)]
+    [InlineData(1f, 1f, 2f, 3f, 2.2f, 3.4f, 4f, 7f)]
+    public void A_straight_track_is_a_single_quad(float x0, float y0, float x1, float y1, float x2, float y2, float x3, float y3)
+    {
+        var path = new Path(Vector2.Zero) { Points = [new(x0, y0), new(x1, y1), new(x2, y2), new(x3, y3)] };
+        var mesh = TrackPicture.Strip(path, out _)!;
+        Assert.Equal(4, mesh.Vertices.Length);
+        Assert.Equal(6, mesh.Triangles.Length);
+        Assert.True(TrackPicture.Strip(path, out _, flatness: 0f)!.Vertices.Length > 40, "the fine strip should have many samples");
+    }
+
+    public static TheoryData<string, int> Curves()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var name in LevelChoice.Shipped)
+        {
+            var level = Level.Load(Level.FolderOf(name))!;
+            for (int i = 0; i < level.Paths.dataPath.Length; i++) data.Add(name, i);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Curves))]
+    public void Merging_samples_moves_no_place_of_the_picture_by_more_than_the_flatness(string name, int track)
+    {
+        var path = Level.Load(Level.FolderOf(name))!.Paths.dataPath[track].ToPath();
+        var fine = TrackPicture.Strip(path, out float fineLength, flatness: 0f)!;
+        var coarse = TrackPicture.Strip(path, out float length)!;
+        Assert.Equal(fineLength, length);
+        Assert.True(coarse.Vertices.Length <= fine.Vertices.Length);
+        int quad = 0;
+        for (int k = 0; k < fine.Vertices.Length / 2; k++)
+        {
+            float u = fine.Uv[2 * k].X;
+            while (quad + 1 < coarse.Vertices.Length / 2 - 1 && coarse.Uv[2 * (quad + 1)].X <= u) quad++;
+            float u0 = coarse.Uv[2 * quad].X, u1 = coarse.Uv[2 * quad + 2].X;
+            float s = Math.Clamp((u - u0) / (u1 - u0), 0f, 1f);
+            // Across the strip at the sample: both edges, the middle, and where the column crosses the quad's diagonal.
+            foreach (float v in new[] { 0f, 0.5f, 1f, s })
+            {
+                var want = Vector2.Lerp(fine.Vertices[2 * k + 1], fine.Vertices[2 * k], v);
+                var got = PlaceInQuad(coarse, quad, s, v);
+                Assert.True(Vector2.Distance(want, got) <= TrackPicture.Flatness + 1e-5f,
+                    $"{name} track {track}: sample {k} at v {v:0.00} is drawn {Vector2.Distance(want, got):0.00000} away");
+            }
+        }
+    }
+
+    /// <summary>Where a quad's two triangles draw the picture's place (s along the quad, v across it).</summary>
+    private static Vector2 PlaceInQuad(Mesh mesh, int quad, float s, float v)
+    {
+        // The quad's triangles: (left 0, left 1, right 0) above its diagonal, (right 0, left 1, right 1) below it.
+        var l0 = mesh.Vertices[2 * quad];
+        var r0 = mesh.Vertices[2 * quad + 1];
+        var l1 = mesh.Vertices[2 * quad + 2];
+        var r1 = mesh.Vertices[2 * quad + 3];
+        return v >= s ? r0 + s * (l1 - l0) + v * (l0 - r0) : r0 + s * (r1 - r0) + v * (l1 - r1);
     }
 
     private static void Add(Dictionary<int, List<(string, Vector2, Vector2)>> edges, int node, string track, Vector2 a, Vector2 b)

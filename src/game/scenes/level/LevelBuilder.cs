@@ -66,11 +66,10 @@ public sealed class LevelBuilder
         var railroad = railroadObject.AddComponent<Railroad>();
 
         var rails = new GameObject("Rails", map.Transform);
-        var picture = Picture(file.pictures.track);
-        var railsPicture = Picture(file.pictures.rails);
-        for (int i = 0; i < tracks.Length; i++)
-            TrackPicture.Draw(tracks[i].GameObject.Name, tracks[i].path, rails.Transform, picture, railsPicture);
-        BuildDepotTracks(rails.Transform, picture, railsPicture, nodes, tracks);
+        var strips = new List<Path>();
+        for (int i = 0; i < tracks.Length; i++) strips.Add(tracks[i].path);
+        strips.AddRange(DepotSpurs(nodes, tracks));
+        TrackPicture.DrawAll("Tracks", strips, rails.Transform, Picture(file.pictures.track), Picture(file.pictures.rails));
         BuildBuildings(map.Transform);
 
         var (signals, signalOfNode) = BuildSignals(map.Transform, nodes, tracks);
@@ -191,8 +190,10 @@ public sealed class LevelBuilder
         return tracks;
     }
 
-    private void BuildDepotTracks(Transform rails, Texture? picture, Texture? railsPicture, Node[] nodes, PathBuilder[] tracks)
+    /// <summary>The tracks drawn out of each depot's doorways into the line.</summary>
+    private List<Path> DepotSpurs(Node[] nodes, PathBuilder[] tracks)
     {
+        var all = new List<Path>();
         foreach (var b in file.buildings)
         {
             if (nodes[b.node].type != Node.Type.Depot) continue;
@@ -202,9 +203,9 @@ public sealed class LevelBuilder
                 if (t.firstNode == nodes[b.node]) leaving.Add(t.path);
                 else if (t.lastNode == nodes[b.node]) leaving.Add(Reversed(t.path));
             }
-            var spurs = DepotTracks.Plan(new Vector2(b.x, b.y), leaving);
-            for (int i = 0; i < spurs.Count; i++) TrackPicture.Draw($"Depot {b.node} track {i + 1}", spurs[i], rails, picture, railsPicture);
+            all.AddRange(DepotTracks.Plan(new Vector2(b.x, b.y), leaving));
         }
+        return all;
     }
 
     private static Path Reversed(Path path)

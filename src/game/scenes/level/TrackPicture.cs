@@ -21,6 +21,12 @@ public static class TrackPicture
 
     private const float Spacing = 0.1f;
 
+    /// <summary>
+    /// How far, in map units, merging samples may move any place of the picture from where the fine samples draw it:
+    /// about a tenth of a pixel in the game, a quarter at the editor's closest zoom.
+    /// </summary>
+    internal const float Flatness = 0.001f;
+
     public static MeshRenderer? Draw(string name, Path path, Transform parent, Texture? picture) =>
         Draw(name, path, parent, picture, null);
 
@@ -29,10 +35,49 @@ public static class TrackPicture
     {
         var mesh = Strip(path, out float length);
         if (mesh == null) return null;
-        var renderer = AddStrip(name, parent, mesh, picture, length, Order);
+        var scale = new Vector2(Repeats(length), 1f);
+        var renderer = AddStrip(name, parent, mesh, picture, scale, Order);
         // The rails share the strip's mesh: the two pictures line up exactly.
-        if (rails != null) AddStrip(name + " rails", parent, mesh, rails, length, RailsOrder);
+        if (rails != null) AddStrip(name + " rails", parent, mesh, rails, scale, RailsOrder);
         return renderer;
+    }
+
+    /// <summary>
+    /// Many tracks as two strips in all: one mesh with every track's strip, drawn with the track picture, and the
+    /// same mesh again with the rails picture above all of it. The picture is that of a strip each, for a fraction of
+    /// the drawing: two draws however many tracks a map has.
+    /// </summary>
+    public static MeshRenderer? DrawAll(string name, IReadOnlyList<Path> paths, Transform parent, Texture? picture, Texture? rails)
+    {
+        var mesh = Merged(paths);
+        if (mesh == null) return null;
+        var renderer = AddStrip(name, parent, mesh, picture, Vector2.One, Order);
+        renderer.Tiled = true;
+        if (rails != null) AddStrip(name + " rails", parent, mesh, rails, Vector2.One, RailsOrder).Tiled = true;
+        return renderer;
+    }
+
+    /// <summary>
+    /// The strips of the tracks in one mesh, in the order given (later ones over earlier ones where they cross), each
+    /// with its own number of pictures along u; none when no track has a strip.
+    /// </summary>
+    public static Mesh? Merged(IReadOnlyList<Path> paths)
+    {
+        var vertices = new List<Vector2>();
+        var uv = new List<Vector2>();
+        var triangles = new List<int>();
+        foreach (var path in paths)
+        {
+            var strip = Strip(path, out float length);
+            if (strip == null) continue;
+            int offset = vertices.Count;
+            float repeats = Repeats(length);
+            vertices.AddRange(strip.Vertices);
+            foreach (var t in strip.Uv) uv.Add(new Vector2(t.X * repeats, t.Y));
+            foreach (int i in strip.Triangles) triangles.Add(offset + i);
+        }
+        if (vertices.Count == 0) return null;
+        return new Mesh { Vertices = vertices.ToArray(), Uv = uv.ToArray(), Triangles = triangles.ToArray() };
     }
 
     /// <summary>
@@ -40,7 +85,10 @@ public static class TrackPicture
     /// ends exactly on the end anchors and crosses them square to the curve's own tangent there, so strips meeting at
     /// a node with a common tangent share their end edge and leave no gap.
     /// </summary>
-    public static Mesh? Strip(Path path, out float length)
+    public static Mesh? Strip(Path path, out float length) => Strip(path, out length, Flatness);
+
+    /// <param name="flatness">How far samples may be merged (see <see cref="Kept"/>); zero or less keeps every one.</param>
+    internal static Mesh? Strip(Path path, out float length, float flatness)
     {
         var (points, tangents) = Centreline(path);
         length = 0f;
@@ -49,21 +97,31 @@ public static class TrackPicture
         var along = new float[n];
         for (int i = 1; i < n; i++) along[i] = along[i - 1] + Vector2.Distance(points[i - 1], points[i]);
         length = along[n - 1] > 0 ? along[n - 1] : 1f;
-        var vertices = new Vector2[2 * n];
-        var uv = new Vector2[2 * n];
+        var lefts = new Vector2[n];
+        var rights = new Vector2[n];
         for (int i = 0; i < n; i++)
         {
             var left = new Vector2(-tangents[i].Y, tangents[i].X) * (Width * 0.5f);
-            vertices[2 * i] = points[i] + left;
-            vertices[2 * i + 1] = points[i] - left;
-            float u = along[i] / length;
-            uv[2 * i] = new Vector2(u, 1f);
-            uv[2 * i + 1] = new Vector2(u, 0f);
+            lefts[i] = points[i] + left;
+            rights[i] = points[i] - left;
         }
-        var triangles = new int[6 * (n - 1)];
-        for (int i = 0; i < n - 1; i++)
+        var kept = Kept(lefts, rights, along, flatness);
+        int m = kept.Count;
+        var vertices = new Vector2[2 * m];
+        var uv = new Vector2[2 * m];
+        for (int j = 0; j < m; j++)
         {
-            int a = 2 * i, t = 6 * i;
+            int i = kept[j];
+            vertices[2 * j] = lefts[i];
+            vertices[2 * j + 1] = rights[i];
+            float u = along[i] / length;
+            uv[2 * j] = new Vector2(u, 1f);
+            uv[2 * j + 1] = new Vector2(u, 0f);
+        }
+        var triangles = new int[6 * (m - 1)];
+        for (int j = 0; j < m - 1; j++)
+        {
+            int a = 2 * j, t = 6 * j;
             triangles[t] = a;
             triangles[t + 1] = a + 2;
             triangles[t + 2] = a + 1;
@@ -74,19 +132,59 @@ public static class TrackPicture
         return new Mesh { Vertices = vertices, Uv = uv, Triangles = triangles };
     }
 
-    private static MeshRenderer AddStrip(string name, Transform parent, Mesh mesh, Texture? picture, float length, int order)
+    /// <summary>
+    /// The samples the strip needs: both ends, and every sample whose picture column a longer quad would otherwise
+    /// draw more than <paramref name="flatness"/> away from where the fine strip draws it. Straight runs become a
+    /// single quad with the very picture the fine samples gave; bends keep most of theirs. Every thin quad costs
+    /// the software renderer a set-up and a pass over each block of pixels it touches.
+    /// </summary>
+    internal static List<int> Kept(Vector2[] lefts, Vector2[] rights, float[] along, float flatness)
+    {
+        int n = along.Length;
+        var kept = new List<int> { 0 };
+        int from = 0;
+        while (from < n - 1)
+        {
+            int to = from + 1;
+            while (to + 1 < n && flatness > 0f && Covers(lefts, rights, along, from, to + 1, flatness * flatness)) to++;
+            kept.Add(to);
+            from = to;
+        }
+        return kept;
+    }
+
+    private static bool Covers(Vector2[] lefts, Vector2[] rights, float[] along, int from, int to, float limit)
+    {
+        float span = along[to] - along[from];
+        if (span <= 0f) return false;
+        for (int k = from + 1; k < to; k++)
+        {
+            // Where the picture's column through sample k lands: at both edges, and where it crosses the quad's
+            // diagonal (its two triangles bend the column there when the edges differ in length, as on a bend).
+            float s = (along[k] - along[from]) / span;
+            if (Vector2.DistanceSquared(lefts[k], Vector2.Lerp(lefts[from], lefts[to], s)) > limit) return false;
+            if (Vector2.DistanceSquared(rights[k], Vector2.Lerp(rights[from], rights[to], s)) > limit) return false;
+            var column = Vector2.Lerp(rights[k], lefts[k], s);
+            if (Vector2.DistanceSquared(column, Vector2.Lerp(rights[from], lefts[to], s)) > limit) return false;
+        }
+        return true;
+    }
+
+    private static MeshRenderer AddStrip(string name, Transform parent, Mesh mesh, Texture? picture, Vector2 scale, int order)
     {
         var renderer = new GameObject(name, parent).AddComponent<MeshRenderer>();
         renderer.Mesh = mesh;
         renderer.Texture = picture;
-        // A whole number of pictures, about one per map unit: every strip starts and ends at the same place in the
-        // picture, so the sleepers run on evenly where tracks meet.
-        renderer.TextureScale = new Vector2(Repeats(length), 1f);
+        renderer.TextureScale = scale;
         renderer.SortingOrder = order;
         return renderer;
     }
 
-    /// <summary>How many times the track picture repeats along a strip of this length.</summary>
+    /// <summary>
+    /// How many times the track picture repeats along a strip of this length: a whole number, about one per map
+    /// unit, so every strip starts and ends at the same place in the picture and the sleepers run on evenly where
+    /// tracks meet.
+    /// </summary>
     public static float Repeats(float length) => MathF.Max(1f, MathF.Round(length));
 
     /// <summary>
