@@ -19,7 +19,8 @@ public sealed class World : IDisposable
     // are asked thousands of times a frame: this answers them without the async-local lookup.
     [ThreadStatic] private static World? stepping;
     private readonly Dictionary<Type, object> uniques = new();
-    private readonly List<Component> stepList = new(256);
+    private readonly List<Component> startList = new();
+    private readonly List<Component> updateList = new(256);
     private readonly List<GameObject> pendingAwake = new();
     private readonly List<GameObject> destroyQueue = new();
     private int batchDepth;
@@ -336,28 +337,34 @@ public sealed class World : IDisposable
         Input.TextEntry = HasFocusedField();
         Scenes.ProcessPendingLoad();
 
-        Collect(startPass: true);
-        for (int i = 0; i < stepList.Count; i++)
+        // One walk lists both passes. Starts may enable, disable, make or destroy objects, so on a frame that has
+        // any the per-frame steps are listed again after them; most frames have none and walk the hierarchy once.
+        Collect(withStarts: true);
+        if (startList.Count > 0)
         {
-            var c = stepList[i];
-            if (c.Started || !c.IsActiveAndEnabled) continue;
-            c.Started = true;
-            SynchronizationContext.SetSynchronizationContext(c.GameObject.RoutineContext(this));
-            try
+            for (int i = 0; i < startList.Count; i++)
             {
-                c.Start();
+                var c = startList[i];
+                if (c.Started || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                SynchronizationContext.SetSynchronizationContext(c.GameObject.RoutineContext(this));
+                try
+                {
+                    c.Start();
+                }
+                catch (Exception e)
+                {
+                    LogFault(c, e);
+                }
             }
-            catch (Exception e)
-            {
-                LogFault(c, e);
-            }
+            SynchronizationContext.SetSynchronizationContext(Context);
+            startList.Clear();
+            Collect(withStarts: false);
         }
-        SynchronizationContext.SetSynchronizationContext(Context);
 
-        Collect(startPass: false);
-        for (int i = 0; i < stepList.Count; i++)
+        for (int i = 0; i < updateList.Count; i++)
         {
-            var c = stepList[i];
+            var c = updateList[i];
             if (!c.IsActiveAndEnabled) continue;
             // Routines started here belong to the object, to be abandoned with it.
             SynchronizationContext.SetSynchronizationContext(c.GameObject.RoutineContext(this));
@@ -372,7 +379,7 @@ public sealed class World : IDisposable
             }
         }
         SynchronizationContext.SetSynchronizationContext(Context);
-        stepList.Clear();
+        updateList.Clear();
 
         Tweens.Run(Clock.DeltaTime);
         Timers.Run();
@@ -388,20 +395,20 @@ public sealed class World : IDisposable
         return false;
     }
 
-    private void Collect(bool startPass)
+    private void Collect(bool withStarts)
     {
-        stepList.Clear();
-        CollectScene(Scenes.Persistent, startPass);
-        CollectScene(Scenes.Active, startPass);
+        updateList.Clear();
+        CollectScene(Scenes.Persistent, withStarts);
+        CollectScene(Scenes.Active, withStarts);
     }
 
-    private void CollectScene(Scene scene, bool startPass)
+    private void CollectScene(Scene scene, bool withStarts)
     {
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) CollectObject(roots[i], startPass);
+        for (int i = 0; i < roots.Count; i++) CollectObject(roots[i], withStarts);
     }
 
-    private void CollectObject(GameObject go, bool startPass)
+    private void CollectObject(GameObject go, bool withStarts)
     {
         if (!go.ActiveSelf || go.IsDestroyed) return;
         var comps = go.Components;
@@ -409,10 +416,14 @@ public sealed class World : IDisposable
         {
             var c = comps[i];
             if (!c.Enabled || !c.Awoken) continue;
-            if (startPass ? !c.Started : c.Started && c.HasUpdate) stepList.Add(c);
+            if (!c.Started)
+            {
+                if (withStarts) startList.Add(c);
+            }
+            else if (c.HasUpdate) updateList.Add(c);
         }
         var t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++) CollectObject(t.GetChild(i).GameObject, startPass);
+        for (int i = 0; i < t.ChildCount; i++) CollectObject(t.GetChild(i).GameObject, withStarts);
     }
 
     internal void QueueDestroy(GameObject go)

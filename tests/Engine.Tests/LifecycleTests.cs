@@ -170,6 +170,40 @@ public class LifecycleTests : IDisposable
         Assert.Equal(["Disabled.Awake@1", "Inactive.Awake@2", "Inactive.Start@3", "Disabled.Start@3", "Inactive.Update@3", "Disabled.Update@3"], Probe.Journal);
     }
 
+    [Theory]
+    [InlineData("enable", true)]
+    [InlineData("activate", true)]
+    [InlineData("disable", false)]
+    [InlineData("destroy", false)]
+    public void What_a_first_frame_step_switches_on_or_off_steps_or_not_in_that_same_frame(string change, bool steps)
+    {
+        GameObject room = null!;
+        Probe sleeper = null!;
+        LoadOnly(() =>
+        {
+            room = new GameObject("Room");
+            sleeper = Probe.On("Sleeper", room);
+        });
+        // Started already; off before the switch for the two cases that turn it on.
+        if (change == "enable") sleeper.Enabled = false;
+        if (change == "activate") room.SetActive(false);
+        host.Step();
+        Probe.Journal.Clear();
+
+        Probe.On("Switch").OnStart = _ =>
+        {
+            if (change == "enable") sleeper.Enabled = true;
+            if (change == "activate") room.SetActive(true);
+            if (change == "disable") sleeper.Enabled = false;
+            if (change == "destroy") sleeper.GameObject.Destroy();
+        };
+        host.Step();
+
+        long frame = Time.FrameCount;
+        Assert.Equal(steps, Probe.Journal.Contains($"Sleeper.Update@{frame}"));
+        Assert.Contains($"Switch.Update@{frame}", Probe.Journal);
+    }
+
     [Fact]
     public void A_fault_in_a_step_is_logged_once_and_the_frame_goes_on()
     {
