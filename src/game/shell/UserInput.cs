@@ -10,10 +10,6 @@ namespace Game;
 /// </summary>
 public sealed class UserInput
 {
-    // The point query fills it, so asking allocates nothing once it has grown. Each instance has its own: worlds
-    // side by side (tests in parallel) must not share it.
-    private readonly List<Collider2D> hits = new(8);
-
     private bool dragNow;
 
     /// <summary>
@@ -77,6 +73,7 @@ public sealed class UserInput
     /// <summary>Only a collider on the target itself counts, not one on a child or parent.</summary>
     private bool DetectCollision(GameObject target, Vector2 coordinates)
     {
+        var hits = PointHits.OfCurrentWorld;
         Physics2D.OverlapPointAll(coordinates, hits);
         for (int i = 0; i < hits.Count; i++)
             if (hits[i].GameObject == target) return true;

@@ -24,8 +24,6 @@ public sealed class Collectible : Component
     private Vector2 origin;
     private Vector2 coordinates;
     private bool dragNow;
-    // Filled by the point query; each item has its own, as worlds side by side must not share one.
-    private readonly List<Collider2D> hits = new(8);
     private Action lowerPicture = null!;
 
     protected override void Awake()
@@ -80,6 +78,7 @@ public sealed class Collectible : Component
     /// <summary>Whether this item is drawn over every other item under the point: the highest sorting order, and of equals the last made.</summary>
     private bool IsTopmostAt(Vector2 point)
     {
+        var hits = PointHits.OfCurrentWorld;
         Physics2D.OverlapPointAll(point, hits);
         Collectible? top = null;
         int topOrder = int.MinValue;
