@@ -20,7 +20,7 @@ public sealed class World : IDisposable
     [ThreadStatic] private static World? stepping;
     private readonly Dictionary<Type, object> uniques = new();
     private readonly List<Component> startList = new();
-    private readonly List<Component> updateList = new(256);
+    private readonly List<StepSlot> updateList = new(256);
     private readonly List<GameObject> pendingAwake = new();
     private readonly List<GameObject> destroyQueue = new();
     private int batchDepth;
@@ -364,7 +364,7 @@ public sealed class World : IDisposable
 
         for (int i = 0; i < updateList.Count; i++)
         {
-            var c = updateList[i];
+            var c = updateList[i].Component;
             if (!c.IsActiveAndEnabled) continue;
             // Routines started here belong to the object, to be abandoned with it.
             SynchronizationContext.SetSynchronizationContext(c.GameObject.RoutineContext(this));
@@ -420,7 +420,7 @@ public sealed class World : IDisposable
             {
                 if (withStarts) startList.Add(c);
             }
-            else if (c.HasUpdate) updateList.Add(c);
+            else if (c.HasUpdate) updateList.Add(new StepSlot(c));
         }
         var t = go.Transform;
         for (int i = 0; i < t.ChildCount; i++) CollectObject(t.GetChild(i).GameObject, withStarts);
@@ -486,6 +486,13 @@ public sealed class World : IDisposable
     }
 
     private static void LogFault(object origin, Exception e) => Debug.LogError($"{origin}: {e}");
+
+    // A struct around the component: storing it skips the array's element type check that a component reference
+    // needs (components are of many classes), a thousand times a frame in a busy scene.
+    private readonly struct StepSlot(Component component)
+    {
+        public Component Component { get; } = component;
+    }
 
     public void Dispose()
     {
