@@ -37,6 +37,12 @@ public abstract class Component
 
     internal bool Started { get; set; }
 
+    // Whether the class has a set-up, first-frame or per-frame step of its own: the frame loop runs only those, so
+    // an object whose components have none (a picture, a collider) never gets a routine context.
+    internal bool HasAwake { get; set; }
+
+    internal bool HasStart { get; set; }
+
     internal bool HasUpdate { get; set; }
 
     protected internal virtual void Awake() { }

@@ -5,8 +5,9 @@ namespace Whistlestop.Engine;
 /// <summary>A node of the scene hierarchy: a name, an active flag, a transform and components.</summary>
 public sealed class GameObject
 {
-    // Shared by every world in the process (tests run side by side), hence concurrent.
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> updateOverrides = new();
+    // Which steps each component class has of its own. Shared by every world in the process (tests run side by
+    // side), hence concurrent.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Awake, bool Start, bool Update)> ownSteps = new();
     private readonly List<Component> components = new();
     private bool activeSelf = true;
 
@@ -88,16 +89,21 @@ public sealed class GameObject
     {
         c.GameObject = this;
         var type = c.GetType();
-        if (!updateOverrides.TryGetValue(type, out bool has))
+        if (!ownSteps.TryGetValue(type, out var own))
         {
-            var m = type.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
-            has = m != null && m.DeclaringType != typeof(Component);
-            updateOverrides.TryAdd(type, has);
+            own = (HasOwn(type, "Awake"), HasOwn(type, "Start"), HasOwn(type, "Update"));
+            ownSteps.TryAdd(type, own);
         }
-        c.HasUpdate = has;
+        (c.HasAwake, c.HasStart, c.HasUpdate) = own;
         components.Add(c);
         World.Current.Register(c);
         World.Current.AwakeIfReady(this);
+    }
+
+    private static bool HasOwn(Type type, string step)
+    {
+        var m = type.GetMethod(step, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
     }
 
     public T? GetComponent<T>() where T : class

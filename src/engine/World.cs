@@ -273,6 +273,7 @@ public sealed class World : IDisposable
             var c = comps[i];
             if (c.Awoken) continue;
             c.Awoken = true;
+            if (!c.HasAwake) continue;
             var caller = SynchronizationContext.Current;
             SynchronizationContext.SetSynchronizationContext(go.RoutineContext(Current));
             try
@@ -347,6 +348,7 @@ public sealed class World : IDisposable
                 var c = startList[i];
                 if (c.Started || !c.IsActiveAndEnabled) continue;
                 c.Started = true;
+                if (!c.HasStart) continue;
                 SynchronizationContext.SetSynchronizationContext(c.GameObject.RoutineContext(this));
                 try
                 {
