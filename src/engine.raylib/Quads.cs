@@ -32,7 +32,8 @@ internal static class Quads
     /// Triangles in local space with texture coordinates (v up, as pictures are authored, times the tiling) through
     /// a matrix; triangles wholly off screen are left out (a track's strip reaches far beyond the view).
     /// </summary>
-    public static void Mesh(Texture2D? texture, Mesh mesh, Vector2 textureScale, Matrix3x2 toScreen, RColor color, ScreenCull cull)
+    /// <param name="only">When given, per-vertex weights: only triangles whose corners all weigh at least a half are drawn.</param>
+    public static void Mesh(Texture2D? texture, Mesh mesh, Vector2 textureScale, Matrix3x2 toScreen, RColor color, ScreenCull cull, float[]? only = null)
     {
         var v = mesh.Vertices;
         var uv = mesh.Uv;
@@ -42,6 +43,7 @@ internal static class Quads
         for (int i = 0; i + 2 < tris.Length; i += 3)
         {
             int ia = Index(tris[i], v.Length), ib = Index(tris[i + 1], v.Length), ic = Index(tris[i + 2], v.Length);
+            if (only != null && !(Weight(only, ia) >= 0.5f && Weight(only, ib) >= 0.5f && Weight(only, ic) >= 0.5f)) continue;
             var a = Vector2.Transform(v[ia], toScreen);
             var b = Vector2.Transform(v[ib], toScreen);
             var c = Vector2.Transform(v[ic], toScreen);
@@ -63,6 +65,8 @@ internal static class Quads
     }
 
     private static int Index(int index, int count) => (uint)index < (uint)count ? index : 0;
+
+    private static float Weight(float[] weights, int index) => index < weights.Length ? weights[index] : 0f;
 
     private static void Corner(Vector2 p, int index, Vector2[] uv, Vector2 textureScale)
     {

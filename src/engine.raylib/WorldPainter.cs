@@ -86,8 +86,23 @@ internal sealed class WorldPainter(TextDrawer text) : IDisposable
             if (r.Tiled || r.TextureScale != Vector2.One) handle.Repeat();
             tex = handle.Texture;
         }
-        if (MeshBuffers.Fits(r.Mesh)) meshes.Draw(tex, r.Mesh, r.TextureScale, view.Of(r.Transform), Colors.ToRaylib(r.Color), cull);
-        else Quads.Mesh(tex, r.Mesh, r.TextureScale, view.Of(r.Transform), Colors.ToRaylib(r.Color), cull);
+        Raylib_cs.Texture2D? overlay = null;
+        if (r.Overlay != null && r.Mesh.Overlay.Length > 0)
+        {
+            var handle = RaylibTexture.HandleOf(r.Overlay);
+            if (r.Tiled || r.TextureScale != Vector2.One) handle.Repeat();
+            overlay = handle.Texture;
+        }
+        var toScreen = view.Of(r.Transform);
+        var color = Colors.ToRaylib(r.Color);
+        if (MeshBuffers.Fits(r.Mesh))
+        {
+            meshes.Draw(tex, overlay, r.Mesh, r.TextureScale, toScreen, color, cull);
+            return;
+        }
+        Quads.Mesh(tex, r.Mesh, r.TextureScale, toScreen, color, cull);
+        // Too large for the buffers: the overlay as a second pass, over the triangles it covers.
+        if (overlay != null) Quads.Mesh(overlay, r.Mesh, r.TextureScale, toScreen, color, cull, r.Mesh.Overlay);
     }
 
     private void Line(LineRenderer l, View view, ScreenCull cull)

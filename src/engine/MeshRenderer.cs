@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Whistlestop.Engine;
 
-/// <summary>Triangles in the object's local space with texture coordinates.</summary>
+/// <summary>
+/// Triangles in the object's local space with texture coordinates. A mesh is changed by giving it new arrays: the
+/// painter may keep what it drew from the old ones.
+/// </summary>
 public sealed class Mesh
 {
     public Vector2[] Vertices { get; set; } = [];
@@ -10,6 +13,12 @@ public sealed class Mesh
     public Vector2[] Uv { get; set; } = [];
 
     public int[] Triangles { get; set; } = [];
+
+    /// <summary>
+    /// Per vertex, whether the renderer's <see cref="MeshRenderer.Overlay"/> shows there: 1 over the texture, 0 not
+    /// at all. Missing weights count as 0.
+    /// </summary>
+    public float[] Overlay { get; set; } = [];
 }
 
 public sealed class MeshRenderer : Renderer
@@ -26,4 +35,10 @@ public sealed class MeshRenderer : Renderer
     /// tiling (strips of different lengths merged into one mesh).
     /// </summary>
     public bool Tiled { get; set; }
+
+    /// <summary>
+    /// A second picture laid over the texture in the same draw, with the same texture coordinates and tint, where the
+    /// mesh's <see cref="Mesh.Overlay"/> weights are 1: as if drawn over it as a mesh of its own, for one draw.
+    /// </summary>
+    public Texture? Overlay { get; set; }
 }

@@ -39,6 +39,10 @@ public class MeshBuffersTests
         // Tiled by the scale and v flipped; a vertex without texture coordinates gets the picture's corner.
         Assert.Equal([0f, 1f, 4f, 1f, 2f, 0f, 0f, 1f], data.Coords);
         Assert.Equal(new ushort[] { 0, 1, 2, 2, 1, 0 }, data.Indices);
+        // No overlay weights, none uploaded; too few, the rest count as no overlay.
+        Assert.Empty(data.Weights);
+        mesh.Overlay = [1f, 0f];
+        Assert.Equal([1f, 0f, 0f, 0f], MeshBuffers.Prepare(mesh, Vector2.One).Weights);
     }
 
     [Fact]

@@ -115,46 +115,131 @@ public class TrackPictureTests
         var level = MeadowScene.Load(host);
         var strips = new List<MeshRenderer>();
         Component.FindObjectsOfType(strips);
-        // All tracks in one mesh, drawn twice: the track picture, then the rails picture over all of it.
-        var gravel = Assert.Single(strips, s => s.Texture?.Path.EndsWith(level.Level.File.pictures.track, StringComparison.Ordinal) == true);
-        var rails = Assert.Single(strips, s => s.Texture?.Path.EndsWith(level.Level.File.pictures.rails, StringComparison.Ordinal) == true);
-        Assert.Same(gravel.Mesh, rails.Mesh);
-        Assert.True(rails.SortingOrder > gravel.SortingOrder);
+        var pictures = level.Level.File.pictures;
+        // All tracks in one mesh with the rails laid over the gravel, and the rails again over all of it where
+        // strips touch.
+        var all = Assert.Single(strips, s => s.Texture?.Path.EndsWith(pictures.track, StringComparison.Ordinal) == true);
+        var crossing = Assert.Single(strips, s => s.Texture?.Path.EndsWith(pictures.rails, StringComparison.Ordinal) == true);
+        Assert.EndsWith(pictures.rails, all.Overlay?.Path);
+        Assert.True(crossing.SortingOrder > all.SortingOrder);
         Assert.All(strips, s => Assert.True(s.Tiled));
+        var mesh = all.Mesh!;
+        Assert.Equal(mesh.Vertices.Length, mesh.Overlay.Length);
         // The line's tracks and the depots' own tracks, two doorways each: every strip starts at the picture's start.
         int depots = level.Nodes.Count(n => n.type == Node.Type.Depot);
-        var mesh = gravel.Mesh!;
-        int starts = Enumerable.Range(0, mesh.Vertices.Length / 2).Count(j => mesh.Uv[2 * j].X == 0f);
+        int starts = Enumerable.Range(0, mesh.Vertices.Length / 4).Count(q => mesh.Uv[4 * q].X == 0f);
         Assert.Equal(level.Tracks.Length + depots * DepotTracks.Doors.Length, starts);
+        // A quad's rails are drawn exactly once: in the first mesh's pass, or over everything in the second.
+        var second = Enumerable.Range(0, crossing.Mesh!.Vertices.Length / 4).Select(q => crossing.Mesh.Vertices[4 * q]).ToList();
+        var first = Enumerable.Range(0, mesh.Vertices.Length / 4).Where(q => mesh.Overlay[4 * q] == 0f).Select(q => mesh.Vertices[4 * q]).ToList();
+        Assert.Equal(first, second);
         Assert.Empty(host.Problems);
     }
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Merged_strips_are_the_tracks_own_strips_each_with_its_whole_number_of_pictures(string name)
+    public void Merged_tracks_are_the_tracks_own_strips_each_with_its_whole_number_of_pictures(string name)
     {
         var level = Level.Load(Level.FolderOf(name));
         Assert.NotNull(level);
         var paths = level.Paths.dataPath.Select(p => p.ToPath()).ToList();
-        var merged = TrackPicture.Merged(paths);
-        Assert.NotNull(merged);
-        int offset = 0, at = 0;
-        foreach (var path in paths)
+        var quads = MergedTracks.Quads(paths);
+        int at = 0;
+        for (int s = 0; s < paths.Count; s++)
         {
-            var strip = TrackPicture.Strip(path, out float length)!;
+            var strip = TrackPicture.Strip(paths[s], out float length)!;
             float repeats = TrackPicture.Repeats(length);
             Assert.Equal(MathF.Round(repeats), repeats);
-            for (int i = 0; i < strip.Vertices.Length; i++)
+            for (int j = 0; j + 3 < strip.Vertices.Length; j += 2)
             {
-                Assert.Equal(strip.Vertices[i], merged.Vertices[offset + i]);
-                Assert.Equal(new Vector2(strip.Uv[i].X * repeats, strip.Uv[i].Y), merged.Uv[offset + i]);
+                var q = quads[at++];
+                Assert.Equal((s, j / 2), (q.Strip, q.Index));
+                Assert.Equal(strip.Vertices.AsSpan(j, 4).ToArray(), new[] { q.L0, q.R0, q.L1, q.R1 });
+                Assert.Equal(strip.Uv[j].X * repeats, q.U0);
+                Assert.Equal(strip.Uv[j + 2].X * repeats, q.U1);
             }
-            for (int i = 0; i < strip.Triangles.Length; i++) Assert.Equal(offset + strip.Triangles[i], merged.Triangles[at + i]);
-            offset += strip.Vertices.Length;
-            at += strip.Triangles.Length;
         }
-        Assert.Equal(offset, merged.Vertices.Length);
-        Assert.Equal(at, merged.Triangles.Length);
+        Assert.Equal(at, quads.Count);
+        // As one mesh: four corners a quad, its triangles as the strip's, the picture's v across as on the strip.
+        var mesh = MergedTracks.Mesh(quads, _ => true, null);
+        Assert.Equal(4 * quads.Count, mesh.Vertices.Length);
+        Assert.Equal(Enumerable.Range(0, quads.Count).SelectMany(k => new[] { 4 * k, 4 * k + 2, 4 * k + 1, 4 * k + 1, 4 * k + 2, 4 * k + 3 }), mesh.Triangles);
+        Assert.All(Enumerable.Range(0, quads.Count), k => Assert.Equal([1f, 0f, 1f, 0f], mesh.Uv.AsSpan(4 * k, 4).ToArray().Select(t => t.Y)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Quads_that_share_a_pixel_are_both_drawn_as_separate_strips_would(string name)
+    {
+        var level = Level.Load(Level.FolderOf(name))!;
+        var paths = level.Paths.dataPath.Select(p => p.ToPath()).ToList();
+        var quads = MergedTracks.Quads(paths);
+        var touched = MergedTracks.Touched(quads);
+        // Points spread over each quad: one inside another strip's quad (or a far part of its own) needs both marked.
+        for (int p = 0; p < quads.Count; p++)
+        {
+            for (int q = 0; q < quads.Count; q++)
+            {
+                if (p == q || (quads[p].Strip == quads[q].Strip && Math.Abs(quads[p].Index - quads[q].Index) <= 1)) continue;
+                if (!Samples(quads[p]).Any(point => Inside(quads[q], point))) continue;
+                Assert.True(touched[p] && touched[q], $"{name}: quads {p} and {q} overlap but are drawn in one pass");
+            }
+        }
+        // Strips meeting at a node always touch there.
+        var ends = new Dictionary<int, int>();
+        foreach (var t in level.File.tracks)
+        {
+            ends[t.firstNode] = ends.GetValueOrDefault(t.firstNode) + 1;
+            ends[t.lastNode] = ends.GetValueOrDefault(t.lastNode) + 1;
+        }
+        for (int s = 0; s < paths.Count; s++)
+        {
+            var mine = Enumerable.Range(0, quads.Count).Where(k => quads[k].Strip == s).ToList();
+            if (ends[level.File.tracks[s].firstNode] > 1) Assert.True(touched[mine[0]], $"{name}: track {s} starts untouched");
+            if (ends[level.File.tracks[s].lastNode] > 1) Assert.True(touched[mine[^1]], $"{name}: track {s} ends untouched");
+        }
+        // Yet most of a map is drawn in the one pass.
+        Assert.True(touched.Count(t => t) < quads.Count / 2, $"{name}: {touched.Count(t => t)} of {quads.Count} quads drawn twice");
+    }
+
+    [Fact]
+    public void A_lone_curve_has_its_rails_drawn_in_one_pass_and_a_track_across_it_only_where_it_crosses()
+    {
+        var curve = new Path(Vector2.Zero) { Points = [new(0, 0), new(4, 0), new(8, 4), new(8, 8)] };
+        var quads = MergedTracks.Quads([curve]);
+        Assert.True(quads.Count > 10);
+        Assert.DoesNotContain(true, MergedTracks.Touched(quads));
+
+        var across = new Path(Vector2.Zero) { Points = [new(2, -3), new(2, -1), new(2, 1), new(2, 3)] };
+        quads = MergedTracks.Quads([curve, across]);
+        var touched = MergedTracks.Touched(quads);
+        for (int k = 0; k < quads.Count; k++)
+        {
+            // The straight track crosses the curve at x = 2, where the curve still runs nearly along y = 0.
+            float from = MathF.Min(quads[k].L0.X, quads[k].R0.X), to = MathF.Max(quads[k].L1.X, quads[k].R1.X);
+            if (quads[k].Strip == 1 || (from <= 2f && to >= 2f)) Assert.True(touched[k], $"quad {k} crosses but is not marked");
+            else if (to < 1f || from > 3f) Assert.False(touched[k], $"quad {k} is far from the crossing but marked");
+        }
+        Assert.Contains(false, touched);
+    }
+
+    private static IEnumerable<Vector2> Samples(MergedTracks.Quad q)
+    {
+        for (int i = 0; i <= 4; i++)
+        for (int k = 0; k <= 4; k++)
+        {
+            float s = (i + 0.5f) / 5.5f, v = (k + 0.5f) / 5.5f;
+            yield return Vector2.Lerp(Vector2.Lerp(q.R0, q.L0, v), Vector2.Lerp(q.R1, q.L1, v), s);
+        }
+    }
+
+    private static bool Inside(MergedTracks.Quad q, Vector2 p) => InTriangle(p, q.L0, q.L1, q.R0) || InTriangle(p, q.R0, q.L1, q.R1);
+
+    private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float Cross(Vector2 o, Vector2 x, Vector2 y) => (x.X - o.X) * (y.Y - o.Y) - (x.Y - o.Y) * (y.X - o.X);
+        float d1 = Cross(a, b, p), d2 = Cross(b, c, p), d3 = Cross(c, a, p);
+        return (d1 > 0 && d2 > 0 && d3 > 0) || (d1 < 0 && d2 < 0 && d3 < 0);
     }
 
     [Theory]

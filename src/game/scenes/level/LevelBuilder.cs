@@ -69,7 +69,7 @@ public sealed class LevelBuilder
         var strips = new List<Path>();
         for (int i = 0; i < tracks.Length; i++) strips.Add(tracks[i].path);
         strips.AddRange(DepotSpurs(nodes, tracks));
-        TrackPicture.DrawAll("Tracks", strips, rails.Transform, Picture(file.pictures.track), Picture(file.pictures.rails));
+        MergedTracks.Draw("Tracks", strips, rails.Transform, Picture(file.pictures.track), Picture(file.pictures.rails));
         BuildBuildings(map.Transform);
 
         var (signals, signalOfNode) = BuildSignals(map.Transform, nodes, tracks);

@@ -7,7 +7,7 @@ namespace Game;
 /// Draws a track as one textured strip along its curve: the track picture (gravel, sleepers and rails) repeats once
 /// per map unit along the strip, so the rails bend smoothly with the curve. A second strip with the rails alone goes
 /// over every track, so where tracks part at a switch each keeps both its rails instead of one strip's gravel
-/// covering the other's.
+/// covering the other's. A map's tracks are drawn all together by <see cref="MergedTracks"/>, to the same picture.
 /// </summary>
 public static class TrackPicture
 {
@@ -40,44 +40,6 @@ public static class TrackPicture
         // The rails share the strip's mesh: the two pictures line up exactly.
         if (rails != null) AddStrip(name + " rails", parent, mesh, rails, scale, RailsOrder);
         return renderer;
-    }
-
-    /// <summary>
-    /// Many tracks as two strips in all: one mesh with every track's strip, drawn with the track picture, and the
-    /// same mesh again with the rails picture above all of it. The picture is that of a strip each, for a fraction of
-    /// the drawing: two draws however many tracks a map has.
-    /// </summary>
-    public static MeshRenderer? DrawAll(string name, IReadOnlyList<Path> paths, Transform parent, Texture? picture, Texture? rails)
-    {
-        var mesh = Merged(paths);
-        if (mesh == null) return null;
-        var renderer = AddStrip(name, parent, mesh, picture, Vector2.One, Order);
-        renderer.Tiled = true;
-        if (rails != null) AddStrip(name + " rails", parent, mesh, rails, Vector2.One, RailsOrder).Tiled = true;
-        return renderer;
-    }
-
-    /// <summary>
-    /// The strips of the tracks in one mesh, in the order given (later ones over earlier ones where they cross), each
-    /// with its own number of pictures along u; none when no track has a strip.
-    /// </summary>
-    public static Mesh? Merged(IReadOnlyList<Path> paths)
-    {
-        var vertices = new List<Vector2>();
-        var uv = new List<Vector2>();
-        var triangles = new List<int>();
-        foreach (var path in paths)
-        {
-            var strip = Strip(path, out float length);
-            if (strip == null) continue;
-            int offset = vertices.Count;
-            float repeats = Repeats(length);
-            vertices.AddRange(strip.Vertices);
-            foreach (var t in strip.Uv) uv.Add(new Vector2(t.X * repeats, t.Y));
-            foreach (int i in strip.Triangles) triangles.Add(offset + i);
-        }
-        if (vertices.Count == 0) return null;
-        return new Mesh { Vertices = vertices.ToArray(), Uv = uv.ToArray(), Triangles = triangles.ToArray() };
     }
 
     /// <summary>

@@ -1,0 +1,186 @@
+using System.Numerics;
+using Whistlestop.Engine;
+
+namespace Game;
+
+/// <summary>
+/// All tracks of a map drawn as two meshes. The first holds every track's strip, in the order given, and lays the
+/// rails picture over the track picture in the same pass wherever no other strip comes near. The second, above all of
+/// the first, holds the rails of the quads that another strip touches or crosses (at switches, and where tracks meet
+/// end to end), so there each track keeps both its rails over the other's gravel. The picture is the one a strip and a
+/// rails strip per track give, for about half the triangles: no pixel is covered by two quads unless both quads are in
+/// the second mesh, and there the order of drawing is that of separate strips.
+/// </summary>
+public static class MergedTracks
+{
+    /// <summary>How close, in map units, two quads may come before they count as touching: well over a pixel.</summary>
+    public const float Near = 0.02f;
+
+    private const float Cell = 1f;
+
+    /// <summary>One quad of a strip: its corners and where it runs in the picture.</summary>
+    internal readonly record struct Quad(Vector2 L0, Vector2 R0, Vector2 L1, Vector2 R1, float U0, float U1, int Strip, int Index);
+
+    /// <summary>The two meshes for these tracks, and the rails picture over it all when <paramref name="rails"/> is given.</summary>
+    public static MeshRenderer? Draw(string name, IReadOnlyList<Path> paths, Transform parent, Texture? picture, Texture? rails)
+    {
+        var quads = Quads(paths);
+        if (quads.Count == 0) return null;
+        var touched = rails != null ? Touched(quads) : null;
+        var renderer = AddStrip(name, parent, Mesh(quads, _ => true, touched), picture, TrackPicture.Order);
+        if (rails == null || touched == null) return renderer;
+        renderer.Overlay = rails;
+        var crossing = Mesh(quads, i => touched[i], null);
+        if (crossing.Triangles.Length > 0) AddStrip(name + " rails", parent, crossing, rails, TrackPicture.RailsOrder);
+        return renderer;
+    }
+
+    /// <summary>Every quad of every track's strip, in the order given; u carries each strip's whole number of pictures.</summary>
+    internal static List<Quad> Quads(IReadOnlyList<Path> paths)
+    {
+        var quads = new List<Quad>();
+        for (int s = 0; s < paths.Count; s++)
+        {
+            var strip = TrackPicture.Strip(paths[s], out float length);
+            if (strip == null) continue;
+            float repeats = TrackPicture.Repeats(length);
+            var v = strip.Vertices;
+            for (int j = 0; j + 3 < v.Length; j += 2)
+                quads.Add(new Quad(v[j], v[j + 1], v[j + 2], v[j + 3], strip.Uv[j].X * repeats, strip.Uv[j + 2].X * repeats, s, j / 2));
+        }
+        return quads;
+    }
+
+    /// <summary>
+    /// For each quad, whether another quad comes within <see cref="Near"/> of it: any quad of another strip, or of its
+    /// own strip other than its neighbours along it (which share an edge with it, and no pixel).
+    /// </summary>
+    internal static bool[] Touched(List<Quad> quads)
+    {
+        var touched = new bool[quads.Count];
+        var cells = new Dictionary<(int, int), List<int>>();
+        for (int i = 0; i < quads.Count; i++)
+        {
+            var (min, max) = Box(quads[i]);
+            for (int x = (int)MathF.Floor(min.X / Cell); x <= (int)MathF.Floor(max.X / Cell); x++)
+            for (int y = (int)MathF.Floor(min.Y / Cell); y <= (int)MathF.Floor(max.Y / Cell); y++)
+            {
+                if (!cells.TryGetValue((x, y), out var list)) cells[(x, y)] = list = new List<int>();
+                list.Add(i);
+            }
+        }
+        Span<Vector2> a = stackalloc Vector2[3];
+        Span<Vector2> b = stackalloc Vector2[3];
+        foreach (var list in cells.Values)
+        {
+            for (int i = 0; i < list.Count; i++)
+            for (int k = i + 1; k < list.Count; k++)
+            {
+                int p = list[i], q = list[k];
+                if (touched[p] && touched[q]) continue;
+                if (quads[p].Strip == quads[q].Strip && Math.Abs(quads[p].Index - quads[q].Index) == 1) continue;
+                if (!Touch(quads[p], quads[q], a, b)) continue;
+                touched[p] = touched[q] = true;
+            }
+        }
+        return touched;
+    }
+
+    private static (Vector2 Min, Vector2 Max) Box(Quad q)
+    {
+        var min = Vector2.Min(Vector2.Min(q.L0, q.R0), Vector2.Min(q.L1, q.R1)) - new Vector2(Near);
+        var max = Vector2.Max(Vector2.Max(q.L0, q.R0), Vector2.Max(q.L1, q.R1)) + new Vector2(Near);
+        return (min, max);
+    }
+
+    /// <summary>Whether any triangle of one quad comes within <see cref="Near"/> of any triangle of the other.</summary>
+    private static bool Touch(Quad p, Quad q, Span<Vector2> a, Span<Vector2> b)
+    {
+        for (int s = 0; s < 2; s++)
+        {
+            Triangle(p, s, a);
+            for (int t = 0; t < 2; t++)
+            {
+                Triangle(q, t, b);
+                if (!Apart(a, b) && !Apart(b, a)) return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The quad's triangles as the mesh draws them: (left 0, left 1, right 0) and (right 0, left 1, right 1).</summary>
+    private static void Triangle(Quad q, int which, Span<Vector2> into)
+    {
+        if (which == 0)
+        {
+            into[0] = q.L0;
+            into[1] = q.L1;
+            into[2] = q.R0;
+        }
+        else
+        {
+            into[0] = q.R0;
+            into[1] = q.L1;
+            into[2] = q.R1;
+        }
+    }
+
+    /// <summary>Whether one of the first triangle's edges is a line that keeps the two more than <see cref="Near"/> apart.</summary>
+    private static bool Apart(ReadOnlySpan<Vector2> a, ReadOnlySpan<Vector2> b)
+    {
+        for (int e = 0; e < 3; e++)
+        {
+            var edge = a[(e + 1) % 3] - a[e];
+            if (edge.LengthSquared() < 1e-12f) continue;
+            var axis = Vector2.Normalize(new Vector2(-edge.Y, edge.X));
+            float aMin = float.MaxValue, aMax = float.MinValue, bMin = float.MaxValue, bMax = float.MinValue;
+            for (int i = 0; i < 3; i++)
+            {
+                float pa = Vector2.Dot(a[i], axis), pb = Vector2.Dot(b[i], axis);
+                aMin = MathF.Min(aMin, pa);
+                aMax = MathF.Max(aMax, pa);
+                bMin = MathF.Min(bMin, pb);
+                bMax = MathF.Max(bMax, pb);
+            }
+            if (aMax + Near < bMin || bMax + Near < aMin) return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The chosen quads as one mesh, four corners each; with <paramref name="touched"/>, the rails overlay's weights:
+    /// on where no other quad comes near, off where the second mesh draws the rails.
+    /// </summary>
+    internal static Mesh Mesh(List<Quad> quads, Func<int, bool> include, bool[]? touched)
+    {
+        var vertices = new List<Vector2>();
+        var uv = new List<Vector2>();
+        var triangles = new List<int>();
+        var overlay = new List<float>();
+        for (int i = 0; i < quads.Count; i++)
+        {
+            if (!include(i)) continue;
+            var q = quads[i];
+            int a = vertices.Count;
+            vertices.AddRange([q.L0, q.R0, q.L1, q.R1]);
+            uv.AddRange([new(q.U0, 1f), new(q.U0, 0f), new(q.U1, 1f), new(q.U1, 0f)]);
+            triangles.AddRange([a, a + 2, a + 1, a + 1, a + 2, a + 3]);
+            if (touched != null)
+            {
+                float w = touched[i] ? 0f : 1f;
+                overlay.AddRange([w, w, w, w]);
+            }
+        }
+        return new Mesh { Vertices = vertices.ToArray(), Uv = uv.ToArray(), Triangles = triangles.ToArray(), Overlay = overlay.ToArray() };
+    }
+
+    private static MeshRenderer AddStrip(string name, Transform parent, Mesh mesh, Texture? picture, int order)
+    {
+        var renderer = new GameObject(name, parent).AddComponent<MeshRenderer>();
+        renderer.Mesh = mesh;
+        renderer.Texture = picture;
+        renderer.Tiled = true;
+        renderer.SortingOrder = order;
+        return renderer;
+    }
+}
