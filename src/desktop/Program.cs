@@ -46,7 +46,8 @@ public static class Program
             // a folder that already exists (one named with --data) keeps the rights it has.
             if (!OperatingSystem.IsWindows() && !Directory.Exists(data))
                 Directory.CreateDirectory(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-            if (demo == null && options.Editor == null) RecordStartupCode(data);
+            if (demo == null && options.Editor == null && (!AppContext.TryGetSwitch(StartupProfileSwitch, out bool profile) || profile))
+                RecordStartupCode(data);
             fileLog = new FileLog(Path.Combine(data, "whistlestop.log"));
             Debug.Sink = new TeeLog(new ConsoleLog(), fileLog);
         }
@@ -85,6 +86,9 @@ public static class Program
     }
 
     public const string StartupProfile = "startup.jitprofile";
+
+    /// <summary>Off in the published build, whose code is compiled ahead of time.</summary>
+    public const string StartupProfileSwitch = "Whistlestop.StartupProfile";
 
     private static string DemoList => $"Demos: {string.Join(", ", Demos.All.Keys)} (without --demo the game starts)";
 

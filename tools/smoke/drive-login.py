@@ -9,6 +9,7 @@ Prints "smoke: ok ..." or "smoke: FAIL ..." per check and exits with 0 only when
 Usage: drive-login.py <whistlestop.dll> <work folder> [portal address]
 """
 import html
+import json
 import http.cookiejar
 import os
 import re
@@ -174,10 +175,12 @@ class Drive:
             rc = app.quit() if app.running() else app.proc.poll()
             self.check(rc == 0, "the first run closed with exit code 0", f"the first run ended with {rc}")
             self.check_log(app)
-            # The next start compiles ahead from it what this one compiled on the way.
+            # The next start compiles ahead from it what this one compiled on the way (a build compiled ahead of
+            # time keeps none).
             profile = os.path.join(app.data, "startup.jitprofile")
-            self.check(os.path.isfile(profile) and os.path.getsize(profile) > 0, "the first run left its start-up profile",
-                       "the first run wrote no start-up profile to its data folder")
+            if self.keeps_profile():
+                self.check(os.path.isfile(profile) and os.path.getsize(profile) > 0, "the first run left its start-up profile",
+                           "the first run wrote no start-up profile to its data folder")
 
     def second_run(self):
         app, ok = self.start("second run")
@@ -193,6 +196,15 @@ class Drive:
             rc = app.quit() if app.running() else app.proc.poll()
             self.check(rc == 0, "the second run closed with exit code 0", f"the second run ended with {rc}")
             self.check_log(app)
+
+    def keeps_profile(self):
+        config = os.path.splitext(self.dll)[0] + ".runtimeconfig.json"
+        try:
+            with open(config, encoding="utf-8") as f:
+                options = json.load(f).get("runtimeOptions", {}).get("configProperties", {})
+        except (OSError, ValueError):
+            return True
+        return options.get("Whistlestop.StartupProfile", True) is not False
 
     def check_log(self, app):
         problems = [l for l in app.log() if "[Error]" in l or "[Warning]" in l]
