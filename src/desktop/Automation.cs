@@ -27,6 +27,7 @@ public sealed partial class Automation
     private readonly HashSet<string> unknown = new(StringComparer.Ordinal);
     private readonly string shotsPath;
     private readonly StringBuilder text = new(2048);
+    private byte[] bytes = new byte[8192];
     private readonly List<Collider2D> colliders = new();
     private readonly List<UIElement> elements = new();
     private double next;
@@ -97,7 +98,7 @@ public sealed partial class Automation
         try
         {
             // Written aside and moved into place, so a reader never sees half a file.
-            File.WriteAllText(partialPath, text.ToString());
+            WriteText(partialPath);
             File.Move(partialPath, targetsPath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -107,6 +108,20 @@ public sealed partial class Automation
             writeFaultLogged = true;
             Debug.LogError($"Automation: {TargetsFile} could not be written ({e.Message}).");
         }
+    }
+
+    /// <summary>
+    /// The text as UTF-8 through one kept buffer: written ten times a second, a new string and writer each time
+    /// were most of what a scripted run allocated, and filled the heap a player's game never fills.
+    /// </summary>
+    private void WriteText(string path)
+    {
+        int needed = Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (bytes.Length < needed) bytes = new byte[Math.Max(needed, bytes.Length * 2)];
+        int length = 0;
+        foreach (var chunk in text.GetChunks()) length += Encoding.UTF8.GetBytes(chunk.Span, bytes.AsSpan(length));
+        using var file = File.OpenHandle(path, FileMode.Create, FileAccess.Write);
+        RandomAccess.Write(file, bytes.AsSpan(0, length), 0);
     }
 
     /// <summary>One target: kind, centre x and y, width and height in window pixels, its state, its name.</summary>
@@ -130,10 +145,7 @@ public sealed partial class Automation
             minY = MathF.Min(minY, p.Y);
             maxY = MathF.Max(maxY, p.Y);
         }
-        text.Append(kind).Append(' ')
-            .Append(Pixels(centre.X)).Append(' ').Append(Pixels(centre.Y)).Append(' ')
-            .Append(Pixels(maxX - minX)).Append(' ').Append(Pixels(maxY - minY)).Append(' ')
-            .Append(state).Append(' ').Append(name).Append('\n');
+        Target(kind, centre.X, centre.Y, maxX - minX, maxY - minY, state, name);
     }
 
     /// <summary>
@@ -166,11 +178,13 @@ public sealed partial class Automation
     private void Rect(string kind, UIElement e, string state)
     {
         var r = e.ScreenRect;
-        text.Append(kind).Append(' ')
-            .Append(Pixels(r.X + r.Z / 2f)).Append(' ').Append(Pixels(r.Y + r.W / 2f)).Append(' ')
-            .Append(Pixels(r.Z)).Append(' ').Append(Pixels(r.W)).Append(' ')
-            .Append(state).Append(' ').Append(e.GameObject.Name).Append('\n');
+        Target(kind, r.X + r.Z / 2f, r.Y + r.W / 2f, r.Z, r.W, state, e.GameObject.Name);
     }
+
+    /// <summary>A line of the targets file, in whole window pixels.</summary>
+    private void Target(string kind, float x, float y, float width, float height, string state, string name) =>
+        text.Append(CultureInfo.InvariantCulture,
+            $"{kind} {MathF.Round(x)} {MathF.Round(y)} {MathF.Round(width)} {MathF.Round(height)} {state} {name}\n");
 
     private static Vector2 ToWindow(Camera camera, Vector2 world)
     {
@@ -178,7 +192,6 @@ public sealed partial class Automation
         return new Vector2(s.X, Screen.Height - s.Y);
     }
 
-    private static string Pixels(float v) => MathF.Round(v).ToString(CultureInfo.InvariantCulture);
 
     private void AnswerRequests()
     {
