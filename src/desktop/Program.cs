@@ -131,7 +131,9 @@ public static class Program
             timings?.BeforeFrame();
             clock ??= Stopwatch.StartNew();
             double t = clock.Elapsed.TotalSeconds;
+            long driving = timings != null ? GC.GetAllocatedBytesForCurrentThread() : 0;
             automation?.BeforeFrame(t);
+            timings?.LeaveOut(GC.GetAllocatedBytesForCurrentThread() - driving);
             if (!shot && t >= options.ScreenshotAfter)
             {
                 shot = true;

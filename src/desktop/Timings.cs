@@ -24,6 +24,9 @@ public sealed class Timings
     private DateTime? introFirstFrame;
     private DateTime? homeInteractive;
     private float? gameFirstFrame;
+    private long gameAllocatedStart, mainAllocatedStart, gameFramesCounted;
+    private int gen0Start, gen1Start, gen2Start;
+    private long drivingAllocated;
 
     public Timings(IHost host, string path)
     {
@@ -47,9 +50,16 @@ public sealed class Timings
             {
                 float ms = (float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds;
                 // The frame that built the scene is kept apart: it loads the level and is no measure of play.
-                if (gameFirstFrame == null) gameFirstFrame = ms;
+                if (gameFirstFrame == null)
+                {
+                    gameFirstFrame = ms;
+                    gameAllocatedStart = GC.GetTotalAllocatedBytes();
+                    mainAllocatedStart = GC.GetAllocatedBytesForCurrentThread();
+                    (gen0Start, gen1Start, gen2Start) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+                }
                 else
                 {
+                    gameFramesCounted++;
                     gameFrames.Add(ms);
                     gameSteps.Add((float)(host.LastStepSeconds * 1000));
                     gamePaints.Add((float)(host.LastPaintSeconds * 1000));
@@ -58,6 +68,15 @@ public sealed class Timings
         }
         last = now;
         frames++;
+    }
+
+    /// <summary>
+    /// Bytes the scripted-run aid allocated on the main thread just now: a player's game has no such aid, so they
+    /// are left out of the game scene's allocation figures.
+    /// </summary>
+    public void LeaveOut(long bytes)
+    {
+        if (gameFirstFrame != null) drivingAllocated += bytes;
     }
 
     /// <summary>The play button has had its per-frame step with its press area on, so a press would have counted.</summary>
@@ -83,6 +102,16 @@ public sealed class Timings
         // The managed share of the resident memory, to tell it from the native one (pictures, sound, the renderer).
         var gc = GC.GetGCMemoryInfo();
         s.Append(c, $"gc_heap_mib {gc.HeapSizeBytes / 1048576.0:0.0}\ngc_committed_mib {gc.TotalCommittedBytes / 1048576.0:0.0}\n");
+        if (gameFramesCounted > 0)
+        {
+            // What the game scene leaves for the collector: every thread's allocations, and the main loop's alone.
+            long all = GC.GetTotalAllocatedBytes() - gameAllocatedStart - drivingAllocated;
+            long main = GC.GetAllocatedBytesForCurrentThread() - mainAllocatedStart - drivingAllocated;
+            s.Append(c, $"game_alloc_bytes_per_frame {(double)all / gameFramesCounted:0}\n");
+            s.Append(c, $"game_main_alloc_bytes_per_frame {(double)main / gameFramesCounted:0}\n");
+            s.Append(c, $"game_driving_alloc_bytes_per_frame {(double)drivingAllocated / gameFramesCounted:0}\n");
+            s.Append(c, $"game_collections {GC.CollectionCount(0) - gen0Start} {GC.CollectionCount(1) - gen1Start} {GC.CollectionCount(2) - gen2Start}\n");
+        }
         Series(s, "game_frame_ms", gameFrames);
         // The parts of each frame: stepping the world, and handing the picture to the renderer before the swap.
         Series(s, "game_step_ms", gameSteps);
