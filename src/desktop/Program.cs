@@ -32,6 +32,10 @@ public static class Program
             return 2;
         }
 
+        // The window opens and the first pictures are decoded on workers while the game sets itself up here.
+        RaylibHost.OpenEarly();
+        _ = WarmUp.StartLog();
+        if (demo == null) RaylibHost.DecodeEarly(Game.Scenes.FirstPictures);
         // The game's window opens meanwhile; nothing waits for this.
         if (demo == null) _ = WarmUp.Start();
         if (options.DataFolder != null) Application.PersistentDataPath = Path.GetFullPath(options.DataFolder);

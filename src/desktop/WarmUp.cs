@@ -17,6 +17,16 @@ internal static class WarmUp
         await WarmHttpAsync().ConfigureAwait(false);
     });
 
+    /// <summary>
+    /// The log's first line made the console's writer (the terminal's set-up) and the first date in the current
+    /// culture (its data) on the main thread: about 30 ms. Both are made once per process, whoever asks first.
+    /// </summary>
+    public static Task StartLog() => Task.Run(static () =>
+    {
+        _ = Console.Out;
+        _ = DateTime.Now.ToString("HH:mm:ss.fff", System.Globalization.CultureInfo.CurrentCulture);
+    });
+
     private static void WarmStore()
     {
         string folder = Path.Combine(Path.GetTempPath(), "whistlestop-warm-" + Guid.NewGuid().ToString("N"));

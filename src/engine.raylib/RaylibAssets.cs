@@ -13,6 +13,7 @@ public sealed class RaylibAssets : IAssetLoader
     private readonly bool audioReady;
     private readonly PictureDecoder pictures;
     private readonly List<RaylibTexture> textures = new();
+    private readonly Queue<RaylibTexture> pending = new();
     private readonly List<RaylibClip> clips = new();
 
     /// <summary>The decoder may have been started before the window opened, with the first scene's pictures.</summary>
@@ -27,20 +28,32 @@ public sealed class RaylibAssets : IAssetLoader
         var image = pictures.Take(fullPath);
         if (RL.IsImageValid(image))
         {
-            var tex = RL.LoadTextureFromImage(image);
-            RL.UnloadImage(image);
-            if (RL.IsTextureValid(tex))
-            {
-                // Clamping keeps the pictures' edges clean.
-                RL.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-                RL.SetTextureWrap(tex, TextureWrap.Clamp);
-                var handle = new RaylibTexture(tex);
-                textures.Add(handle);
-                return new Texture(fullPath, tex.Width, tex.Height) { Handle = handle };
-            }
+            // Uploaded when first drawn: a scene is built without the GPU, and its first frame waits only for the
+            // pictures it shows.
+            var handle = new RaylibTexture(image, fullPath);
+            textures.Add(handle);
+            pending.Enqueue(handle);
+            return new Texture(fullPath, image.Width, image.Height) { Handle = handle };
         }
         Debug.LogError($"Picture {fullPath} is missing or unreadable; a placeholder is shown.");
-        return new Texture(fullPath, 64, 64, isPlaceholder: true) { Handle = RaylibTexture.Checker };
+        return new Texture(fullPath, 64, 64, isPlaceholder: true);
+    }
+
+    /// <summary>
+    /// Uploads pictures loaded but not drawn yet, the oldest first, until <paramref name="budget"/> has been spent
+    /// (at least one, when any is waiting): called after a frame is shown, so pictures a scene shows later (the
+    /// intro's next train frames, the settings menu, scenery off screen) are on the GPU before they are needed,
+    /// a few each frame rather than all in one. Needs the window's GL context.
+    /// </summary>
+    public void UploadSome(TimeSpan budget)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (pending.TryDequeue(out var handle))
+        {
+            if (!handle.Pending) continue;
+            _ = handle.Texture;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= budget) return;
+        }
     }
 
     /// <summary>Decodes the picture on a worker thread, so that loading it later only uploads it.</summary>
@@ -49,8 +62,7 @@ public sealed class RaylibAssets : IAssetLoader
     public void Unload(Texture texture)
     {
         if (texture.Handle is not RaylibTexture handle || !textures.Remove(handle)) return;
-        RL.UnloadTexture(handle.Texture);
-        handle.Released = true;
+        handle.Unload();
     }
 
     public AudioClip LoadClip(string fullPath)
@@ -77,8 +89,9 @@ public sealed class RaylibAssets : IAssetLoader
     /// <summary>Frees everything loaded; call before the audio device and the window close.</summary>
     public void Unload()
     {
-        foreach (var t in textures) RL.UnloadTexture(t.Texture);
+        foreach (var t in textures) t.Unload();
         textures.Clear();
+        pending.Clear();
         pictures.Dispose();
         foreach (var c in clips) c.Unload();
         clips.Clear();

@@ -15,8 +15,12 @@ public sealed class RaylibHost : Host
     public const string Title = "Whistlestop";
     public const float MaxFrameSeconds = 0.1f;
     public const string IconAsset = "app/icon.png";
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    private static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(2);
+    private static PictureDecoder? early;
     private readonly RaylibInput input = new();
-    private readonly PictureDecoder pictures = new();
+    private readonly PictureDecoder pictures;
     private readonly RaylibAssets assets;
     private readonly RaylibAudio? audio;
     private readonly TextDrawer text;
@@ -28,28 +32,21 @@ public sealed class RaylibHost : Host
     private bool disposed;
     private bool drawFaultLogged;
     private Scene? trimmedFor;
+    private readonly int width;
+    private readonly int height;
+    // Taken: asked for on this thread (done, or failed); open: raylib has a window.
+    private bool windowTaken;
+    private bool windowOpen;
 
     /// <param name="firstPictures">Pictures the first scene shows, by path in the assets folder: they are decoded
     /// on worker threads while the window opens.</param>
-    public RaylibHost(int width = 1280, int height = 720, IReadOnlyList<string>? firstPictures = null)
+    public RaylibHost(int width = DefaultWidth, int height = DefaultHeight, IReadOnlyList<string>? firstPictures = null)
     {
-        NativeHeap.Configure();
-        if (firstPictures != null)
-            for (int i = 0; i < firstPictures.Count; i++) pictures.Start(Assets.PathOf(firstPictures[i]));
-        if (DisplayCheck.Problem() is { } problem) throw new WindowUnavailableException($"The window cannot be opened: {problem}.");
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        RL.InitWindow(width, height, Title);
-        DisplayCheck.Release();
-        if (!RL.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened.");
-        if (!MouseButtonHook.TryInstall(out var unhooked)) Debug.Log($"Mouse buttons are read once per frame: {unhooked}.");
-        RL.SetWindowMinSize(320, 180);
-        SetIcon(Assets.PathOf(IconAsset));
-        // Escape is left to the game; the window closes through its close button.
-        RL.SetExitKey(KeyboardKey.Null);
-        int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
-        // Vsync paces the loop where the driver honours it; the frame cap stops a spinning loop where it does not.
-        RL.SetTargetFPS(refresh > 0 ? refresh : 60);
+        pictures = StartPictures(firstPictures);
+        early = null;
+        // Where the window opens on a worker, the first scene is built meanwhile; it is taken before the first draw.
+        windowTaken = WindowOpener.CheckDisplay(width, height);
+        if (windowTaken) SetUpWindow();
 
         // raylib's own warning about a missing device would repeat the one line logged below.
         RL.SetTraceLogLevel(TraceLogLevel.Error);
@@ -72,17 +69,74 @@ public sealed class RaylibHost : Host
 
         assets = new RaylibAssets(AudioReady, pictures);
         World = new World(assets, backend);
-        UpdateScreenSize();
+        if (windowTaken) UpdateScreenSize();
+        else
+        {
+            World.ScreenWidth = width;
+            World.ScreenHeight = height;
+        }
+        this.width = width;
+        this.height = height;
         text = new TextDrawer(Assets.PathOf(TextDrawer.FontAsset));
         worldPainter = new WorldPainter(text);
         uiPainter = new UIPainter(text);
     }
 
+    /// <summary>
+    /// Starts opening the window on a worker where the platform allows it, so the caller can set itself up (and the
+    /// first scene be built) meanwhile; the constructor takes the window over. Calling it is optional.
+    /// </summary>
+    public static void OpenEarly(int width = DefaultWidth, int height = DefaultHeight)
+    {
+        // Before anything large is allocated: the driver's first buffers, the pictures' decoding.
+        NativeHeap.Configure();
+        WindowOpener.Begin(width, height);
+    }
+
+    /// <summary>Starts decoding pictures the first scene shows on workers, ahead of the constructor.</summary>
+    public static void DecodeEarly(IReadOnlyList<string> pictures) => StartPictures(pictures);
+
+    private static PictureDecoder StartPictures(IReadOnlyList<string>? firstPictures)
+    {
+        if (early == null)
+        {
+            NativeHeap.Configure();
+            early = new PictureDecoder();
+        }
+        if (firstPictures != null)
+            for (int i = 0; i < firstPictures.Count; i++) early.Start(Assets.PathOf(firstPictures[i]));
+        return early;
+    }
+
     public override World World { get; }
+
+    /// <summary>The window is open, its GL context current on this thread, and set up.</summary>
+    private void TakeWindow()
+    {
+        if (windowTaken) return;
+        windowTaken = true;
+        WindowOpener.Take(width, height);
+        SetUpWindow();
+        UpdateScreenSize();
+    }
+
+    private void SetUpWindow()
+    {
+        windowOpen = true;
+        if (!MouseButtonHook.TryInstall(out var unhooked)) Debug.Log($"Mouse buttons are read once per frame: {unhooked}.");
+        RL.SetWindowMinSize(320, 180);
+        SetIcon(Assets.PathOf(IconAsset));
+        // Escape is left to the game; the window closes through its close button.
+        RL.SetExitKey(KeyboardKey.Null);
+        int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
+        // Vsync paces the loop where the driver honours it; the frame cap stops a spinning loop where it does not.
+        RL.SetTargetFPS(refresh > 0 ? refresh : 60);
+    }
 
     public bool AudioReady { get; }
 
-    protected override bool ShouldClose => RL.WindowShouldClose();
+    // raylib answers true while no window is open.
+    protected override bool ShouldClose => windowOpen && RL.WindowShouldClose();
 
     public override void SaveScreenshot(string path) => screenshots.Enqueue(path);
 
@@ -102,6 +156,12 @@ public sealed class RaylibHost : Host
 
     protected override void FeedInput(InputState state)
     {
+        // The first scene may be built before the window is open: there is no input to read until it is.
+        if (!windowTaken)
+        {
+            if (!WindowOpener.Ready) return;
+            TakeWindow();
+        }
         FollowFocus();
         UpdateScreenSize();
         if (input.Feed(state))
@@ -116,6 +176,7 @@ public sealed class RaylibHost : Host
     /// <summary>The world, then the UI; <see cref="Host.LastPaintSeconds"/> is the time spent handing them to the renderer (before the swap).</summary>
     protected override void Draw()
     {
+        TakeWindow();
         RL.BeginDrawing();
         var drawing = World.Drawing();
         try
@@ -135,7 +196,9 @@ public sealed class RaylibHost : Host
         {
             drawing.Dispose();
             RL.EndDrawing();
-            // A scene's build freed the decoded pictures it uploaded and the textures of the scene before it.
+            // Pictures loaded but not shown yet go up a few at a time, so none waits until it is first needed.
+            assets.UploadSome(UploadBudget);
+            // A scene's first frame freed the decoded pictures it uploaded and the textures of the scene before it.
             if (SceneManager.ActiveScene != trimmedFor)
             {
                 trimmedFor = SceneManager.ActiveScene;
@@ -208,12 +271,20 @@ public sealed class RaylibHost : Host
     {
         if (disposed) return;
         disposed = true;
+        try
+        {
+            // What was uploaded is freed with the GL context current here.
+            TakeWindow();
+        }
+        catch (WindowUnavailableException)
+        {
+        }
         World.Dispose();
         worldPainter.Dispose();
         text.Dispose();
         audio?.Release();
         assets.Unload();
         if (AudioReady) RL.CloseAudioDevice();
-        RL.CloseWindow();
+        if (windowOpen) RL.CloseWindow();
     }
 }

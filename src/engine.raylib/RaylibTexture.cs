@@ -4,17 +4,52 @@ using RColor = Raylib_cs.Color;
 
 namespace Whistlestop.Engine.Raylib;
 
-/// <summary>The GPU picture behind an engine <see cref="Texture"/>; a class so the engine's handle holds it without boxing.</summary>
-internal sealed class RaylibTexture(Texture2D texture)
+/// <summary>
+/// The GPU picture behind an engine <see cref="Texture"/>; a class so the engine's handle holds it without boxing.
+/// A picture is uploaded the first time it is drawn, or in the frames after a scene's first (see
+/// <see cref="RaylibAssets.UploadSome"/>), not when its scene is built: a scene's first frame then waits only for
+/// the pictures it shows, and a scene can be built before the window is open.
+/// </summary>
+internal sealed unsafe class RaylibTexture
 {
     private static RaylibTexture? checker;
+    private Image image;
+    private Texture2D texture;
+    private bool repeats;
 
-    public Texture2D Texture { get; } = texture;
+    /// <summary>Takes ownership of a decoded picture (with its mipmaps), to be uploaded when first needed.</summary>
+    public RaylibTexture(Image image, string path)
+    {
+        this.image = image;
+        Path = path;
+    }
+
+    private RaylibTexture(Texture2D texture)
+    {
+        this.texture = texture;
+        Path = "";
+    }
+
+    public string Path { get; }
+
+    /// <summary>Still in memory only; nothing is on the GPU yet.</summary>
+    public bool Pending => image.Data != null;
+
+    /// <summary>The picture on the GPU, uploaded now if it was not yet; needs the window's GL context.</summary>
+    public Texture2D Texture
+    {
+        get
+        {
+            if (Pending) Upload();
+            // One that could not be uploaded shows the checker, this time as every time after.
+            return Released ? Checker.texture : texture;
+        }
+    }
 
     /// <summary>Freed on the GPU: drawn as the checker from then on, never as a dead texture name.</summary>
-    public bool Released { get; set; }
+    public bool Released { get; private set; }
 
-    /// <summary>The magenta and black checker that stands in for a missing picture, made once.</summary>
+    /// <summary>The magenta and black checker that stands in for a missing picture, made when first drawn.</summary>
     public static RaylibTexture Checker
     {
         get
@@ -45,12 +80,42 @@ internal sealed class RaylibTexture(Texture2D texture)
         RL.SetTextureWrap(Texture, TextureWrap.Repeat);
     }
 
-    private bool repeats;
+    private void Upload()
+    {
+        var decoded = image;
+        image = default;
+        texture = RL.LoadTextureFromImage(decoded);
+        RL.UnloadImage(decoded);
+        if (!RL.IsTextureValid(texture))
+        {
+            // Drawn as the checker from here on, as a picture that could not be read is.
+            texture = default;
+            Released = true;
+            Debug.LogError($"Picture {Path} could not be uploaded; a placeholder is shown.");
+            return;
+        }
+        // Clamping keeps the pictures' edges clean.
+        RL.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        RL.SetTextureWrap(texture, TextureWrap.Clamp);
+    }
+
+    /// <summary>Frees the picture, on the GPU or still in memory; it draws as the checker from then on.</summary>
+    public void Unload()
+    {
+        if (Released) return;
+        Released = true;
+        if (Pending)
+        {
+            RL.UnloadImage(image);
+            image = default;
+        }
+        else RL.UnloadTexture(texture);
+    }
 
     public static void Release()
     {
         if (checker == null) return;
-        RL.UnloadTexture(checker.Texture);
+        RL.UnloadTexture(checker.texture);
         checker = null;
     }
 }
