@@ -185,7 +185,6 @@ public sealed class RaylibHost : Host
             // Nothing here tests or writes depth, so the clear leaves the depth buffer alone: under software GL
             // with multisampling its clear cost more than a full-screen picture.
             Rlgl.DisableDepthMask();
-            RL.ClearBackground(Colors.ToRaylib(Camera.Main?.Background ?? Color.Black));
             long painting = Stopwatch.GetTimestamp();
             Paint();
             Rlgl.DrawRenderBatchActive();
@@ -212,7 +211,8 @@ public sealed class RaylibHost : Host
     {
         try
         {
-            worldPainter.Draw(World);
+            // The world painter clears the screen unless what it keeps of the world covers it.
+            worldPainter.Draw(World, Colors.ToRaylib(Camera.Main?.Background ?? Color.Black));
             uiPainter.Draw(World);
         }
         catch (Exception e)

@@ -6,38 +6,56 @@ namespace Whistlestop.Engine.Raylib;
 
 /// <summary>
 /// Draws the world's renderers through the main camera: lower sorting orders first, equal orders in creation
-/// order; what lies wholly off screen is left out. The sort runs on reused arrays, so a frame allocates nothing here.
+/// order; what lies wholly off screen is left out. Static sprites and meshes are laid from pictures kept of them
+/// (<see cref="StaticLayer"/>) where they can be. The sort runs on reused arrays, so a frame allocates nothing here.
 /// </summary>
-internal sealed class WorldPainter(TextDrawer text) : IDisposable
+internal sealed class WorldPainter : IDisposable
 {
+    private readonly TextDrawer text;
     private readonly MeshBuffers meshes = new();
+    private readonly StaticLayer layer;
     private const int CircleSegments = 48;
     private Renderer[] order = new Renderer[256];
     private long[] keys = new long[256];
     private Vector2[] scratch = new Vector2[CircleSegments + 2];
 
-    public void Draw(World world)
+    public WorldPainter(TextDrawer text)
+    {
+        this.text = text;
+        layer = new StaticLayer(DrawOne);
+    }
+
+    /// <summary>The whole screen: the background, then every renderer.</summary>
+    public void Draw(World world, RColor background)
     {
         var view = View.Of(Camera.Main);
         var cull = new ScreenCull(Screen.Width, Screen.Height);
         int n = Collect(world.Renderers);
+        if (!layer.Lay(order, n, view, Screen.Width, Screen.Height, background)) RL.ClearBackground(background);
         for (int i = 0; i < n; i++)
-        {
-            switch (order[i])
-            {
-                case SpriteRenderer s: Sprite(s, view, cull); break;
-                case MeshRenderer m: MeshOf(m, view, cull); break;
-                case LineRenderer l: Line(l, view, cull); break;
-                case ShapeRenderer sh: Shape(sh, view, cull); break;
-                case TextRenderer t: Text(t, view); break;
-                case ParticleSystem p: Particles(p, view, cull); break;
-            }
-        }
+            if (!layer.Held(i)) DrawOne(order[i], view, cull);
         Array.Clear(order, 0, n);
         meshes.EndFrame();
     }
 
-    public void Dispose() => meshes.Dispose();
+    public void Dispose()
+    {
+        layer.Dispose();
+        meshes.Dispose();
+    }
+
+    private void DrawOne(Renderer r, View view, ScreenCull cull)
+    {
+        switch (r)
+        {
+            case SpriteRenderer s: Sprite(s, view, cull); break;
+            case MeshRenderer m: MeshOf(m, view, cull); break;
+            case LineRenderer l: Line(l, view, cull); break;
+            case ShapeRenderer sh: Shape(sh, view, cull); break;
+            case TextRenderer t: Text(t, view); break;
+            case ParticleSystem p: Particles(p, view, cull); break;
+        }
+    }
 
     private int Collect(IReadOnlyList<Renderer> all)
     {

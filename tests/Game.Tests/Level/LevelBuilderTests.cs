@@ -83,6 +83,46 @@ public class LevelBuilderTests
         Assert.Empty(host.Problems);
     }
 
+    private static bool Under(Transform? t, Transform root)
+    {
+        for (; t != null; t = t.Parent)
+            if (t == root) return true;
+        return false;
+    }
+
+    /// <summary>What a renderer shows and where, as the painter's kept pictures depend on it.</summary>
+    private static object LookOf(Renderer r) => r switch
+    {
+        SpriteRenderer s => (r.Transform.WorldMatrix, r.Color, r.SortingOrder, r.IsActiveAndEnabled, s.Texture, s.Size, s.Pivot, s.FlipX),
+        MeshRenderer m => (r.Transform.WorldMatrix, r.Color, r.SortingOrder, r.IsActiveAndEnabled, m.Texture, m.Overlay, m.Mesh, m.Mesh?.Vertices, m.TextureScale),
+        _ => (r.Transform.WorldMatrix, r.Color, r.SortingOrder, r.IsActiveAndEnabled),
+    };
+
+    [Fact]
+    public void The_ground_scenery_and_tracks_are_static_and_stay_so_while_the_train_runs_and_stops()
+    {
+        using var host = new HeadlessHost();
+        var level = MeadowScene.Load(host);
+        var all = All<Renderer>();
+        var still = all.Where(r => r.Static).ToList();
+        Assert.All(all.Where(r => r.GameObject.Name == "Tile" || r is MeshRenderer), r => Assert.True(r.Static, r.GameObject.Name));
+        // A turning windmill, the train, its smoke, the signals and the cargo change: none of them is static.
+        Assert.All(all.Where(r => r.GetComponent<PictureCycle>() != null), r => Assert.False(r.Static, r.GameObject.Name));
+        var moving = all.Where(r => r is ParticleSystem || Under(r.Transform, level.Train.Transform) || level.Train.wagons.Any(w => Under(r.Transform, w.Transform))).ToList();
+        Assert.NotEmpty(moving);
+        Assert.All(moving, r => Assert.False(r.Static, r.GameObject.Name));
+        Assert.True(still.Count > 100, $"{still.Count} static renderers");
+        var before = still.Select(LookOf).ToList();
+
+        level.Train.Go();
+        var player = new MeadowPlayer(host);
+        Assert.True(player.RunUntilStopped());
+        host.Step(120);
+
+        Assert.Equal(before, still.Select(LookOf));
+        Assert.Empty(host.Problems);
+    }
+
     [Fact]
     public void A_broken_level_is_not_built_and_its_problem_is_logged()
     {

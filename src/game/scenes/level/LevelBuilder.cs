@@ -121,6 +121,7 @@ public sealed class LevelBuilder
                 // A hair of overlap hides the seams between tiles.
                 sprite.Size = new Vector2(MeadowTile + 0.02f, MeadowTile + 0.02f);
                 sprite.SortingOrder = MeadowOrder;
+                sprite.Static = true;
             }
         }
     }
@@ -135,6 +136,8 @@ public sealed class LevelBuilder
             var go = new GameObject(System.IO.Path.GetFileNameWithoutExtension(piece.picture), scenery.Transform);
             go.Transform.LocalPosition = new Vector3(piece.x, piece.y, 0);
             var sprite = AddSprite(go, Picture(piece.picture), piece.ground ? GroundOrder : StandingOrder);
+            // Still pieces stay as they are; a turning one changes its picture.
+            sprite.Static = piece.frames.Length == 0;
             if (piece.frames.Length == 0) continue;
             var cycle = go.AddComponent<PictureCycle>();
             cycle.frames = new Texture?[piece.frames.Length];

@@ -181,6 +181,8 @@ public static class MergedTracks
         renderer.Texture = picture;
         renderer.Tiled = true;
         renderer.SortingOrder = order;
+        // A map's tracks are laid once, when it is built.
+        renderer.Static = true;
         return renderer;
     }
 }
