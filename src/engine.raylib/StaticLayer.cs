@@ -34,7 +34,7 @@ internal sealed unsafe class StaticLayer : IDisposable
         Renderer Renderer, Matrix3x2 World, Color Color, int Order,
         object? Picture, object? PictureHandle, object? Second, object? SecondHandle,
         object? Shape, object? Vertices, object? Uv, object? Triangles, object? Weights,
-        uint PictureId, uint SecondId, Vector4 Extent, int Flags);
+        Vector4 Extent, int Flags);
 
     private readonly Action<Renderer, View, ScreenCull> draw;
     private readonly List<Box> boxes = new();
@@ -256,28 +256,31 @@ internal sealed unsafe class StaticLayer : IDisposable
         {
             case SpriteRenderer s:
             {
-                var (handle, id, flags) = HandleOf(s.Texture, 1);
+                var (handle, flags) = HandleOf(s.Texture, 1);
                 var size = s.Size;
                 return new Look(r, world, r.Color, r.SortingOrder, s.Texture, handle, null, null, null, null, null, null, null,
-                    id, 0, new Vector4(size, s.Pivot.X, s.Pivot.Y), flags | (s.FlipX ? 4 : 0));
+                    new Vector4(size, s.Pivot.X, s.Pivot.Y), flags | (s.FlipX ? 4 : 0));
             }
             case MeshRenderer m:
             {
                 var mesh = m.Mesh;
-                var (tex, id, flags) = HandleOf(m.Texture, 1);
-                var (over, overId, overFlags) = HandleOf(m.Overlay, 2);
+                var (tex, flags) = HandleOf(m.Texture, 1);
+                var (over, overFlags) = HandleOf(m.Overlay, 2);
                 return new Look(r, world, r.Color, r.SortingOrder, m.Texture, tex, m.Overlay, over, mesh,
                     mesh?.Vertices, mesh?.Uv, mesh?.Triangles, mesh?.Overlay,
-                    id, overId, new Vector4(m.TextureScale, 0f, 0f), flags | overFlags | (m.Tiled ? 4 : 0));
+                    new Vector4(m.TextureScale, 0f, 0f), flags | overFlags | (m.Tiled ? 4 : 0));
             }
             default:
-                return new Look(r, world, r.Color, r.SortingOrder, null, null, null, null, null, null, null, null, null, 0, 0, default, 0);
+                return new Look(r, world, r.Color, r.SortingOrder, null, null, null, null, null, null, null, null, null, default, 0);
         }
     }
 
-    /// <summary>A picture's GPU side as a look sees it: the object, its texture name, and a flag when it was freed.</summary>
-    private static (object? Handle, uint Id, int Flags) HandleOf(Texture? texture, int releasedFlag) =>
-        texture?.Handle is RaylibTexture t ? (t, t.Texture.Id, t.Released ? releasedFlag << 3 : 0) : (texture?.Handle, 0u, 0);
+    /// <summary>
+    /// A picture's GPU side as a look sees it: the object, and a flag once it was freed (it then draws as the checker).
+    /// Whether it was uploaded yet does not count: it is the same picture either way, and asking would upload it.
+    /// </summary>
+    private static (object? Handle, int Flags) HandleOf(Texture? texture, int releasedFlag) =>
+        texture?.Handle is RaylibTexture t ? (t, t.Released ? releasedFlag << 3 : 0) : (texture?.Handle, 0);
 
     /// <summary>Makes the texture for this screen size, or keeps the one there is.</summary>
     private bool Ready(int width, int height)

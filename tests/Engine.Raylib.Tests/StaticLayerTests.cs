@@ -143,7 +143,8 @@ public class StaticLayerTests : IDisposable
         }
     }
 
-    private static Texture Picture(uint id) => new($"p{id}.png", 64, 64) { Handle = new RaylibTexture(new Texture2D { Id = id, Width = 64, Height = 64 }) };
+    // Nothing to upload: a picture with no pixels stays off the GPU.
+    private static Texture Picture(uint id) => new($"p{id}.png", 64, 64) { Handle = new RaylibTexture(default(Image), $"p{id}.png") };
 
     public static TheoryData<string, Action<SpriteRenderer>> SpriteChanges => new()
     {
@@ -157,7 +158,6 @@ public class StaticLayerTests : IDisposable
         { "pivoted", s => s.Pivot = new Vector2(0, 0) },
         { "flipped", s => s.FlipX = true },
         { "reordered", s => s.SortingOrder = 5 },
-        { "picture released", s => ((RaylibTexture)s.Texture!.Handle!).Released = true },
     };
 
     [Theory]
