@@ -21,6 +21,9 @@ internal sealed unsafe class StaticLayer : IDisposable
 {
     public const int ChunkPixels = 256;
 
+    /// <summary>Chunks drawn after a frame at most: a scene's first screen takes a few frames, none of them long.</summary>
+    public const int FillChunks = 6;
+
     /// <summary>A box in screen pixels; <see cref="Everything"/> for a renderer whose reach is not known.</summary>
     internal readonly record struct Box(Vector2 Min, Vector2 Max)
     {
@@ -48,6 +51,9 @@ internal sealed unsafe class StaticLayer : IDisposable
     private Look[] looks = new Look[256];
     private Look[] kept = new Look[256];
     private int keptCount = -1;
+    private int fillFor;
+    private bool laid;
+    private Vector2 lastOrigin;
     // The chunk each place of the texture holds, if any.
     private (int X, int Y)?[] slots = [];
     private RenderTexture2D atlas;
@@ -58,15 +64,18 @@ internal sealed unsafe class StaticLayer : IDisposable
     public StaticLayer(Action<Renderer, View, ScreenCull> draw) => this.draw = draw;
 
     /// <summary>Whether the renderer at this place of the order was laid from the chunks this frame.</summary>
-    public bool Held(int index) => index < held.Length && held[index];
+    public bool Held(int index) => laid && index < held.Length && held[index];
 
     /// <summary>
-    /// Chooses what the chunks hold, draws the chunks that come into view and lays them on the screen. Returns
-    /// false when it laid nothing (no static renderers, or they changed since the frame before): the caller then
-    /// clears the screen and draws everything. When it returns true the chunks cover the whole screen.
+    /// Chooses what the chunks hold and lays the chunks that show on the screen. Returns false when it laid nothing
+    /// (no static renderers, they changed since the frame before, or a chunk that shows is not drawn yet): the
+    /// caller then clears the screen and draws everything. When it returns true the chunks cover the whole screen.
+    /// Either way <see cref="Fill"/> is to be called once the frame's picture is handed over.
     /// </summary>
-    public bool Lay(Renderer[] order, int count, View view, int width, int height, RColor background)
+    public bool Lay(Renderer[] order, int count, View view, int width, int height)
     {
+        laid = false;
+        missing.Clear();
         Grow(count);
         int last = -1;
         for (int i = 0; i < count; i++)
@@ -105,7 +114,6 @@ internal sealed unsafe class StaticLayer : IDisposable
             keptScale = view.PixelsPerUnit;
             Forget();
             runs.Clear();
-            Array.Clear(held, 0, held.Length);
             return false;
         }
         if (heldCount == 0)
@@ -113,30 +121,57 @@ internal sealed unsafe class StaticLayer : IDisposable
             Release();
             return false;
         }
-        if (!Ready(width, height)) return Direct();
+        if (!Ready(width, height)) return false;
+        fillFor = considered;
 
         var (x0, y0, x1, y1) = Showing(view.Origin, width, height);
+        var moved = view.Origin - lastOrigin;
+        lastOrigin = view.Origin;
         missing.Clear();
+        for (int y = y0; y <= y1; y++)
+            for (int x = x0; x <= x1; x++)
+                if (slots[SlotOf(x, y, columns, rows)] != (x, y)) missing.Add((x, y));
+        if (missing.Count == 0)
+        {
+            // The chunks next in the camera's way, drawn ahead after this frame's picture so none is waited for.
+            if (moved.X > 0) Ahead(x1 + 1, x1 + 1, y0, y1);
+            else if (moved.X < 0) Ahead(x0 - 1, x0 - 1, y0, y1);
+            if (moved.Y > 0) Ahead(x0, x1, y1 + 1, y1 + 1);
+            else if (moved.Y < 0) Ahead(x0, x1, y0 - 1, y0 - 1);
+            CopyToScreen(view.Origin, width, height);
+            return laid = true;
+        }
+        // Chunks that show and are not there yet are drawn after this frame's picture, a few a frame, and the
+        // frame drawn directly meanwhile: drawing them now would hold the frame up until they are done.
+        if (missing.Count > FillChunks) missing.RemoveRange(FillChunks, missing.Count - FillChunks);
+        return false;
+    }
+
+    /// <summary>The first chunk in this range the texture lacks is to be drawn after this frame.</summary>
+    private void Ahead(int x0, int x1, int y0, int y1)
+    {
+        if (missing.Count > 0) return;
         for (int y = y0; y <= y1; y++)
         {
             for (int x = x0; x <= x1; x++)
             {
-                int s = SlotOf(x, y, columns, rows);
-                if (slots[s] == (x, y)) continue;
-                slots[s] = (x, y);
+                if (slots[SlotOf(x, y, columns, rows)] == (x, y)) continue;
                 missing.Add((x, y));
+                return;
             }
         }
-        if (missing.Count > 0) DrawChunks(order, considered, view, background);
-        CopyToScreen(view.Origin, width, height);
-        return true;
     }
 
-    /// <summary>Nothing laid this frame: everything is drawn on its own.</summary>
-    private bool Direct()
+    /// <summary>
+    /// Draws the chunks this frame found lacking into the texture; call once the frame's picture is handed over, with
+    /// the renderers as they were given to <see cref="Lay"/>.
+    /// </summary>
+    public void Fill(Renderer[] order, View view, RColor background)
     {
-        Array.Clear(held, 0, held.Length);
-        return false;
+        if (missing.Count == 0 || atlas.Id == 0) return;
+        foreach (var (x, y) in missing) slots[SlotOf(x, y, columns, rows)] = (x, y);
+        DrawChunks(order, fillFor, view, background);
+        missing.Clear();
     }
 
     /// <summary>
@@ -173,10 +208,10 @@ internal sealed unsafe class StaticLayer : IDisposable
 
     /// <summary>
     /// Chunks the texture holds across and down for a screen of this size: every chunk that can show at once, and a
-    /// column more, so a chunk just left behind is still there when the camera turns back.
+    /// column and a row more, so the chunks next in the camera's way are drawn before they show.
     /// </summary>
     internal static (int Columns, int Rows) SlotsFor(int width, int height) =>
-        ((width + ChunkPixels - 1) / ChunkPixels + 2, (height + ChunkPixels - 1) / ChunkPixels + 1);
+        ((width + ChunkPixels - 1) / ChunkPixels + 2, (height + ChunkPixels - 1) / ChunkPixels + 2);
 
     /// <summary>Where a chunk lies in the wrapping texture, as an index, row by row.</summary>
     internal static int SlotOf(int x, int y, int columns, int rows) => FloorMod(y, rows) * columns + FloorMod(x, columns);

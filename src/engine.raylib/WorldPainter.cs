@@ -31,9 +31,10 @@ internal sealed class WorldPainter : IDisposable
         var view = View.Of(Camera.Main);
         var cull = new ScreenCull(Screen.Width, Screen.Height);
         int n = Collect(world.Renderers);
-        if (!layer.Lay(order, n, view, Screen.Width, Screen.Height, background)) RL.ClearBackground(background);
+        if (!layer.Lay(order, n, view, Screen.Width, Screen.Height)) RL.ClearBackground(background);
         for (int i = 0; i < n; i++)
             if (!layer.Held(i)) DrawOne(order[i], view, cull);
+        layer.Fill(order, view, background);
         Array.Clear(order, 0, n);
         meshes.EndFrame();
     }

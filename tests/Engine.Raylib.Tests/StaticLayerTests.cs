@@ -103,16 +103,16 @@ public class StaticLayerTests : IDisposable
             Assert.InRange(origin.X + width - 1, x1 * c, x1 * c + c - 1);
             Assert.InRange(origin.Y + height - 1, y1 * c, y1 * c + c - 1);
 
-            // Every chunk that shows has a place of its own, and so has the column just left behind on either side.
-            var places = new HashSet<int>();
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0 - 1; x <= x1; x++)
-                    Assert.True(places.Add(StaticLayer.SlotOf(x, y, columns, rows)), $"chunk {x},{y} at {origin}");
-            places.Clear();
-            for (int y = y0; y <= y1; y++)
-                for (int x = x0; x <= x1 + 1; x++)
-                    Assert.True(places.Add(StaticLayer.SlotOf(x, y, columns, rows)), $"chunk {x},{y} at {origin}");
-            Assert.All(places, p => Assert.InRange(p, 0, columns * rows - 1));
+            // Every chunk that shows has a place of its own, and so have the chunks drawn ahead in the camera's way:
+            // the next column and the next row on any side.
+            foreach (var (dx0, dx1, dy0, dy1) in new[] { (-1, 0, -1, 0), (0, 1, -1, 0), (-1, 0, 0, 1), (0, 1, 0, 1) })
+            {
+                var places = new HashSet<int>();
+                for (int y = y0 + dy0; y <= y1 + dy1; y++)
+                    for (int x = x0 + dx0; x <= x1 + dx1; x++)
+                        Assert.True(places.Add(StaticLayer.SlotOf(x, y, columns, rows)), $"chunk {x},{y} at {origin}");
+                Assert.All(places, p => Assert.InRange(p, 0, columns * rows - 1));
+            }
         }
     }
 
