@@ -17,26 +17,45 @@ namespace Whistlestop.Desktop;
 public static class EmbeddedPortal
 {
     /// <summary>
-    /// The portal started here, or null when the settings point elsewhere or one already answers. Everything that
-    /// reads the game's own state (settings, signing constant) runs on the calling thread; the rest runs on a
-    /// worker thread from the start (its first connection and the service's set-up are slow the first time), so
-    /// the caller may block on the task.
+    /// The portal started here, or null when the settings point elsewhere or one already answers. The settings are
+    /// read on the calling thread; the rest runs on a worker thread from the start (the signing constant's read is
+    /// the protected store's first use in a run, and its first connection and the service's set-up are slow the
+    /// first time), so the caller may block on the task. <paramref name="stateRead"/> is called once the game's own
+    /// state has been read (or there was none to read), so the caller can keep the log lines that read writes
+    /// ahead of its own.
     /// </summary>
-    public static async Task<PortalServer?> StartIfNeededAsync(AppSettings settings, string dataFolder)
+    public static async Task<PortalServer?> StartIfNeededAsync(AppSettings settings, string dataFolder, Action? stateRead = null)
     {
-        if (settings.NetworkServices != Brimvale.Tumbi.NetworkServicesStatus.ENABLED)
-            return null;
-        var pattern = settings.ServerMobile == RestAPI.TargetServer.TEST ? settings.Endpoints.MobileTest : settings.Endpoints.MobileProduction;
-        if (!Uri.TryCreate(pattern.Replace("{0}", "Token", StringComparison.Ordinal), UriKind.Absolute, out var address)
-            || address.Scheme != Uri.UriSchemeHttp || !IsLoopback(address))
-            return null;
-        var options = new PortalOptions
+        try
         {
-            DatabasePath = Path.Combine(dataFolder, "portal", "portal.db"),
-            AppUuid = settings.Uuid,
-            Planck = SigningConstant.Read(),
-        };
-        return await Task.Run(() => StartAsync(address, options)).ConfigureAwait(false);
+            if (settings.NetworkServices != Brimvale.Tumbi.NetworkServicesStatus.ENABLED)
+                return null;
+            var pattern = settings.ServerMobile == RestAPI.TargetServer.TEST ? settings.Endpoints.MobileTest : settings.Endpoints.MobileProduction;
+            if (!Uri.TryCreate(pattern.Replace("{0}", "Token", StringComparison.Ordinal), UriKind.Absolute, out var address)
+                || address.Scheme != Uri.UriSchemeHttp || !IsLoopback(address))
+                return null;
+            string database = Path.Combine(dataFolder, "portal", "portal.db");
+            string uuid = settings.Uuid;
+            var reading = stateRead;
+            stateRead = null;
+            return await Task.Run(() =>
+            {
+                PortalOptions options;
+                try
+                {
+                    options = new PortalOptions { DatabasePath = database, AppUuid = uuid, Planck = SigningConstant.Read() };
+                }
+                finally
+                {
+                    reading?.Invoke();
+                }
+                return StartAsync(address, options);
+            }).ConfigureAwait(false);
+        }
+        finally
+        {
+            stateRead?.Invoke();
+        }
     }
 
     private static async Task<PortalServer?> StartAsync(Uri address, PortalOptions options)

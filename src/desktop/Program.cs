@@ -101,24 +101,36 @@ public static class Program
         using var host = new RaylibHost(firstPictures: demo == null ? Game.Scenes.FirstPictures : null);
         // The game is intro, home and game scene in build order; a demo is a single scene of its own.
         Task<Whistlestop.Portal.PortalServer?> starting = Task.FromResult<Whistlestop.Portal.PortalServer?>(null);
+        using var stateRead = new ManualResetEventSlim();
         if (options.Editor != null)
         {
             // The editor needs no portal: it edits one level folder and plays it on request.
             var session = Game.EditorSession.Open(options.Editor);
             Debug.Log($"Level editor on {session.Folder}.");
             Game.EditorScene.Register(host.World.Scenes, session);
+            stateRead.Set();
         }
         else if (demo == null || build == null)
         {
             // Read once, before any scene: a broken file is reported at start, and the game then runs offline.
             var settings = AppSettings.Current;
             Debug.Log($"App settings read; network services {settings.NetworkServices}.");
-            starting = EmbeddedPortal.StartIfNeededAsync(settings, Application.PersistentDataPath);
+            // The protected store is read on a worker while the intro is built; what its first use logs comes
+            // before the scene's line, as it did when it was read here.
+            starting = EmbeddedPortal.StartIfNeededAsync(settings, Application.PersistentDataPath, stateRead.Set);
             Game.Scenes.Register(host.World.Scenes);
         }
-        else host.World.Scenes.Register(demo, build);
+        else
+        {
+            host.World.Scenes.Register(demo, build);
+            stateRead.Set();
+        }
         using var portal = new PortalLifetime(starting);
-        SceneManager.SceneLoaded += scene => Debug.Log($"Scene {scene.Name} loaded.");
+        SceneManager.SceneLoaded += scene =>
+        {
+            stateRead.Wait();
+            Debug.Log($"Scene {scene.Name} loaded.");
+        };
         SceneManager.LoadScene(0);
 
         var automation = options.Automation ? new Automation(host, Application.PersistentDataPath) : null;
