@@ -214,6 +214,7 @@ public sealed class RaylibHost : Host
             // The world painter clears the screen unless what it keeps of the world covers it.
             worldPainter.Draw(World, Colors.ToRaylib(Camera.Main?.Background ?? Color.Black));
             uiPainter.Draw(World);
+            worldPainter.DrawAhead();
         }
         catch (Exception e)
         {

@@ -163,8 +163,8 @@ internal sealed unsafe class StaticLayer : IDisposable
     }
 
     /// <summary>
-    /// Draws the chunks this frame found lacking into the texture; call once the frame's picture is handed over, with
-    /// the renderers as they were given to <see cref="Lay"/>.
+    /// Draws the chunks this frame found lacking into the texture; call once the frame's picture is handed over (the
+    /// screen drawn after them would wait for them), with the renderers as they were given to <see cref="Lay"/>.
     /// </summary>
     public void Fill(Renderer[] order, View view, RColor background)
     {

@@ -18,6 +18,9 @@ internal sealed class WorldPainter : IDisposable
     private Renderer[] order = new Renderer[256];
     private long[] keys = new long[256];
     private Vector2[] scratch = new Vector2[CircleSegments + 2];
+    private View lastView;
+    private RColor lastBackground;
+    private int lastCount;
 
     public WorldPainter(TextDrawer text)
     {
@@ -34,8 +37,18 @@ internal sealed class WorldPainter : IDisposable
         if (!layer.Lay(order, n, view, Screen.Width, Screen.Height)) RL.ClearBackground(background);
         for (int i = 0; i < n; i++)
             if (!layer.Held(i)) DrawOne(order[i], view, cull);
-        layer.Fill(order, view, background);
-        Array.Clear(order, 0, n);
+        (lastView, lastBackground, lastCount) = (view, background, n);
+    }
+
+    /// <summary>
+    /// Draws the kept chunks this frame found lacking; call once everything else of the frame is drawn: the frame's
+    /// own drawing after them would wait for them to be done.
+    /// </summary>
+    public void DrawAhead()
+    {
+        layer.Fill(order, lastView, lastBackground);
+        Array.Clear(order, 0, lastCount);
+        lastCount = 0;
         meshes.EndFrame();
     }
 
