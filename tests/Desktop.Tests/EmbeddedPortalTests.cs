@@ -71,6 +71,31 @@ public sealed class EmbeddedPortalTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(data, "portal")));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:{port}/rest/{0}/amfJson", Tumbi.NetworkServicesStatus.ENABLED, true)]
+    [InlineData("https://127.0.0.1:{port}/rest/{0}/amfJson", Tumbi.NetworkServicesStatus.ENABLED, false)]
+    [InlineData("http://127.0.0.1:{port}/rest/{0}/amfJson", Tumbi.NetworkServicesStatus.DISABLED, false)]
+    public async Task The_caller_hears_once_that_the_games_state_is_read_before_any_portal_starts(string pattern, Tumbi.NetworkServicesStatus network, bool starts)
+    {
+        var port = FreePort();
+        var database = Path.Combine(data, "portal", "portal.db");
+        int heard = 0;
+        bool portalThen = false;
+        void Read()
+        {
+            heard++;
+            portalThen = File.Exists(database);
+        }
+
+        await using var portal = await EmbeddedPortal.StartIfNeededAsync(
+            Settings(pattern.Replace("{port}", port.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), network: network), data, Read);
+
+        Assert.Equal(starts, portal != null);
+        Assert.Equal(1, heard);
+        // The game waits for this before its first scene's line, not for the portal's start.
+        Assert.False(portalThen);
+    }
+
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
