@@ -27,9 +27,6 @@ internal sealed class Answer
 
     public bool Received => Outcome == Kind.Received;
 
-    /// <summary>The number of the failure in every network channel's Status: NETWORK_ERROR = 2, HTTP_ERROR = 3.</summary>
-    public int FailureStatus => Outcome == Kind.NoResponse ? 2 : 3;
-
     public string FailureText => Outcome == Kind.NoResponse ? "Network error" : "Http error";
 
     public static Answer WithBody(long code, string body) => new() { Outcome = Kind.Received, Code = code, Body = body };

@@ -17,28 +17,17 @@ public sealed class AppConfig : Service
             static r => AppConfig_GetAppConfigEvent.InvokeEvent(AppConfig_GetAppConfigEvent.Type.GET_APP_CONFIG, r));
     }
 
-    private static AppConfig_GetAppConfigEvent.Response GetAppConfigDone(Answer answer)
+    private static AppConfig_GetAppConfigEvent.Response GetAppConfigDone(Answer answer) =>
+        AppConfig_GetAppConfigEvent.Answered(answer, response => Read(response, answer.Body));
+
+    private static void Read(AppConfig_GetAppConfigEvent.Response response, string body)
     {
-        var response = new AppConfig_GetAppConfigEvent.Response { code = answer.Code };
-        if (!answer.Received)
-        {
-            response.eventStatus = (AppConfig_GetAppConfigEvent.Status)answer.FailureStatus;
-            response.status = answer.FailureText;
-            response.error = answer.Error;
-            return response;
-        }
-        var data = AppConfig_GetAppConfig.FirstData(answer.Body);
-        response.status = data.status;
-        response.error = answer.Error;
-        if (data.status == "ERROR")
-        {
-            response.eventStatus = AppConfig_GetAppConfigEvent.Status.ERROR;
-            return response;
-        }
+        var data = AppConfig_GetAppConfig.FirstData(body);
+        if (!response.Takes(data.status)) return;
         // Read everything that can fail first, so an unreadable answer leaves the session ticket alone.
         bool playerLogged = AppConfig_GetAppConfig.Logged(data.player);
         RestAPI.SessionTicket = data.flashvars.sessionTicket;
-        response.config = answer.Body;
+        response.config = body;
         response.urnServiceUrl = data.integrativeContainer.urnServiceUrl;
         response.appUrnPath = data.stage.appUrnPath;
         response.token = data.flashvars.token;
@@ -52,6 +41,5 @@ public sealed class AppConfig : Service
         response.playerGender = data.player.gender ?? "";
         response.playerLogged = playerLogged;
         response.playerId = data.player.id;
-        return response;
     }
 }

@@ -58,77 +58,25 @@ public sealed class AppState : Service
         Send(appStateService, AppState_SaveAppState.Request(token, slotNumber, metaData, stateData), SaveAppStateDone,
             static r => AppState_SaveAppStateEvent.InvokeEvent(AppState_SaveAppStateEvent.Type.SAVE_APP_STATE, r));
 
-    private static AppState_GetAppStatesEvent.Response GetAppStatesDone(Answer answer)
-    {
-        var response = new AppState_GetAppStatesEvent.Response { code = answer.Code };
-        if (!answer.Received)
-        {
-            response.eventStatus = (AppState_GetAppStatesEvent.Status)answer.FailureStatus;
-            response.status = answer.FailureText;
-        }
-        else
+    private static AppState_GetAppStatesEvent.Response GetAppStatesDone(Answer answer) =>
+        AppState_GetAppStatesEvent.Answered(answer, r =>
         {
             var data = AppState_GetAppStates.FirstData(answer.Body);
-            response.status = data.status;
-            if (data.status == "ERROR") response.eventStatus = AppState_GetAppStatesEvent.Status.ERROR;
-            else response.slots = data.slots;
-        }
-        response.error = answer.Error;
-        return response;
-    }
+            if (r.Takes(data.status)) r.slots = data.slots;
+        });
 
-    private static AppState_SaveAppStateEvent.Response SaveAppStateDone(Answer answer)
-    {
-        var response = new AppState_SaveAppStateEvent.Response { code = answer.Code };
-        if (!answer.Received)
-        {
-            response.eventStatus = (AppState_SaveAppStateEvent.Status)answer.FailureStatus;
-            response.status = answer.FailureText;
-        }
-        else
-        {
-            response.status = AppState_SaveAppState.FirstData(answer.Body).status;
-            if (response.status == "ERROR") response.eventStatus = AppState_SaveAppStateEvent.Status.ERROR;
-        }
-        response.error = answer.Error;
-        return response;
-    }
+    private static AppState_SaveAppStateEvent.Response SaveAppStateDone(Answer answer) =>
+        AppState_SaveAppStateEvent.Answered(answer, r => r.Takes(AppState_SaveAppState.FirstData(answer.Body).status));
 
-    private static AppState_LoadAppStateEvent.Response LoadAppStateDone(Answer answer)
-    {
-        var response = new AppState_LoadAppStateEvent.Response { code = answer.Code };
-        if (!answer.Received)
-        {
-            response.eventStatus = (AppState_LoadAppStateEvent.Status)answer.FailureStatus;
-            response.status = answer.FailureText;
-        }
-        else
+    private static AppState_LoadAppStateEvent.Response LoadAppStateDone(Answer answer) =>
+        AppState_LoadAppStateEvent.Answered(answer, r =>
         {
             var data = AppState_LoadAppState.FirstData(answer.Body);
-            response.status = data.status;
-            if (data.status == "ERROR") response.eventStatus = AppState_LoadAppStateEvent.Status.ERROR;
-            else if (data.state != null) response.state = Decode(data.state);
-        }
-        response.error = answer.Error;
-        return response;
-    }
+            if (r.Takes(data.status) && data.state != null) r.state = Decode(data.state);
+        });
 
-    private static AppState_RemoveAppStateEvent.Response RemoveAppStateDone(Answer answer)
-    {
-        var response = new AppState_RemoveAppStateEvent.Response { code = answer.Code };
-        if (!answer.Received)
-        {
-            response.eventStatus = (AppState_RemoveAppStateEvent.Status)answer.FailureStatus;
-            response.status = answer.FailureText;
-        }
-        else
-        {
-            response.status = AppState_RemoveAppState.FirstData(answer.Body).status;
-            if (response.status == "ERROR") response.eventStatus = AppState_RemoveAppStateEvent.Status.ERROR;
-        }
-        response.error = answer.Error;
-        return response;
-    }
+    private static AppState_RemoveAppStateEvent.Response RemoveAppStateDone(Answer answer) =>
+        AppState_RemoveAppStateEvent.Answered(answer, r => r.Takes(AppState_RemoveAppState.FirstData(answer.Body).status));
 
     /// <summary>A loaded state: Base64 (standard alphabet, padded) of UTF-8 bytes; anything else makes the answer unreadable.</summary>
     private static string Decode(string state) => Coder.DecodeBase64(state) ?? throw new UnreadableAnswerException("state is not Base64 text");

@@ -34,49 +34,21 @@ public sealed class Metric : Service
     /// <summary>(ticket XOR planck) + increment in 32-bit two's complement; an overflow wraps, as the portal computes it.</summary>
     internal static int Signature(int sessionTicket, int planck, int increment) => unchecked((sessionTicket ^ planck) + increment);
 
-    private static Metric_GetCounterEvent.Response GetCounterDone(Answer answer)
-    {
-        var response = new Metric_GetCounterEvent.Response { code = answer.Code };
-        if (!answer.Received)
-        {
-            response.eventStatus = (Metric_GetCounterEvent.Status)answer.FailureStatus;
-            response.status = answer.FailureText;
-        }
-        else
+    private static Metric_GetCounterEvent.Response GetCounterDone(Answer answer) =>
+        Metric_GetCounterEvent.Answered(answer, r =>
         {
             var data = Metric_GetCounter.FirstData(answer.Body);
-            response.status = data.status;
-            if (data.status == "ERROR")
-            {
-                response.eventStatus = Metric_GetCounterEvent.Status.ERROR;
-            }
-            else
-            {
-                response.key = data.key;
-                response.count = data.count;
-            }
-        }
-        response.error = answer.Error;
-        return response;
-    }
+            if (!r.Takes(data.status)) return;
+            r.key = data.key;
+            r.count = data.count;
+        });
 
-    private static Metric_IncrementCounterEvent.Response IncrementCounterDone(Answer answer)
-    {
-        var response = new Metric_IncrementCounterEvent.Response { code = answer.Code };
-        if (!answer.Received)
-        {
-            response.eventStatus = (Metric_IncrementCounterEvent.Status)answer.FailureStatus;
-            response.status = answer.FailureText;
-        }
-        else
+    private static Metric_IncrementCounterEvent.Response IncrementCounterDone(Answer answer) =>
+        Metric_IncrementCounterEvent.Answered(answer, r =>
         {
             var data = Metric_IncrementCounter.FirstData(answer.Body);
             // The portal's own result code is for the diagnostic log only; listeners get the HTTP code.
             Debug.Log(data.code ?? "");
-            response.status = data.status;
-            if (data.status == "ERROR") response.eventStatus = Metric_IncrementCounterEvent.Status.ERROR;
-        }
-        response.error = answer.Error;
-        return response;
-    }
+            r.Takes(data.status);
+        });
 }

@@ -24,39 +24,13 @@ public sealed class Ranking : Service
             static r => Ranking_SaveRankEvent.InvokeEvent(Ranking_SaveRankEvent.Type.SAVE_RANK, r));
     }
 
-    private static Ranking_GetRankingEvent.Response GetRankingDone(Answer answer)
-    {
-        var response = new Ranking_GetRankingEvent.Response { code = answer.Code };
-        if (!answer.Received)
-        {
-            response.eventStatus = (Ranking_GetRankingEvent.Status)answer.FailureStatus;
-            response.status = answer.FailureText;
-        }
-        else
-        {
-            response.status = Ranking_GetRanking.FirstData(answer.Body).status;
-            if (response.status == "ERROR") response.eventStatus = Ranking_GetRankingEvent.Status.ERROR;
-        }
-        response.error = answer.Error;
-        return response;
-    }
+    private static Ranking_GetRankingEvent.Response GetRankingDone(Answer answer) =>
+        Ranking_GetRankingEvent.Answered(answer, r => r.Takes(Ranking_GetRanking.FirstData(answer.Body).status));
 
-    private static Ranking_SaveRankEvent.Response SaveRankDone(Answer answer)
-    {
-        var response = new Ranking_SaveRankEvent.Response { code = answer.Code };
-        if (!answer.Received)
-        {
-            response.eventStatus = (Ranking_SaveRankEvent.Status)answer.FailureStatus;
-            response.status = answer.FailureText;
-        }
-        else
+    private static Ranking_SaveRankEvent.Response SaveRankDone(Answer answer) =>
+        Ranking_SaveRankEvent.Answered(answer, r =>
         {
             var data = Ranking_SaveRank.FirstData(answer.Body);
-            response.status = data.status;
-            if (data.status == "ERROR") response.eventStatus = Ranking_SaveRankEvent.Status.ERROR;
-            else response.credit = data.credit;
-        }
-        response.error = answer.Error;
-        return response;
-    }
+            if (r.Takes(data.status)) r.credit = data.credit;
+        });
 }

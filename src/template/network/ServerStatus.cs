@@ -17,31 +17,14 @@ public sealed class ServerStatus : Service
             static r => ServerStatus_GetServerStatusEvent.InvokeEvent(ServerStatus_GetServerStatusEvent.Type.GET_SERVER_STATUS, r));
     }
 
-    private static ServerStatus_GetServerStatusEvent.Response GetServerStatusDone(Answer answer)
-    {
-        var response = new ServerStatus_GetServerStatusEvent.Response { code = answer.Code };
-        if (!answer.Received)
-        {
-            response.eventStatus = (ServerStatus_GetServerStatusEvent.Status)answer.FailureStatus;
-            response.status = answer.FailureText;
-        }
-        else
+    private static ServerStatus_GetServerStatusEvent.Response GetServerStatusDone(Answer answer) =>
+        ServerStatus_GetServerStatusEvent.Answered(answer, r =>
         {
             var data = ServerStatus_GetServerStatus.FirstData(answer.Body);
-            response.status = data.status;
-            if (data.status == "ERROR")
-            {
-                response.eventStatus = ServerStatus_GetServerStatusEvent.Status.ERROR;
-            }
-            else
-            {
-                response.dateTime = LocalTime(data.now);
-                response.milliseconds = data.now;
-            }
-        }
-        response.error = answer.Error;
-        return response;
-    }
+            if (!r.Takes(data.status)) return;
+            r.dateTime = LocalTime(data.now);
+            r.milliseconds = data.now;
+        });
 
     /// <summary>Milliseconds since the epoch as a local date-time; a value outside the calendar makes the answer unreadable.</summary>
     internal static DateTime LocalTime(long milliseconds)

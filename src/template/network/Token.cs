@@ -41,93 +41,59 @@ public sealed class Token : Service
             static r => Token_LoginEvent.InvokeEvent(Token_LoginEvent.Type.LOGIN, r));
     }
 
-    private static Token_CreateTokenEvent.Response CreateTokenDone(Answer answer)
-    {
-        var response = new Token_CreateTokenEvent.Response { code = answer.Code };
-        if (!answer.Received)
+    private static Token_CreateTokenEvent.Response CreateTokenDone(Answer answer) =>
+        Token_CreateTokenEvent.Answered(answer, r =>
         {
-            response.eventStatus = (Token_CreateTokenEvent.Status)answer.FailureStatus;
-            response.status = answer.FailureText;
-        }
-        else if (Token_CreateToken.FirstData(answer.Body).flashvars is { token: { } token } flashvars)
-        {
-            // An empty token is still a token the portal gave.
-            RestAPI.Token = token;
-            response.status = "";
-            response.token = token;
-            response.sessionCreated = flashvars.sessionCreated;
-        }
-        else
-        {
-            RestAPI.Token = "";
-            response.eventStatus = Token_CreateTokenEvent.Status.ERROR;
-            response.status = "Application with given UUID not found!";
-        }
-        response.error = answer.Error;
-        return response;
-    }
-
-    private static Token_GetStatusEvent.Response GetStatusDone(Answer answer)
-    {
-        var response = new Token_GetStatusEvent.Response { code = answer.Code };
-        if (!answer.Received)
-        {
-            response.eventStatus = (Token_GetStatusEvent.Status)answer.FailureStatus;
-            response.status = answer.FailureText;
-        }
-        else
-        {
-            response.status = Token_GetStatus.FirstData(answer.Body).tokenStatus;
-            if (response.status == "dead")
+            if (Token_CreateToken.FirstData(answer.Body).flashvars is { token: { } token } flashvars)
+            {
+                // An empty token is still a token the portal gave.
+                RestAPI.Token = token;
+                r.status = "";
+                r.token = token;
+                r.sessionCreated = flashvars.sessionCreated;
+            }
+            else
             {
                 RestAPI.Token = "";
-                response.eventStatus = Token_GetStatusEvent.Status.ERROR;
+                r.eventStatus = Token_CreateTokenEvent.Status.ERROR;
+                r.status = "Application with given UUID not found!";
             }
-        }
-        response.error = answer.Error;
-        return response;
-    }
+        });
+
+    private static Token_GetStatusEvent.Response GetStatusDone(Answer answer) =>
+        Token_GetStatusEvent.Answered(answer, r =>
+        {
+            r.status = Token_GetStatus.FirstData(answer.Body).tokenStatus;
+            if (r.status != "dead") return;
+            RestAPI.Token = "";
+            r.eventStatus = Token_GetStatusEvent.Status.ERROR;
+        });
 
     private static Token_KillTokenEvent.Response KillTokenDone(Answer answer)
     {
-        var response = new Token_KillTokenEvent.Response { code = answer.Code };
-        if (!answer.Received)
+        var response = Token_KillTokenEvent.Answered(answer, r =>
         {
-            response.eventStatus = (Token_KillTokenEvent.Status)answer.FailureStatus;
-            // The misspelt word is this operation's own text, as listeners know it.
-            response.status = answer.Outcome == Answer.Kind.NoResponse ? "Netrown error" : answer.FailureText;
-        }
-        else
-        {
-            response.status = Token_KillToken.FirstData(answer.Body).tokenStatus;
-            if (response.status == "noaction")
-            {
-                RestAPI.Token = "";
-                response.eventStatus = Token_KillTokenEvent.Status.ERROR;
-            }
-        }
-        response.error = answer.Error;
+            r.status = Token_KillToken.FirstData(answer.Body).tokenStatus;
+            if (r.status != "noaction") return;
+            RestAPI.Token = "";
+            r.eventStatus = Token_KillTokenEvent.Status.ERROR;
+        });
+        // The misspelt word is this operation's own text, as listeners know it.
+        if (answer.Outcome == Answer.Kind.NoResponse) response.status = "Netrown error";
         return response;
     }
 
     private static Token_LoginEvent.Response LoginDone(Answer answer, Credentials credentials)
     {
-        var response = new Token_LoginEvent.Response { code = answer.Code };
-        if (!answer.Received)
+        var response = Token_LoginEvent.Answered(answer, r =>
         {
-            response.eventStatus = (Token_LoginEvent.Status)answer.FailureStatus;
-            response.status = answer.FailureText;
-        }
-        else
-        {
-            response.status = Token_Login.FirstData(answer.Body).status;
-            if (response.status == "fail") response.eventStatus = Token_LoginEvent.Status.ERROR;
-        }
+            r.status = Token_Login.FirstData(answer.Body).status;
+            if (r.status == "fail") r.eventStatus = Token_LoginEvent.Status.ERROR;
+        });
         // Any login that does not succeed logs the user out, whatever the state before.
         bool logged = response.eventStatus == Token_LoginEvent.Status.OK;
         RestAPI.UserLogged = logged;
         RestAPI.Credentials = logged ? credentials : new Credentials();
-        response.error = answer.Error;
         return response;
     }
 }

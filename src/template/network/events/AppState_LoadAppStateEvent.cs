@@ -1,41 +1,15 @@
-using Brimvale.Events;
-using Whistlestop.Engine;
-
 namespace Brimvale.Network.Events;
 
-/// <summary>One named state of a slot, decoded to text. Lives on the client hub's object, so its listeners last the whole run.</summary>
-public sealed class AppState_LoadAppStateEvent : EventChannel<AppState_LoadAppStateEvent, AppState_LoadAppStateEvent.Type, AppState_LoadAppStateEvent.Response>, IChannelHost
+/// <summary>One named state of a slot, decoded to text.</summary>
+public sealed class AppState_LoadAppStateEvent : NetworkChannel<AppState_LoadAppStateEvent, AppState_LoadAppStateEvent.Type, AppState_LoadAppStateEvent.Response>
 {
     public enum Type
     {
         LOAD_APP_STATE = 0,
     }
 
-    public enum Status
+    public sealed class Response : Outcome
     {
-        OK = 0,
-        ERROR = 1,
-        NETWORK_ERROR = 2,
-        HTTP_ERROR = 3,
-    }
-
-    public sealed class Response
-    {
-        public Status eventStatus;
-
-        /// <summary>A word of the outcome: the server's, or "Network error" / "Http error".</summary>
-        public string? status;
-
         public string? state;
-
-        /// <summary>The HTTP status code of the exchange; 0 when no answer came.</summary>
-        public long code;
-
-        /// <summary>What went wrong in the exchange, or absent when nothing did.</summary>
-        public string? error;
     }
-
-    public static Component? FindHost() => FindObjectOfType<RestAPI>();
-
-    public static void LogMissingHost() => Debug.LogWarning("Tumbi prefab is missing!");
 }

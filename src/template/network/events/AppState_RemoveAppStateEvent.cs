@@ -1,39 +1,12 @@
-using Brimvale.Events;
-using Whistlestop.Engine;
-
 namespace Brimvale.Network.Events;
 
-/// <summary>Whether a slot was emptied. Lives on the client hub's object, so its listeners last the whole run.</summary>
-public sealed class AppState_RemoveAppStateEvent : EventChannel<AppState_RemoveAppStateEvent, AppState_RemoveAppStateEvent.Type, AppState_RemoveAppStateEvent.Response>, IChannelHost
+/// <summary>Whether a slot was emptied.</summary>
+public sealed class AppState_RemoveAppStateEvent : NetworkChannel<AppState_RemoveAppStateEvent, AppState_RemoveAppStateEvent.Type, AppState_RemoveAppStateEvent.Response>
 {
     public enum Type
     {
         REMOVE_APP_STATE = 0,
     }
 
-    public enum Status
-    {
-        OK = 0,
-        ERROR = 1,
-        NETWORK_ERROR = 2,
-        HTTP_ERROR = 3,
-    }
-
-    public sealed class Response
-    {
-        public Status eventStatus;
-
-        /// <summary>A word of the outcome: the server's, or "Network error" / "Http error".</summary>
-        public string? status;
-
-        /// <summary>The HTTP status code of the exchange; 0 when no answer came.</summary>
-        public long code;
-
-        /// <summary>What went wrong in the exchange, or absent when nothing did.</summary>
-        public string? error;
-    }
-
-    public static Component? FindHost() => FindObjectOfType<RestAPI>();
-
-    public static void LogMissingHost() => Debug.LogWarning("Tumbi prefab is missing!");
+    public sealed class Response : Outcome;
 }

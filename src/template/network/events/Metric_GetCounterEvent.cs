@@ -1,43 +1,17 @@
-using Brimvale.Events;
-using Whistlestop.Engine;
-
 namespace Brimvale.Network.Events;
 
-/// <summary>A named counter's value. Lives on the client hub's object, so its listeners last the whole run.</summary>
-public sealed class Metric_GetCounterEvent : EventChannel<Metric_GetCounterEvent, Metric_GetCounterEvent.Type, Metric_GetCounterEvent.Response>, IChannelHost
+/// <summary>A named counter's value.</summary>
+public sealed class Metric_GetCounterEvent : NetworkChannel<Metric_GetCounterEvent, Metric_GetCounterEvent.Type, Metric_GetCounterEvent.Response>
 {
     public enum Type
     {
         GET_COUNTER = 0,
     }
 
-    public enum Status
+    public sealed class Response : Outcome
     {
-        OK = 0,
-        ERROR = 1,
-        NETWORK_ERROR = 2,
-        HTTP_ERROR = 3,
-    }
-
-    public sealed class Response
-    {
-        public Status eventStatus;
-
-        /// <summary>A word of the outcome: the server's, or "Network error" / "Http error".</summary>
-        public string? status;
-
         public string? key;
 
         public int count;
-
-        /// <summary>The HTTP status code of the exchange; 0 when no answer came.</summary>
-        public long code;
-
-        /// <summary>What went wrong in the exchange, or absent when nothing did.</summary>
-        public string? error;
     }
-
-    public static Component? FindHost() => FindObjectOfType<RestAPI>();
-
-    public static void LogMissingHost() => Debug.LogWarning("Tumbi prefab is missing!");
 }

@@ -1,41 +1,15 @@
-using Brimvale.Events;
-using Whistlestop.Engine;
-
 namespace Brimvale.Network.Events;
 
-/// <summary>A saved score and the credit the portal gave for it. Lives on the client hub's object, so its listeners last the whole run.</summary>
-public sealed class Ranking_SaveRankEvent : EventChannel<Ranking_SaveRankEvent, Ranking_SaveRankEvent.Type, Ranking_SaveRankEvent.Response>, IChannelHost
+/// <summary>A saved score and the credit the portal gave for it.</summary>
+public sealed class Ranking_SaveRankEvent : NetworkChannel<Ranking_SaveRankEvent, Ranking_SaveRankEvent.Type, Ranking_SaveRankEvent.Response>
 {
     public enum Type
     {
         SAVE_RANK = 0,
     }
 
-    public enum Status
+    public sealed class Response : Outcome
     {
-        OK = 0,
-        ERROR = 1,
-        NETWORK_ERROR = 2,
-        HTTP_ERROR = 3,
-    }
-
-    public sealed class Response
-    {
-        public Status eventStatus;
-
-        /// <summary>A word of the outcome: the server's, or "Network error" / "Http error".</summary>
-        public string? status;
-
         public int credit;
-
-        /// <summary>The HTTP status code of the exchange; 0 when no answer came.</summary>
-        public long code;
-
-        /// <summary>What went wrong in the exchange, or absent when nothing did.</summary>
-        public string? error;
     }
-
-    public static Component? FindHost() => FindObjectOfType<RestAPI>();
-
-    public static void LogMissingHost() => Debug.LogWarning("Tumbi prefab is missing!");
 }

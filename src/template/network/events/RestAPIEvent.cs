@@ -1,10 +1,7 @@
-using Brimvale.Events;
-using Whistlestop.Engine;
-
 namespace Brimvale.Network.Events;
 
-/// <summary>Whether the client is ready: raised once, from the hub's initialisation. Lives on the hub's object.</summary>
-public sealed class RestAPIEvent : EventChannel<RestAPIEvent, RestAPIEvent.Type, RestAPIEvent.Response>, IChannelHost
+/// <summary>Whether the client is ready: raised once, from the hub's initialisation.</summary>
+public sealed class RestAPIEvent : HubChannel<RestAPIEvent, RestAPIEvent.Type, RestAPIEvent.Response>
 {
     public enum Type
     {
@@ -21,8 +18,4 @@ public sealed class RestAPIEvent : EventChannel<RestAPIEvent, RestAPIEvent.Type,
     {
         public Status eventStatus;
     }
-
-    public static Component? FindHost() => FindObjectOfType<RestAPI>();
-
-    public static void LogMissingHost() => Debug.LogWarning("Tumbi prefab is missing!");
 }

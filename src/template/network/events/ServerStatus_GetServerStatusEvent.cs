@@ -1,43 +1,17 @@
-using Brimvale.Events;
-using Whistlestop.Engine;
-
 namespace Brimvale.Network.Events;
 
-/// <summary>Whether the portal answers, and its clock in local time. Lives on the client hub's object, so its listeners last the whole run.</summary>
-public sealed class ServerStatus_GetServerStatusEvent : EventChannel<ServerStatus_GetServerStatusEvent, ServerStatus_GetServerStatusEvent.Type, ServerStatus_GetServerStatusEvent.Response>, IChannelHost
+/// <summary>Whether the portal answers, and its clock in local time.</summary>
+public sealed class ServerStatus_GetServerStatusEvent : NetworkChannel<ServerStatus_GetServerStatusEvent, ServerStatus_GetServerStatusEvent.Type, ServerStatus_GetServerStatusEvent.Response>
 {
     public enum Type
     {
         GET_SERVER_STATUS = 0,
     }
 
-    public enum Status
+    public sealed class Response : Outcome
     {
-        OK = 0,
-        ERROR = 1,
-        NETWORK_ERROR = 2,
-        HTTP_ERROR = 3,
-    }
-
-    public sealed class Response
-    {
-        public Status eventStatus;
-
-        /// <summary>A word of the outcome: the server's, or "Network error" / "Http error".</summary>
-        public string? status;
-
         public long milliseconds;
 
         public DateTime dateTime;
-
-        /// <summary>The HTTP status code of the exchange; 0 when no answer came.</summary>
-        public long code;
-
-        /// <summary>What went wrong in the exchange, or absent when nothing did.</summary>
-        public string? error;
     }
-
-    public static Component? FindHost() => FindObjectOfType<RestAPI>();
-
-    public static void LogMissingHost() => Debug.LogWarning("Tumbi prefab is missing!");
 }

@@ -1,39 +1,12 @@
-using Brimvale.Events;
-using Whistlestop.Engine;
-
 namespace Brimvale.Network.Events;
 
-/// <summary>A login's outcome; the hub's logged-in state is already set when listeners run. Lives on the client hub's object, so its listeners last the whole run.</summary>
-public sealed class Token_LoginEvent : EventChannel<Token_LoginEvent, Token_LoginEvent.Type, Token_LoginEvent.Response>, IChannelHost
+/// <summary>A login's outcome; the hub's logged-in state is already set when listeners run.</summary>
+public sealed class Token_LoginEvent : NetworkChannel<Token_LoginEvent, Token_LoginEvent.Type, Token_LoginEvent.Response>
 {
     public enum Type
     {
         LOGIN = 0,
     }
 
-    public enum Status
-    {
-        OK = 0,
-        ERROR = 1,
-        NETWORK_ERROR = 2,
-        HTTP_ERROR = 3,
-    }
-
-    public sealed class Response
-    {
-        public Status eventStatus;
-
-        /// <summary>A word of the outcome: the server's, or "Network error" / "Http error".</summary>
-        public string? status;
-
-        /// <summary>What went wrong in the exchange, or absent when nothing did.</summary>
-        public string? error;
-
-        /// <summary>The HTTP status code of the exchange; 0 when no answer came.</summary>
-        public long code;
-    }
-
-    public static Component? FindHost() => FindObjectOfType<RestAPI>();
-
-    public static void LogMissingHost() => Debug.LogWarning("Tumbi prefab is missing!");
+    public sealed class Response : Outcome;
 }
