@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Whistlestop.Portal.Accounts;
+using Whistlestop.Portal.Services;
 
 namespace Whistlestop.Portal.Tests;
 
@@ -89,8 +90,8 @@ public abstract class CounterTests(StorageKind storage) : IAsyncLifetime
         Assert.Equal("OK", await Add("big", -1));
 
         Assert.Equal("ERROR", await Add("", 1));
-        Assert.Equal("ERROR", await Add(new string('k', PortalService.MaxCounterKey + 1), 1));
-        Assert.Equal("OK", await Add(new string('k', PortalService.MaxCounterKey), 1));
+        Assert.Equal("ERROR", await Add(new string('k', MetricService.MaxCounterKey + 1), 1));
+        Assert.Equal("OK", await Add(new string('k', MetricService.MaxCounterKey), 1));
     }
 
     [SkippableFact]

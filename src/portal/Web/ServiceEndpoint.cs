@@ -17,7 +17,7 @@ internal static class ServiceEndpoint
     public static async Task Handle(HttpContext context, string service, PortalService portal)
     {
         var request = context.Request;
-        if (!PortalService.IsService(service))
+        if (portal.MethodsOf(service) is not { } methods)
         {
             await Refuse(context, StatusCodes.Status404NotFound, "Unknown service.");
             return;
@@ -55,7 +55,7 @@ internal static class ServiceEndpoint
             await Refuse(context, StatusCodes.Status400BadRequest, e.Message);
             return;
         }
-        if (!PortalService.Offers(service, call.Method))
+        if (!methods.TryGetValue(call.Method, out var method))
         {
             await Refuse(context, StatusCodes.Status400BadRequest, $"The {service} service has no such method.");
             return;
@@ -64,7 +64,7 @@ internal static class ServiceEndpoint
         Answer answer;
         try
         {
-            answer = await portal.CallAsync(call, context.Connection.RemoteIpAddress?.ToString() ?? "");
+            answer = await method(call, context.Connection.RemoteIpAddress?.ToString() ?? "");
         }
         catch (BadRequestException e)
         {

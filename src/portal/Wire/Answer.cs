@@ -27,6 +27,20 @@ public sealed class Answer
 
     public static Answer Status(string status) => new(w => w.WriteString("status", status));
 
+    /// <summary>An "OK" result with one list, <paramref name="item"/> writing each entry's members.</summary>
+    public static Answer List<T>(string name, IReadOnlyList<T> items, Action<Utf8JsonWriter, T> item) => new(w =>
+    {
+        w.WriteString("status", "OK");
+        w.WriteStartArray(name);
+        foreach (var entry in items)
+        {
+            w.WriteStartObject();
+            item(w, entry);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    });
+
     /// <summary>The failure answer of the general methods, with a reason for whoever reads the traffic.</summary>
     public static Answer Error(string message) => new(w =>
     {
