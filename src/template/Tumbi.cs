@@ -25,8 +25,6 @@ public sealed class Tumbi : Component
         ENABLED = 1,
     }
 
-    public const int HomeSceneIndex = 1;
-
     public static readonly string templateVersion = "4.2.0";
     public TargetPlatform platformEditor;
     public NetworkServicesStatus networkServicesEditor;
@@ -78,7 +76,7 @@ public sealed class Tumbi : Component
 
     protected override void Awake()
     {
-        if (SceneManager.ActiveScene.BuildIndex != HomeSceneIndex) return;
+        if (SceneManager.ActiveScene.Name != AppScenes.Home) return;
         // Sent before the singleton is set, so the very first one of a run carries no version.
         Tracker.Track(Tracker.Action.HOME_OPEN);
         if (instance != null)

@@ -94,7 +94,7 @@ public sealed partial class Settings : Component
 
     private void OnSceneLoaded(Scene scene)
     {
-        if (scene.Name.Contains("Home", StringComparison.Ordinal)) Show();
+        if (scene.Name == AppScenes.Home) Show();
         else Hide();
     }
 
