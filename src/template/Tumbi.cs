@@ -34,7 +34,6 @@ public sealed class Tumbi : Component
     /// <summary>What the app root keeps for the run; the world's own, so every world starts as the app does.</summary>
     private sealed class Run
     {
-        public Tumbi? instance;
         public RestAPI? restApi;
         public TargetPlatform platform = TargetPlatform.WEBGL;
         public NetworkServicesStatus networkServices = NetworkServicesStatus.DISABLED;
@@ -43,11 +42,8 @@ public sealed class Tumbi : Component
 
     private static Run State => World.Current.Own<Run>();
 
-    public static Tumbi? instance
-    {
-        get => State.instance;
-        set => State.instance = value;
-    }
+    /// <summary>The app root of the run; the world's own, as every kept object is.</summary>
+    public static Tumbi? instance => World.Current.Unique<Tumbi>();
 
     public static RestAPI? restApi
     {
@@ -79,13 +75,7 @@ public sealed class Tumbi : Component
         if (SceneManager.ActiveScene.Name != AppScenes.Home) return;
         // Sent before the singleton is set, so the very first one of a run carries no version.
         Tracker.Track(Tracker.Action.HOME_OPEN);
-        if (instance != null)
-        {
-            if (instance != this) Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(GameObject);
+        if (!World.Current.KeepUnique(this)) return;
 
         Platform = platformEditor;
         NetworkServices = networkServicesEditor;
@@ -102,7 +92,7 @@ public sealed class Tumbi : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        World.Current.ClearUnique(this);
     }
 
     public static void ShowContestForm(int score)

@@ -20,14 +20,7 @@ public sealed class Director : Component
 
     protected override void Awake()
     {
-        var live = SI;
-        if (live != null && live != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        World.Current.SetUnique(this);
-        DontDestroyOnLoad(GameObject);
+        if (!World.Current.KeepUnique(this)) return;
         SceneManager.SceneLoaded += OnLoadCallback;
         // The channel lives on this scene's transition, so this listener hears only the home scene's fade.
         TransitionEvent.AddEventListener(TransitionEvent.Type.FADE_IN_COMPLETE, TransitionInHandler);
