@@ -72,7 +72,7 @@ public class PortalClientBenchmarks
             app.networkServicesEditor = Tumbi.NetworkServicesStatus.ENABLED;
             go.AddComponent<RestAPI>().uuidEditor = "6f1c5b9e-0d2a-4c3b-9a8e-1f2d3c4b5a69";
         });
-        SceneManager.LoadScene(Tumbi.HomeSceneIndex);
+        SceneManager.LoadScene(AppScenes.Home);
         host.Step();
         count = _ => answers++;
         ServerStatus_GetServerStatusEvent.AddEventListener(ServerStatus_GetServerStatusEvent.Type.GET_SERVER_STATUS, count);

@@ -34,6 +34,9 @@ public sealed class SceneRegistry
 
     public string NameOf(int index) => buildOrder[index].Name;
 
+    /// <summary>The build index of the scene registered under <paramref name="name"/>; -1 for none.</summary>
+    public int IndexOf(string name) => buildOrder.FindIndex(s => s.Name == name);
+
     public void Load(int buildIndex)
     {
         if (buildIndex < 0 || buildIndex >= buildOrder.Count)
@@ -46,7 +49,7 @@ public sealed class SceneRegistry
 
     public void Load(string name)
     {
-        int index = buildOrder.FindIndex(s => s.Name == name);
+        int index = IndexOf(name);
         if (index < 0)
         {
             Debug.LogError($"Scene \"{name}\" is not registered.");

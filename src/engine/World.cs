@@ -134,6 +134,24 @@ public sealed class World : IDisposable
 
     public void SetUnique<T>(T value) where T : class => uniques[typeof(T)] = value;
 
+    /// <summary>
+    /// The set-up of a singleton that lives for the whole run: the first <typeparamref name="T"/> to ask is kept and
+    /// survives every scene load; a copy that arrives later (with the next load of its scene) destroys its object.
+    /// True for the kept one, which goes on with its set-up.
+    /// </summary>
+    public bool KeepUnique<T>(T candidate) where T : Component
+    {
+        var live = Unique<T>();
+        if (live != null && live != candidate)
+        {
+            candidate.GameObject.Destroy();
+            return false;
+        }
+        SetUnique(candidate);
+        Scenes.DontDestroyOnLoad(candidate.GameObject);
+        return true;
+    }
+
     /// <summary>The world's one <typeparamref name="T"/>, made on first use: state that lasts as long as the run.</summary>
     public T Own<T>() where T : class, new()
     {

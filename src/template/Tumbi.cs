@@ -25,8 +25,6 @@ public sealed class Tumbi : Component
         ENABLED = 1,
     }
 
-    public const int HomeSceneIndex = 1;
-
     public static readonly string templateVersion = "4.2.0";
     public TargetPlatform platformEditor;
     public NetworkServicesStatus networkServicesEditor;
@@ -36,7 +34,6 @@ public sealed class Tumbi : Component
     /// <summary>What the app root keeps for the run; the world's own, so every world starts as the app does.</summary>
     private sealed class Run
     {
-        public Tumbi? instance;
         public RestAPI? restApi;
         public TargetPlatform platform = TargetPlatform.WEBGL;
         public NetworkServicesStatus networkServices = NetworkServicesStatus.DISABLED;
@@ -45,11 +42,8 @@ public sealed class Tumbi : Component
 
     private static Run State => World.Current.Own<Run>();
 
-    public static Tumbi? instance
-    {
-        get => State.instance;
-        set => State.instance = value;
-    }
+    /// <summary>The app root of the run; the world's own, as every kept object is.</summary>
+    public static Tumbi? instance => World.Current.Unique<Tumbi>();
 
     public static RestAPI? restApi
     {
@@ -78,16 +72,10 @@ public sealed class Tumbi : Component
 
     protected override void Awake()
     {
-        if (SceneManager.ActiveScene.BuildIndex != HomeSceneIndex) return;
+        if (SceneManager.ActiveScene.Name != AppScenes.Home) return;
         // Sent before the singleton is set, so the very first one of a run carries no version.
         Tracker.Track(Tracker.Action.HOME_OPEN);
-        if (instance != null)
-        {
-            if (instance != this) Destroy(GameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(GameObject);
+        if (!World.Current.KeepUnique(this)) return;
 
         Platform = platformEditor;
         NetworkServices = networkServicesEditor;
@@ -104,7 +92,7 @@ public sealed class Tumbi : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        World.Current.ClearUnique(this);
     }
 
     public static void ShowContestForm(int score)

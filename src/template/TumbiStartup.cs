@@ -5,8 +5,6 @@ namespace Brimvale;
 /// <summary>In the intro scene: tells the web container that the app has started, and mutes before the app root exists.</summary>
 public sealed class TumbiStartup : Component
 {
-    public const int IntroSceneIndex = 0;
-
     private Scene? scene;
     private readonly bool verbose = false;
 
@@ -24,7 +22,7 @@ public sealed class TumbiStartup : Component
 
     private void StageAppReady()
     {
-        if (scene == null || scene.BuildIndex != IntroSceneIndex) return;
+        if (scene == null || scene.Name != AppScenes.Intro) return;
         if (Tumbi.Container != null)
         {
             Tumbi.Container.StageAppReady();

@@ -23,22 +23,14 @@ public class SceneLoadingTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    /// <summary>A singleton as the long-lived objects are written: the first survives loads, a later copy removes itself.</summary>
+    /// <summary>A singleton as the long-lived objects are written (<see cref="World.KeepUnique"/>): the first survives loads, a later copy removes itself.</summary>
     private sealed class Keeper : Component
     {
         public int Starts { get; private set; }
 
         protected internal override void Awake()
         {
-            var live = World.Current.Unique<Keeper>();
-            if (live != null && live != this)
-            {
-                Probe.Journal.Add($"{Name} copy leaves@{Time.FrameCount}");
-                GameObject.Destroy();
-                return;
-            }
-            World.Current.SetUnique(this);
-            DontDestroyOnLoad(GameObject);
+            if (!World.Current.KeepUnique(this)) Probe.Journal.Add($"{Name} copy leaves@{Time.FrameCount}");
         }
 
         protected internal override void Start() => Starts++;

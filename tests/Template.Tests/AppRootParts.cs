@@ -20,19 +20,20 @@ internal sealed class AppRootParts
     public HeadlessHost Start(RuntimePlatform platform = RuntimePlatform.LinuxDesktop)
     {
         var host = new HeadlessHost(platform);
-        for (int index = 0; index < 3; index++)
+        string[] names = [AppScenes.Intro, AppScenes.Home, "Game"];
+        for (int index = 0; index < names.Length; index++)
         {
             int i = index;
-            host.Scene(new[] { "Intro", "Home", "Game" }[i], () => Build(i));
+            host.Scene(names[i], () => Build(i, names[i] == AppScenes.Home));
         }
         return host;
     }
 
-    private void Build(int index)
+    private void Build(int index, bool home)
     {
         if (index == 0) new GameObject("TumbiStartup").AddComponent<TumbiStartup>();
-        if (index == Tumbi.HomeSceneIndex && Home.Hub) new GameObject("Settings stand-in").AddComponent<InitListener>().parts = this;
-        if (index == Tumbi.HomeSceneIndex || index == AlsoIn) AddRoot(Home);
+        if (home && Home.Hub) new GameObject("Settings stand-in").AddComponent<InitListener>().parts = this;
+        if (home || index == AlsoIn) AddRoot(Home);
     }
 
     public static Tumbi AddRoot(TumbiSetup setup)

@@ -12,7 +12,7 @@ public static class EditorScene
     public const string Editor = "Editor";
 
     /// <summary>Holds "Game", as the game's own scene does.</summary>
-    public const string Play = "Game";
+    public const string Play = Scenes.Game;
 
     public static void Register(SceneRegistry registry, EditorSession session)
     {

@@ -26,10 +26,13 @@ public static class Menus
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
 
-    public static void AddGameMenu()
+    /// <summary>The game scene's corner buttons; <paramref name="leave"/> is what the home button and Escape do.</summary>
+    public static void AddGameMenu(Action leave)
     {
         var home = CornerButtonAt("Home button", 0, HomePicture);
-        home.AddComponent<WayHome>().click = Assets.Clip(Click);
+        var way = home.AddComponent<WayHome>();
+        way.click = Assets.Clip(Click);
+        way.leave = leave;
         AddSoundButton(1);
     }
 

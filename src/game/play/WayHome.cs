@@ -7,6 +7,9 @@ public sealed class WayHome : Component
 {
     public AudioClip? click;
 
+    /// <summary>The way back itself, handed in by the scene flow.</summary>
+    public Action? leave;
+
     protected override void Awake()
     {
         var button = GetComponent<UIButton>();
@@ -24,5 +27,5 @@ public sealed class WayHome : Component
         GoHome();
     }
 
-    public static void GoHome() => Director.SI?.ReturnHome();
+    private void GoHome() => leave?.Invoke();
 }

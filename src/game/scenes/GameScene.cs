@@ -23,7 +23,7 @@ public static class GameScene
         if (level != null) PlayAids.Add(level);
         // The builder has logged every problem; the director takes the child home again.
         else new GameObject("Broken level").AddComponent<BrokenLevel>().level = LevelChoice.Current;
-        Menus.AddGameMenu();
+        Menus.AddGameMenu(() => Director.SI?.ReturnHome());
         SceneKit.AddTransition();
     }
 }

@@ -67,6 +67,7 @@ public static class HomeScene
 
         var root = new GameObject("Home");
         var home = root.AddComponent<Home>();
+        home.play = () => Director.SI?.LoadGame();
         home.music = Assets.Clip(Music);
         home.button = Assets.Clip(Click);
         home.voice = Assets.Clip(VoiceLines.Read().FileOf(VoiceLine, VoiceLanguage.Current));

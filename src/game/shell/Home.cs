@@ -9,6 +9,9 @@ public sealed class Home : Component
     public AudioClip? button;
     public AudioClip? voice;
 
+    /// <summary>What the play button starts: the scene flow, which lives above the shell, hands it in.</summary>
+    public Action? play;
+
     protected override void Start()
     {
         var speaker = Speaker.SI;
@@ -21,7 +24,7 @@ public sealed class Home : Component
 
     public void ButtonClick()
     {
-        Director.SI?.LoadGame();
+        play?.Invoke();
         Speaker.SI?.PlayOneShot(Speaker.Track.Sfx, button);
     }
 }

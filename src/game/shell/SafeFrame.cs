@@ -58,7 +58,7 @@ public sealed class SafeFrame : Component
 
     protected override void Awake()
     {
-        if (!DetectSingleton()) return;
+        if (!World.Current.KeepUnique(this)) return;
         CollectStrips();
         showStrips = true;
         CalculateCameraDimensions();
@@ -78,18 +78,6 @@ public sealed class SafeFrame : Component
     {
         CollectStrips();
         IfCameraChangeAspectRatio();
-    }
-
-    private bool DetectSingleton()
-    {
-        if (SI == null) World.Current.SetUnique(this);
-        if (SI == this)
-        {
-            DontDestroyOnLoad(GameObject);
-            return true;
-        }
-        GameObject.Destroy();
-        return false;
     }
 
     private void CollectStrips()

@@ -26,14 +26,7 @@ public sealed class Speaker : Component
 
     protected override void Awake()
     {
-        var live = SI;
-        if (live != null && live != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        World.Current.SetUnique(this);
-        DontDestroyOnLoad(GameObject);
+        if (!World.Current.KeepUnique(this)) return;
         track = new Dictionary<Track, Game.Track>();
         var channels = new List<Game.Track>(4);
         GameObject.GetComponentsInChildren(channels, includeInactive: true);

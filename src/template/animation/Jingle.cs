@@ -71,7 +71,8 @@ public sealed class Jingle : Component
         LoadNextScene();
     }
 
-    public void LoadNextScene() => SceneManager.LoadScene(SceneManager.ActiveScene.BuildIndex + 1);
+    /// <summary>The home scene, which follows the intro in build order.</summary>
+    public void LoadNextScene() => SceneManager.LoadScene(AppScenes.Home);
 
     public void JingleComplete_AnimCallback() => StopAnimation();
 }

@@ -66,16 +66,7 @@ public sealed partial class Settings : Component
             Destroy(GameObject);
             return;
         }
-        if (instance == null)
-        {
-            instance = this;
-            DontDestroyOnLoad(GameObject);
-        }
-        else
-        {
-            if (instance != this) Destroy(GameObject);
-            return;
-        }
+        if (!World.Current.KeepUnique(this)) return;
         Interface.InitComponents(GameObject);
         RestAPIEvent.AddEventListener(RestAPIEvent.Type.INIT, RestApiInitHandler);
         Token_CreateTokenEvent.AddEventListener(Token_CreateTokenEvent.Type.CREATE_TOKEN, CreateTokenHandler);
@@ -94,7 +85,7 @@ public sealed partial class Settings : Component
 
     private void OnSceneLoaded(Scene scene)
     {
-        if (scene.Name.Contains("Home", StringComparison.Ordinal)) Show();
+        if (scene.Name == AppScenes.Home) Show();
         else Hide();
     }
 

@@ -2,26 +2,10 @@ using System.Numerics;
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.GameTests.Editing;
+namespace Whistlestop.GameTests.Editor;
 
 public class AidsTests
 {
-    /// <summary>Two nodes and one bent track of two segments, selected.</summary>
-    private static EditorDriver Fixture()
-    {
-        var e = new EditorDriver();
-        var doc = e.Doc;
-        var first = doc.AddNode(new Vector2(-6, 0), Node.Type.Depot);
-        var last = doc.AddNode(new Vector2(6, 1), Node.Type.Station);
-        var track = doc.AddTrack(first, last);
-        track.path.SplitSegment(new Vector2(0, 3), 0);
-        e.Editor.Refresh();
-        e.Press(Key.V);
-        e.Click(EditorDriver.On(track, 1, 0.5f));
-        Assert.Same(track, e.Editor.Selected.Track);
-        return e;
-    }
-
     private static Vector3[] Markers(PathPlacer placer)
     {
         var markers = new List<Vector3>();
@@ -36,7 +20,7 @@ public class AidsTests
     [Fact]
     public void Point_markers_sit_on_the_selected_tracks_evenly_spaced_points_and_follow_its_edits()
     {
-        using var e = Fixture();
+        using var e = EditorDriver.WithBentTrack();
         var track = e.Tracks[0];
 
         e.Press(Key.M);
@@ -57,7 +41,7 @@ public class AidsTests
     [Fact]
     public void The_road_strip_has_two_vertices_either_side_of_each_point_follows_edits_and_goes_with_its_track()
     {
-        using var e = Fixture();
+        using var e = EditorDriver.WithBentTrack();
         var track = e.Tracks[0];
 
         e.Press(Key.L);
@@ -95,14 +79,7 @@ public class AidsTests
     [Fact]
     public void Clicking_a_line_of_the_problem_list_centres_the_view_on_its_place()
     {
-        using var e = new EditorDriver();
-        var doc = e.Doc;
-        var junction = doc.AddNode(new Vector2(4, 5), Node.Type.Intersection);
-        var station = doc.AddNode(new Vector2(-6, -2), Node.Type.Station);
-        var track = doc.AddTrack(junction, station);
-        doc.AddSlot(junction, new Vector2(1, 1));
-        track.path.MovePoint(0, new Vector2(3, 3));
-        e.Editor.Refresh();
+        using var e = EditorDriver.WithProblems();
         var list = e.Editor.problemList!;
         var problems = e.Editor.Problems;
         Assert.Equal(problems.Count + 1, list.Text.Split('\n').Length);

@@ -4,7 +4,7 @@ using Whistlestop.Engine;
 using Whistlestop.GameTests.Play;
 using Whistlestop.GameTests.Scenario;
 
-namespace Whistlestop.GameTests.Editing;
+namespace Whistlestop.GameTests.Editor;
 
 public class AuthoringTests
 {

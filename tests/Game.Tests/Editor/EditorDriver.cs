@@ -2,7 +2,7 @@ using System.Numerics;
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.GameTests.Editing;
+namespace Whistlestop.GameTests.Editor;
 
 /// <summary>
 /// The level editor in a headless host, worked the way a person works it: the mouse on map points, keys pressed
@@ -27,6 +27,42 @@ internal sealed class EditorDriver : IDisposable
         EditorScene.Register(Host.World.Scenes, Session);
         SceneManager.LoadScene(0);
         Host.Step();
+    }
+
+    /// <summary>
+    /// Two nodes and one track of two segments, bent so every point differs from its neighbours, selected with the
+    /// track tool.
+    /// </summary>
+    public static EditorDriver WithBentTrack()
+    {
+        var e = new EditorDriver();
+        var doc = e.Doc;
+        var first = doc.AddNode(new Vector2(-6, 0), Node.Type.Depot);
+        var last = doc.AddNode(new Vector2(6, 1), Node.Type.Station);
+        var track = doc.AddTrack(first, last);
+        track.path.SplitSegment(new Vector2(0, 3), 0);
+        e.Editor.Refresh();
+        e.Press(Key.V);
+        e.Click(On(track, 1, 0.5f));
+        Assert.Same(track, e.Editor.Selected.Track);
+        return e;
+    }
+
+    /// <summary>
+    /// A level with problems in three kinds of place: a cargo slot on a junction, a track whose curve leaves its
+    /// first node, and no start track for the train.
+    /// </summary>
+    public static EditorDriver WithProblems()
+    {
+        var e = new EditorDriver();
+        var doc = e.Doc;
+        var junction = doc.AddNode(new Vector2(4, 5), Node.Type.Intersection);
+        var station = doc.AddNode(new Vector2(-6, -2), Node.Type.Station);
+        var track = doc.AddTrack(junction, station);
+        doc.AddSlot(junction, new Vector2(1, 1));
+        track.path.MovePoint(0, new Vector2(3, 3));
+        e.Editor.Refresh();
+        return e;
     }
 
     public string Folder { get; }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.GameTests.Editing;
+namespace Whistlestop.GameTests.Editor;
 
 public class OverlayNameTests
 {
@@ -69,14 +69,8 @@ public class OverlayNameTests
     [Fact]
     public void Problems_are_listed_with_the_place_they_name()
     {
-        using var e = new EditorDriver();
-        var doc = e.Doc;
-        var junction = doc.AddNode(new Vector2(4, 5), Node.Type.Intersection);
-        var station = doc.AddNode(new Vector2(-6, -2), Node.Type.Station);
-        var track = doc.AddTrack(junction, station);
-        doc.AddSlot(junction, new Vector2(1, 1));
-        track.path.MovePoint(0, new Vector2(3, 3));
-        e.Editor.Refresh();
+        using var e = EditorDriver.WithProblems();
+        var track = e.Tracks[0];
 
         var problems = e.Editor.Problems;
         Assert.Contains(problems, p => p.Text == "Cargo slot 0 belongs to node 0, which is not a station" && p.Place == new Vector2(1, 1));

@@ -3,7 +3,7 @@ using System.Numerics;
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.GameTests.Editing;
+namespace Whistlestop.GameTests.Editor;
 
 public class SaveTests
 {

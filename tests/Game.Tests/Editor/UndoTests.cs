@@ -2,26 +2,10 @@ using System.Numerics;
 using Game;
 using Whistlestop.Engine;
 
-namespace Whistlestop.GameTests.Editing;
+namespace Whistlestop.GameTests.Editor;
 
 public class UndoTests
 {
-    /// <summary>Two nodes and one track of two segments, bent, so every point differs from its neighbours.</summary>
-    private static EditorDriver Fixture()
-    {
-        var e = new EditorDriver();
-        var doc = e.Doc;
-        var first = doc.AddNode(new Vector2(-6, 0), Node.Type.Depot);
-        var last = doc.AddNode(new Vector2(6, 1), Node.Type.Station);
-        var track = doc.AddTrack(first, last);
-        track.path.SplitSegment(new Vector2(0, 3), 0);
-        e.Editor.Refresh();
-        e.Press(Key.V);
-        e.Click(EditorDriver.On(track, 1, 0.5f));
-        Assert.Same(track, e.Editor.Selected.Track);
-        return e;
-    }
-
     private static Vector2 Mid(EditorDriver e) => e.Tracks[0].path[3];
 
     // Each edit is done the way a person does it; the table names it and the points the curve must hold after.
@@ -71,7 +55,7 @@ public class UndoTests
     [MemberData(nameof(Edits))]
     public void Undo_puts_back_the_exact_points_and_redo_the_edited_ones(string edit)
     {
-        using var e = Fixture();
+        using var e = EditorDriver.WithBentTrack();
         // A node moved behind the editor's back leaves the track's end where it was, for the refresh to fetch.
         if (edit == "refresh the ends") e.Doc.Nodes.nodes[1].Position = new Vector2(7, -2);
         var before = Curves(e);
@@ -98,7 +82,7 @@ public class UndoTests
     [Fact]
     public void A_drag_is_one_step_and_a_click_that_changes_nothing_is_none()
     {
-        using var e = Fixture();
+        using var e = EditorDriver.WithBentTrack();
         var start = Mid(e);
         e.Drag(start, start + new Vector2(2, 0));
         e.Drag(Mid(e), Mid(e) + new Vector2(0, 2));
@@ -115,7 +99,7 @@ public class UndoTests
     [Fact]
     public void A_chord_pressed_and_let_go_between_two_frames_still_undoes()
     {
-        using var e = Fixture();
+        using var e = EditorDriver.WithBentTrack();
         e.Press(Key.O);
         e.Host.World.Input.PressKey(Key.Ctrl);
         e.Host.World.Input.PressKey(Key.Z);
@@ -127,7 +111,7 @@ public class UndoTests
     [Fact]
     public void An_edit_after_an_undo_drops_the_steps_that_could_have_been_redone()
     {
-        using var e = Fixture();
+        using var e = EditorDriver.WithBentTrack();
         e.Press(Key.O);
         e.Ctrl(Key.Z);
         e.Press(Key.U);
@@ -140,7 +124,7 @@ public class UndoTests
     [Fact]
     public void Deleting_an_anchor_follows_the_curve_rules_and_leaves_no_step_when_refused()
     {
-        using var e = Fixture();
+        using var e = EditorDriver.WithBentTrack();
         // Two segments: one anchor can go; then the single segment stays.
         e.Click(Mid(e));
         e.Press(Key.X);

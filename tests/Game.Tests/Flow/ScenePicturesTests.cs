@@ -50,7 +50,7 @@ public class ScenePicturesTests
         Assert.NotEmpty(shown);
         Assert.DoesNotContain(shown, path => freed.Any(f => path.EndsWith(f, StringComparison.Ordinal)));
 
-        WayHome.GoHome();
+        Director.SI?.ReturnHome();
         Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == Scenes.Home, 600));
         host.Step();
         Assert.Subset(host.World.AssetCache.TextureNames.ToHashSet(), HomeScene.OwnPictures.ToHashSet());

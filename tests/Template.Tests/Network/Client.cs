@@ -27,7 +27,7 @@ public sealed class Client : IDisposable
             root.networkServicesEditor = networkServices ? Tumbi.NetworkServicesStatus.ENABLED : Tumbi.NetworkServicesStatus.DISABLED;
             go.AddComponent<RestAPI>().uuidEditor = Uuid;
         });
-        SceneManager.LoadScene(Tumbi.HomeSceneIndex);
+        SceneManager.LoadScene(AppScenes.Home);
         Host.Step();
         if (!networkServices) Tumbi.restApi!.AddServices();
         Host.Log.Clear();

@@ -9,8 +9,6 @@ namespace Game;
 /// </summary>
 public sealed class Director : Component
 {
-    private const string GameSceneMark = "Game";
-
     /// <summary>On the way back from the game to the home scene.</summary>
     private bool returning;
 
@@ -22,14 +20,7 @@ public sealed class Director : Component
 
     protected override void Awake()
     {
-        var live = SI;
-        if (live != null && live != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        World.Current.SetUnique(this);
-        DontDestroyOnLoad(GameObject);
+        if (!World.Current.KeepUnique(this)) return;
         SceneManager.SceneLoaded += OnLoadCallback;
         // The channel lives on this scene's transition, so this listener hears only the home scene's fade.
         TransitionEvent.AddEventListener(TransitionEvent.Type.FADE_IN_COMPLETE, TransitionInHandler);
@@ -51,8 +42,8 @@ public sealed class Director : Component
     public bool IsReturning => returning;
 
     /// <summary>
-    /// The way back from the game: fade the game scene to black, stop every sound, load the home scene (the one
-    /// before it in build order) and fade that in. Asked once; further calls on the way are ignored.
+    /// The way back from the game: fade the game scene to black, stop every sound, load the home scene and fade
+    /// that in. Asked once; further calls on the way are ignored.
     /// </summary>
     public void ReturnHome()
     {
@@ -72,7 +63,7 @@ public sealed class Director : Component
         var speaker = Speaker.SI;
         if (speaker != null)
             for (var kind = Speaker.Track.Music; kind <= Speaker.Track.Engine; kind++) speaker.Stop(kind);
-        SceneManager.LoadScene(SceneManager.ActiveScene.BuildIndex - 1);
+        Scenes.LoadHome();
     }
 
     private void TransitionInHandler(TransitionEvent.Response response)
@@ -83,17 +74,17 @@ public sealed class Director : Component
             speaker.Stop(Speaker.Track.Music);
             speaker.Stop(Speaker.Track.Voice);
         }
-        SceneManager.LoadScene(SceneManager.ActiveScene.BuildIndex + 1);
+        Scenes.LoadGame();
     }
 
     private void OnLoadCallback(Scene scene)
     {
-        if (returning && !scene.Name.Contains(GameSceneMark, StringComparison.Ordinal))
+        if (returning && !Scenes.IsGame(scene))
         {
             ArriveHome();
             return;
         }
-        if (!scene.Name.Contains(GameSceneMark, StringComparison.Ordinal)) return;
+        if (!Scenes.IsGame(scene)) return;
         if (FindObjectOfType<BrokenLevel>() is { } level)
         {
             LeaveBrokenLevel(level.level);
@@ -119,7 +110,7 @@ public sealed class Director : Component
             break;
         }
         returning = true;
-        SceneManager.LoadScene(SceneManager.ActiveScene.BuildIndex - 1);
+        Scenes.LoadHome();
     }
 
     /// <summary>
