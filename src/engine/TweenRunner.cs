@@ -54,7 +54,7 @@ public sealed class TweenRunner
     {
         var h = Start(TweenKind.Value, target, (target as Component)?.GameObject ?? (target as Transform)?.GameObject,
             new Vector3(from, 0, 0), new Vector3(to, 0, 0), duration, ease);
-        h.Tween!.Setter = setter;
+        h.tween!.Setter = setter;
         return h;
     }
 

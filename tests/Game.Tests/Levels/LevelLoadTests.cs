@@ -17,7 +17,7 @@ public class LevelLoadTests : IDisposable
             File.Copy(file, System.IO.Path.Combine(folder, System.IO.Path.GetFileName(file)));
     }
 
-    private CapturedLog log => host.Log;
+    private CapturedLog Log => host.Log;
 
     public void Dispose()
     {
@@ -41,7 +41,7 @@ public class LevelLoadTests : IDisposable
         Assert.NotNull(level);
         Assert.Equal(11, level.Nodes.dataNode.Length);
         Assert.Equal(14, level.Paths.dataPath.Length);
-        Assert.Empty(log.Entries);
+        Assert.Empty(Log.Entries);
     }
 
     // Names in the level file may only point into the level's own folder and the assets.
@@ -56,7 +56,7 @@ public class LevelLoadTests : IDisposable
     {
         Edit(key, value);
         Assert.Null(Game.Level.Load(folder));
-        var error = Assert.Single(log.Entries);
+        var error = Assert.Single(Log.Entries);
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.Contains("names a file outside its folder or the assets", error.Text);
     }
@@ -68,7 +68,7 @@ public class LevelLoadTests : IDisposable
     {
         File.Delete(System.IO.Path.Combine(folder, missing));
         Assert.Null(Game.Level.Load(folder));
-        var error = Assert.Single(log.Entries);
+        var error = Assert.Single(Log.Entries);
         Assert.Equal(LogLevel.Error, error.Level);
         Assert.Contains(missing, error.Text);
     }
@@ -78,7 +78,7 @@ public class LevelLoadTests : IDisposable
     {
         File.WriteAllText(System.IO.Path.Combine(folder, "nodes.json"), "{ \"dataNode\": [ {");
         Assert.Null(Game.Level.Load(folder));
-        Assert.Contains("nodes.json' could not be read", Assert.Single(log.Entries).Text);
+        Assert.Contains("nodes.json' could not be read", Assert.Single(Log.Entries).Text);
     }
 
     // A written null overrides a field's default; each one must stop the level at loading, named, not surface later
@@ -110,7 +110,7 @@ public class LevelLoadTests : IDisposable
         File.WriteAllText(path, json.ToJsonString());
 
         Assert.Null(Game.Level.Load(folder));
-        var error = Assert.Single(log.Entries);
+        var error = Assert.Single(Log.Entries);
         Assert.Equal(LogLevel.Error, error.Level);
         var named = System.Text.RegularExpressions.Regex.Replace(field, @"\.(\d+)", "[$1]");
         Assert.Equal($"Level file '{path}' could not be read\n{named} is null", error.Text);
@@ -125,7 +125,7 @@ public class LevelLoadTests : IDisposable
         var path = System.IO.Path.Combine(folder, "library.json");
         File.WriteAllText(path, content);
         Assert.Null(CargoLibrary.Read(path));
-        Assert.Equal($"Cargo library '{path}' could not be read\n{named}", Assert.Single(log.Entries).Text);
+        Assert.Equal($"Cargo library '{path}' could not be read\n{named}", Assert.Single(Log.Entries).Text);
     }
 
     [Fact]
@@ -173,6 +173,6 @@ public class LevelLoadTests : IDisposable
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", path)!) mkfifo.WaitForExit();
 
         Assert.Null(Game.Level.Load(folder));
-        Assert.Equal($"Level file '{path}' could not be read\nIt is not a regular file", Assert.Single(log.Entries).Text);
+        Assert.Equal($"Level file '{path}' could not be read\nIt is not a regular file", Assert.Single(Log.Entries).Text);
     }
 }

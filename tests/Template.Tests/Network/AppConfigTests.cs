@@ -52,8 +52,8 @@ public class AppConfigTests
     public void The_player_members_read_as_empty_text_and_logged_as_a_word(string data, string name, string gender, bool logged)
     {
         var (r, _, server, client) = Fetch(Body(data));
-        using var _s = server;
-        using var _c = client;
+        using var serverScope = server;
+        using var clientScope = client;
 
         Assert.Equal((AppConfig_GetAppConfigEvent.Status.OK, name, gender, logged), (r.eventStatus, r.playerName, r.playerGender, r.playerLogged));
         Assert.Equal(0, RestAPI.SessionTicket);
@@ -63,8 +63,8 @@ public class AppConfigTests
     public void An_ERROR_answer_leaves_the_configuration_absent_and_the_ticket_alone()
     {
         var (r, ticketSeen, server, client) = Fetch(Body(Tree.Replace("\"status\":\"OK\"", "\"status\":\"ERROR\"")));
-        using var _s = server;
-        using var _c = client;
+        using var serverScope = server;
+        using var clientScope = client;
 
         Assert.Equal((AppConfig_GetAppConfigEvent.Status.ERROR, "ERROR"), (r.eventStatus, r.status));
         Assert.Equal((null, null, null, 0, null, false), (r.config, r.urnServiceUrl, r.token, r.sessionTicket, r.playerName, r.playerLogged));
@@ -78,8 +78,8 @@ public class AppConfigTests
     public void A_logged_word_that_is_neither_true_nor_false_makes_the_answer_unreadable_and_changes_nothing(string word)
     {
         var (r, _, server, client) = Fetch(Body(Tree.Replace("\" TRUE \"", "\"" + word + "\"")));
-        using var _s = server;
-        using var _c = client;
+        using var serverScope = server;
+        using var clientScope = client;
 
         Assert.Equal((AppConfig_GetAppConfigEvent.Status.HTTP_ERROR, "Http error", 200L), (r.eventStatus, r.status, r.code));
         Assert.Contains("player.logged", r.error);
