@@ -22,6 +22,7 @@ public static class PortalConfiguration
         ["--idle-minutes"] = "Portal:SessionIdleMinutes",
         ["--settings"] = "Portal:Settings",
         ["--pool-size"] = "Portal:PoolSize",
+        ["--admin-urls"] = "Portal:AdminUrls",
     };
 
     public static PortalOptions Read(IConfiguration configuration, ILogger? log = null)
@@ -35,6 +36,8 @@ public static class PortalConfiguration
             options.ConnectionString = connection;
         if (int.TryParse(section["PoolSize"], NumberStyles.None, CultureInfo.InvariantCulture, out var pool) && pool > 0)
             options.DatabasePoolSize = pool;
+        if (section["AdminUrls"] is { Length: > 0 } admin)
+            options.AdminUrls = admin;
         if (section["AppName"] is { Length: > 0 } name)
             options.AppName = name;
         if (int.TryParse(section["SessionIdleMinutes"], NumberStyles.None, CultureInfo.InvariantCulture, out var minutes) && minutes > 0)

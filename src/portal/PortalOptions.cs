@@ -46,6 +46,12 @@ public sealed class PortalOptions
 
     public TimeSpan RequestHeadersTimeout { get; set; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// Where /health and /metrics are served, as in --urls (for example "http://127.0.0.1:48621"); they are served
+    /// on these listeners only. Null or empty serves neither and sets up no metrics.
+    /// </summary>
+    public string? AdminUrls { get; set; }
+
     /// <summary>The slots a newly registered application offers for saved states.</summary>
     public int DefaultSaveSlots { get; set; } = 10;
 

@@ -77,6 +77,9 @@ public sealed class PortalServer : IAsyncDisposable
         builder.Services.RemoveAll<IHostedService>(d => d.ImplementationType?.Name == "DataProtectionHostedService");
         builder.Services.AddHostedService<SessionSweeper>();
 
+        // Operators' /health and /metrics, on the admin listeners alone and only when Portal:AdminUrls names some.
+        AdminEndpoints.Add(builder.Services, options);
+
         var app = builder.Build();
         app.UseExceptionHandler(error => error.Run(context =>
             ServiceEndpoint.Refuse(context, StatusCodes.Status500InternalServerError, "The portal could not answer this request.")));

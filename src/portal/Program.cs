@@ -2,6 +2,7 @@ using System.Globalization;
 using Whistlestop.Portal;
 using Whistlestop.Portal.Accounts;
 using Whistlestop.Portal.Storage;
+using Whistlestop.Portal.Web;
 
 // whistlestop-portal [--urls URL] [--database FILE] [--app-uuid UUID]   serves the portal
 // whistlestop-portal add-app UUID [--name NAME] [--version V] [--slots N] [--database FILE]
@@ -158,13 +159,13 @@ internal static class Commands
         var nick = positional[0];
         if (AccountRules.CheckNick(nick) is { } nickProblem)
         {
-            Console.Error.WriteLine(nickProblem);
+            Console.Error.WriteLine(RegisterTexts.English.Problem(nickProblem));
             return 2;
         }
         var password = Console.IsInputRedirected ? Console.In.ReadLine() ?? "" : ReadHidden("Password: ");
-        if (AccountRules.CheckPassword(password) is { } passwordProblem)
+        if (AccountRules.CheckPassword(password, nick) is { } passwordProblem)
         {
-            Console.Error.WriteLine(passwordProblem);
+            Console.Error.WriteLine(RegisterTexts.English.Problem(passwordProblem));
             return 2;
         }
         var options = OptionsFor(named);

@@ -19,7 +19,8 @@ public static class Browser
         : Driver is null ? "chromium-driver is not installed (tools/install-deps test installs it)"
         : null;
 
-    public static ChromeDriver Start(string profile, bool javascript)
+    /// <summary>Starts the browser; <paramref name="language"/>, when given, is the one its Accept-Language asks for.</summary>
+    public static ChromeDriver Start(string profile, bool javascript, string? language = null)
     {
         // Selenium would otherwise try to fetch a driver of its own.
         Environment.SetEnvironmentVariable("SE_OFFLINE", "true");
@@ -28,6 +29,8 @@ public static class Browser
             "--disable-component-update", "--disable-sync", "--window-size=900,900", $"--user-data-dir={profile}");
         if (Environment.IsPrivilegedProcess)
             options.AddArgument("--no-sandbox");
+        if (language is not null)
+            options.AddUserProfilePreference("intl.accept_languages", language);
         if (!javascript)
             options.AddUserProfilePreference("profile.managed_default_content_settings.javascript", 2);
         var service = ChromeDriverService.CreateDefaultService(Path.GetDirectoryName(Driver!)!, Path.GetFileName(Driver!));

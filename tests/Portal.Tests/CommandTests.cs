@@ -21,7 +21,7 @@ public sealed class CommandTests : IDisposable
         (code, output) = await PortalProcess.RunAsync(["add-user", "Ruth", "--database", Database], "station-master-9\n");
         Assert.True(code == 0, output);
         Assert.DoesNotContain("station-master-9", output, StringComparison.Ordinal);
-        (code, output) = await PortalProcess.RunAsync(["add-user", "ruth", "--database", Database], "other-password\n");
+        (code, output) = await PortalProcess.RunAsync(["add-user", "ruth", "--database", Database], "other-kettle-42\n");
         Assert.Equal(1, code);
         Assert.Contains("taken", output, StringComparison.Ordinal);
 
@@ -87,7 +87,7 @@ public sealed class CommandTests : IDisposable
         using var sent = await http.PostAsync("/register", new FormUrlEncodedContent(new Dictionary<string, string>
         {
             [token.Groups[1].Value] = System.Net.WebUtility.HtmlDecode(token.Groups[2].Value),
-            ["nick"] = "Keyless", ["password"] = "a-good-password", ["password2"] = "a-good-password",
+            ["nick"] = "Keyless", ["password"] = "a-good-password-7", ["password2"] = "a-good-password-7",
         }));
         Assert.Equal(System.Net.HttpStatusCode.OK, sent.StatusCode);
         Assert.Empty(Directory.GetFileSystemEntries(home));

@@ -43,19 +43,19 @@ public sealed class RegisterPageTests
             }
             string Problem(string field) => Browser.Element(browser, By.Id(field + "-problem")).Text;
 
-            Send("marta", "a-good-password", "a-good-password");
+            Send("marta", "a-good-password-7", "a-good-password-7");
             Assert.Contains("taken", Problem("nick"), StringComparison.Ordinal);
             Assert.Equal("marta", Browser.Element(browser, By.Id("nick")).GetAttribute("value"));
             Assert.Empty(Browser.Element(browser, By.Id("password")).GetAttribute("value") ?? "");
 
-            Send("Lena_7", "a-good-password", "a-good-passwort");
+            Send("Lena_7", "a-good-password-7", "a-good-password-8");
             Assert.Contains("not the same", Problem("password2"), StringComparison.Ordinal);
             ((ITakesScreenshot)browser).GetScreenshot().SaveAsFile(Path.Combine(Shots, "register-problem.png"));
 
             Send("Lena_7", "short", "short");
             Assert.Contains("at least 8", Problem("password"), StringComparison.Ordinal);
 
-            Send("Lena_7", "a-good-password", "a-good-password");
+            Send("Lena_7", "a-good-password-7", "a-good-password-7");
             Assert.Equal("The account is ready!", Browser.Element(browser, By.Id("ready")).Text);
             Assert.Equal("Lena_7", Browser.Element(browser, By.Id("ready-nick")).Text);
             ((ITakesScreenshot)browser).GetScreenshot().SaveAsFile(Path.Combine(Shots, "register-ready.png"));
@@ -65,16 +65,16 @@ public sealed class RegisterPageTests
             profile.Delete(recursive: true);
         }
         var token = await portal.CreateTokenAsync();
-        Assert.Equal("success", await portal.LoginAsync(token, "lena_7", "a-good-password"));
+        Assert.Equal("success", await portal.LoginAsync(token, "lena_7", "a-good-password-7"));
     }
 
     [Theory]
-    [InlineData("", "a-good-password", "a-good-password", "Please choose a nick")]
-    [InlineData("ab", "a-good-password", "a-good-password", "3 to 20")]
-    [InlineData("a b c", "a-good-password", "a-good-password", "letters a-z")]
-    [InlineData("<script>", "a-good-password", "a-good-password", "letters a-z")]
+    [InlineData("", "a-good-password-7", "a-good-password-7", "Please choose a nick")]
+    [InlineData("ab", "a-good-password-7", "a-good-password-7", "3 to 20")]
+    [InlineData("a b c", "a-good-password-7", "a-good-password-7", "letters a-z")]
+    [InlineData("<script>", "a-good-password-7", "a-good-password-7", "letters a-z")]
     [InlineData("Tomas", "", "", "Please choose a password")]
-    [InlineData("Tomas", "a-good-password", "", "not the same")]
+    [InlineData("Tomas", "a-good-password-7", "", "not the same")]
     public async Task The_server_checks_every_field_and_says_what_to_fix(string nick, string password, string again, string message)
     {
         await using var portal = await TestPortal.StartAsync();
@@ -99,7 +99,7 @@ public sealed class RegisterPageTests
         using var http = new HttpClient { BaseAddress = portal.Server.Address };
         using var response = await http.PostAsync("/register", new FormUrlEncodedContent(new Dictionary<string, string>
         {
-            ["nick"] = "Forged", ["password"] = "a-good-password", ["password2"] = "a-good-password",
+            ["nick"] = "Forged", ["password"] = "a-good-password-7", ["password2"] = "a-good-password-7",
         }));
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
         Assert.Contains("fill it in again", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
@@ -117,7 +117,7 @@ public sealed class RegisterPageTests
             var (name, value) = FormToken(await http.GetStringAsync("/register"));
             using var response = await http.PostAsync("/register", new FormUrlEncodedContent(new Dictionary<string, string>
             {
-                [name] = value, ["nick"] = nick, ["password"] = "a-good-password", ["password2"] = "a-good-password",
+                [name] = value, ["nick"] = nick, ["password"] = "a-good-password-7", ["password2"] = "a-good-password-7",
             }));
             codes.Add(response.StatusCode);
         }

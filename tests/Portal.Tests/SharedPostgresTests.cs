@@ -96,7 +96,7 @@ public sealed class SharedPostgresTests
                 forms.Add((http, new FormUrlEncodedContent(new Dictionary<string, string>
                 {
                     [token.Groups[1].Value] = WebUtility.HtmlDecode(token.Groups[2].Value),
-                    ["nick"] = "Twin", ["password"] = "a-good-password", ["password2"] = "a-good-password",
+                    ["nick"] = "Twin", ["password"] = "a-good-password-7", ["password2"] = "a-good-password-7",
                 })));
             }
             var answers = await Task.WhenAll(forms.Select(f => f.Http.PostAsync("/register", f.Form)));

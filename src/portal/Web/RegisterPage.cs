@@ -1,5 +1,9 @@
+using System.Text;
 using System.Text.Encodings.Web;
+using System.Text.Unicode;
 using Microsoft.AspNetCore.Antiforgery;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.WebUtilities;
 using Whistlestop.Portal.Accounts;
 using Whistlestop.Portal.Storage;
 
@@ -11,94 +15,117 @@ namespace Whistlestop.Portal.Web;
 /// </summary>
 internal sealed class RegisterPage(IPortalStore store, PortalService portal, IAntiforgery antiforgery, AttemptLimiter registrations, TimeProvider clock)
 {
-    private static readonly HtmlEncoder Html = HtmlEncoder.Default;
+    // Czech letters stay letters in the page; everything else outside ASCII is written as a character reference.
+    private static readonly HtmlEncoder Html =
+        HtmlEncoder.Create(UnicodeRanges.BasicLatin, UnicodeRanges.Latin1Supplement, UnicodeRanges.LatinExtendedA);
 
-    public Task Show(HttpContext context) => Form(context, nick: "", errors: new());
+    public Task Show(HttpContext context) => Form(context, RegisterTexts.For(context.Request), nick: "", errors: new());
 
     public async Task Submit(HttpContext context)
     {
+        var texts = RegisterTexts.For(context.Request);
         if (!context.Request.HasFormContentType)
         {
             await ServiceEndpoint.Refuse(context, StatusCodes.Status415UnsupportedMediaType, "The form must be sent as a web form.");
             return;
         }
+        IFormCollection form;
         try
         {
+            form = await ReadFormAsync(context);
             await antiforgery.ValidateRequestAsync(context);
         }
-        catch (AntiforgeryValidationException)
+        catch (Exception e) when (e is AntiforgeryValidationException or InvalidDataException)
         {
             context.Response.StatusCode = StatusCodes.Status400BadRequest;
-            await Form(context, "", new() { ["form"] = "The form had expired. Please fill it in again." });
+            await Form(context, texts, "", new() { ["form"] = texts.FormExpired });
             return;
         }
 
-        var form = await context.Request.ReadFormAsync(context.RequestAborted);
         var nick = form["nick"].ToString().Trim();
         var password = form["password"].ToString();
         var again = form["password2"].ToString();
         var errors = new Dictionary<string, string>();
         if (AccountRules.CheckNick(nick) is { } nickProblem)
-            errors["nick"] = nickProblem;
-        if (AccountRules.CheckPassword(password) is { } passwordProblem)
-            errors["password"] = passwordProblem;
+            errors["nick"] = texts.Problem(nickProblem);
+        if (AccountRules.CheckPassword(password, nick) is { } passwordProblem)
+            errors["password"] = texts.Problem(passwordProblem);
         else if (password != again)
-            errors["password2"] = "The two passwords are not the same.";
+            errors["password2"] = texts.PasswordsDiffer;
         if (errors.Count == 0 && !registrations.TryAcquire("", context.Connection.RemoteIpAddress?.ToString() ?? ""))
         {
             context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
-            errors["form"] = "Many accounts were just made from here. Please try again in a minute.";
+            errors["form"] = texts.TooManyAccounts;
         }
         if (errors.Count == 0)
         {
             var (salt, hash) = portal.Hasher.Hash(password);
             if (await store.AddUserAsync(nick, "", salt, hash, portal.Hasher.Iterations, clock.GetUtcNow().ToUnixTimeMilliseconds()))
             {
-                await Done(context, nick);
+                await Done(context, texts, nick);
                 return;
             }
-            errors["nick"] = "This nick is taken already. Please choose another one.";
+            errors["nick"] = texts.NickTaken;
         }
         if (context.Response.StatusCode == StatusCodes.Status200OK)
             context.Response.StatusCode = StatusCodes.Status422UnprocessableEntity;
-        await Form(context, nick, errors);
+        await Form(context, texts, nick, errors);
     }
 
-    private async Task Form(HttpContext context, string nick, Dictionary<string, string> errors)
+    /// <summary>
+    /// The sent form, read so that a value with a NUL in it is kept: the framework's own reader refuses the whole form
+    /// then, which would leave the parent with a form that "had expired" instead of a word about the password.
+    /// The antiforgery check reads the same fields after this.
+    /// </summary>
+    private static async Task<IFormCollection> ReadFormAsync(HttpContext context)
+    {
+        if (!context.Request.ContentType!.StartsWith("application/x-www-form-urlencoded", StringComparison.OrdinalIgnoreCase))
+            return await context.Request.ReadFormAsync(context.RequestAborted);
+        using var reader = new FormReader(context.Request.Body, Encoding.UTF8) { ValueCountLimit = MaxFields };
+        var form = new FormCollection(await reader.ReadFormAsync(context.RequestAborted));
+        context.Features.Set<IFormFeature>(new FormFeature(form));
+        return form;
+    }
+
+    // The form has four fields; room for a few more that a browser or an extension may add.
+    private const int MaxFields = 32;
+
+    private async Task Form(HttpContext context, RegisterTexts texts, string nick, Dictionary<string, string> errors)
     {
         var tokens = antiforgery.GetAndStoreTokens(context);
         string Problem(string field) =>
             errors.TryGetValue(field, out var text) ? $"""<p class="problem" id="{field}-problem">{Html.Encode(text)}</p>""" : "";
         string Invalid(string field) => errors.ContainsKey(field) ? """ aria-invalid="true" """ : " ";
         var body = $"""
-            <h1>Make a Whistlestop account</h1>
-            <p class="lead">With an account your child's game can log in to the portal. Choose a nick and a password,
-            then type them into the game's settings.</p>
+            <h1>{Html.Encode(texts.FormHeading)}</h1>
+            <p class="lead" id="lead">{Html.Encode(texts.FormLead)}</p>
             {Problem("form")}
             <form method="post" action="/register" novalidate>
               <input type="hidden" name="{Html.Encode(tokens.FormFieldName)}" value="{Html.Encode(tokens.RequestToken ?? "")}">
-              <label for="nick">Nick</label>
-              <input id="nick" name="nick" autocomplete="username" maxlength="{AccountRules.NickMax}"{Invalid("nick")}value="{Html.Encode(nick)}">
-              <p class="hint">{AccountRules.NickMin} to {AccountRules.NickMax} letters or digits; . _ - are fine too.</p>
+              <label for="nick">{Html.Encode(texts.NickLabel)}</label>
+              <input id="nick" name="nick" autocomplete="username" maxlength="{AccountRules.NickMax}" aria-describedby="nick-hint"{Invalid("nick")}value="{Html.Encode(nick)}">
+              <p class="hint" id="nick-hint">{Html.Encode(texts.NickHint)}</p>
               {Problem("nick")}
-              <label for="password">Password</label>
-              <input id="password" name="password" type="password" autocomplete="new-password"{Invalid("password")}>
-              <p class="hint">At least {AccountRules.PasswordMin} characters.</p>
+              <label for="password">{Html.Encode(texts.PasswordLabel)}</label>
+              <input id="password" name="password" type="password" autocomplete="new-password" aria-describedby="password-hint"{Invalid("password")}>
+              <p class="hint" id="password-hint">{Html.Encode(texts.PasswordHint)}</p>
               {Problem("password")}
-              <label for="password2">Password again</label>
+              <label for="password2">{Html.Encode(texts.PasswordAgainLabel)}</label>
               <input id="password2" name="password2" type="password" autocomplete="new-password"{Invalid("password2")}>
               {Problem("password2")}
-              <button type="submit" id="create">Create the account</button>
+              <button type="submit" id="create">{Html.Encode(texts.CreateButton)}</button>
             </form>
             """;
-        await Page(context, "Make an account", body);
+        await Page(context, texts, texts.FormTitle, body);
     }
 
-    private static Task Done(HttpContext context, string nick) => Page(context, "Account ready", $"""
-        <h1 id="ready">The account is ready!</h1>
-        <p class="lead">You can now log in to Whistlestop with the nick <strong id="ready-nick">{Html.Encode(nick)}</strong>
-        and the password you chose. Open the game's settings, type them in and press Login.</p>
-        <svg class="train" viewBox="0 0 300 90" role="img" aria-label="A little steam train">
+    private static Task Done(HttpContext context, RegisterTexts texts, string nick)
+    {
+        var lead = Html.Encode(texts.ReadyLead).Replace("{0}", $"""<strong id="ready-nick">{Html.Encode(nick)}</strong>""", StringComparison.Ordinal);
+        return Page(context, texts, texts.ReadyTitle, $"""
+            <h1 id="ready">{Html.Encode(texts.ReadyHeading)}</h1>
+            <p class="lead">{lead}</p>
+            <svg class="train" viewBox="0 0 300 90" role="img" aria-label="{Html.Encode(texts.TrainPicture)}">
               <rect x="0" y="80" width="300" height="4" fill="#8b6b4a"/>
               <rect x="20" y="40" width="70" height="30" rx="5" fill="#c8553d"/><rect x="62" y="22" width="28" height="22" rx="3" fill="#2f6f3e"/>
               <rect x="28" y="24" width="12" height="18" fill="#2b2b2b"/><circle cx="34" cy="14" r="7" fill="#ddd"/><circle cx="44" cy="6" r="5" fill="#eee"/>
@@ -106,17 +133,20 @@ internal sealed class RegisterPage(IPortalStore store, PortalService portal, IAn
               <rect x="100" y="44" width="80" height="26" rx="4" fill="#e9b44c"/><circle cx="118" cy="74" r="8" fill="#2b2b2b"/><circle cx="162" cy="74" r="8" fill="#2b2b2b"/>
               <rect x="190" y="44" width="80" height="26" rx="4" fill="#4a90c2"/><circle cx="208" cy="74" r="8" fill="#2b2b2b"/><circle cx="252" cy="74" r="8" fill="#2b2b2b"/>
             </svg>
-        """);
+            """);
+    }
 
-    private static Task Page(HttpContext context, string title, string body)
+    private static Task Page(HttpContext context, RegisterTexts texts, string title, string body)
     {
         context.Response.ContentType = "text/html; charset=utf-8";
+        context.Response.Headers.ContentLanguage = texts.Language;
+        context.Response.Headers.Vary = "Accept-Language";
         context.Response.Headers.CacheControl = "no-store";
         context.Response.Headers.XFrameOptions = "DENY";
         context.Response.Headers.ContentSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
         return context.Response.WriteAsync($$"""
             <!doctype html>
-            <html lang="en">
+            <html lang="{{texts.Language}}">
             <head>
             <meta charset="utf-8">
             <meta name="viewport" content="width=device-width, initial-scale=1">
@@ -124,8 +154,9 @@ internal sealed class RegisterPage(IPortalStore store, PortalService portal, IAn
             <style>
               body { margin: 0; font-family: "Trebuchet MS", "DejaVu Sans", sans-serif; background: #fdf6e3; color: #2b2b2b; }
               header { background: #2f6f3e; color: #fff8dc; padding: 14px 24px; font-size: 1.4rem; letter-spacing: .03em; }
-              main { max-width: 30rem; margin: 28px auto; background: #fff; border-radius: 14px; padding: 24px 28px;
-                     box-shadow: 0 3px 12px rgba(0,0,0,.12); border-top: 8px solid #c8553d; }
+              main { box-sizing: border-box; width: calc(100% - 24px); max-width: 34rem; margin: 28px auto; background: #fff;
+                     border-radius: 14px; padding: 24px 28px; box-shadow: 0 3px 12px rgba(0,0,0,.12); border-top: 8px solid #c8553d; }
+              @media (max-width: 480px) { main { margin-top: 16px; padding: 18px 16px; } header { padding: 12px 16px; } }
               h1 { margin-top: 0; font-size: 1.5rem; color: #c8553d; }
               .lead { line-height: 1.45; }
               label { display: block; font-weight: bold; margin-top: 16px; }
@@ -139,7 +170,7 @@ internal sealed class RegisterPage(IPortalStore store, PortalService portal, IAn
             </style>
             </head>
             <body>
-            <header>Whistlestop portal</header>
+            <header>{{Html.Encode(texts.Header)}}</header>
             <main>
             {{body}}
             </main>
