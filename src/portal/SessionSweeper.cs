@@ -2,7 +2,7 @@ using Whistlestop.Portal.Storage;
 
 namespace Whistlestop.Portal;
 
-/// <summary>Deletes sessions that have ended or idled past their time, so the table holds only live ones.</summary>
+/// <summary>Deletes sessions that have ended or idled past their time, and limit counts past their window, so both tables hold only live rows.</summary>
 internal sealed class SessionSweeper(IPortalStore store, PortalOptions options, TimeProvider clock, ILogger<SessionSweeper> log) : BackgroundService
 {
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
@@ -16,6 +16,7 @@ internal sealed class SessionSweeper(IPortalStore store, PortalOptions options, 
                 var removed = await store.PurgeSessionsAsync(before.ToUnixTimeMilliseconds());
                 if (removed > 0)
                     log.LogInformation("Removed {Count} dead sessions.", removed);
+                await store.PurgeLimitsAsync(clock.GetUtcNow().ToUnixTimeMilliseconds());
             }
             while (await timer.WaitForNextTickAsync(stoppingToken));
         }

@@ -25,10 +25,19 @@ public sealed class SqliteStore : IPortalStore
             Pooling = true,
             DefaultTimeout = 30,
         }.ToString();
+        this.path = path;
         using var connection = Open();
-        Execute(connection, "PRAGMA journal_mode=WAL;");
+        // Nothing is written when the file is already in WAL mode at the current schema, so a full disk or a
+        // read-only file still opens for reads.
+        if (!string.Equals(Scalar<string>(connection, "PRAGMA journal_mode;"), "wal", StringComparison.OrdinalIgnoreCase))
+            Execute(connection, "PRAGMA journal_mode=WAL;");
         Migrate(connection);
     }
+
+    private readonly string path;
+
+    /// <summary>The database file, for messages about it.</summary>
+    public string FilePath => Path.GetFullPath(path);
 
     /// <summary>The schema version of the file: the number of migrations applied.</summary>
     public long SchemaVersion
@@ -59,6 +68,9 @@ public sealed class SqliteStore : IPortalStore
 
     private static void Migrate(SqliteConnection connection)
     {
+        var current = Scalar<long>(connection, "PRAGMA user_version;");
+        if (current == SqliteSchema.Migrations.Length)
+            return;
         using var transaction = connection.BeginTransaction();
         var version = Scalar<long>(connection, "PRAGMA user_version;", transaction);
         if (version > SqliteSchema.Migrations.Length)
@@ -76,11 +88,11 @@ public sealed class SqliteStore : IPortalStore
         using var connection = Open();
         var rows = Execute(connection,
             """
-            INSERT INTO apps (uuid, name, version, urn_path, save_state_enabled, save_score_enabled, save_state_max_slots)
-            VALUES ($uuid, $name, $version, $urn, $state, $score, $slots) ON CONFLICT(uuid) DO NOTHING;
+            INSERT INTO apps (uuid, name, version, urn_path, save_state_enabled, save_score_enabled, save_state_max_slots, max_counters)
+            VALUES ($uuid, $name, $version, $urn, $state, $score, $slots, $counters) ON CONFLICT(uuid) DO NOTHING;
             """,
             null, ("$uuid", app.Uuid), ("$name", app.Name), ("$version", app.Version), ("$urn", app.UrnPath),
-            ("$state", app.SaveStateEnabled), ("$score", app.SaveScoreEnabled), ("$slots", app.SaveStateMaxSlots));
+            ("$state", app.SaveStateEnabled), ("$score", app.SaveScoreEnabled), ("$slots", app.SaveStateMaxSlots), ("$counters", app.MaxCounters));
         return Task.FromResult(rows == 1);
     }
 
@@ -92,12 +104,12 @@ public sealed class SqliteStore : IPortalStore
     {
         using var connection = Open();
         using var command = Command(connection,
-            $"SELECT id, uuid, name, version, urn_path, save_state_enabled, save_score_enabled, save_state_max_slots FROM apps WHERE {where};",
+            $"SELECT id, uuid, name, version, urn_path, save_state_enabled, save_score_enabled, save_state_max_slots, max_counters FROM apps WHERE {where};",
             null, ("$key", key));
         using var reader = command.ExecuteReader();
         AppRecord? app = reader.Read()
             ? new AppRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4),
-                reader.GetBoolean(5), reader.GetBoolean(6), reader.GetInt32(7))
+                reader.GetBoolean(5), reader.GetBoolean(6), reader.GetInt32(7), reader.GetInt32(8))
             : null;
         return Task.FromResult(app);
     }
@@ -281,24 +293,104 @@ public sealed class SqliteStore : IPortalStore
         return Task.FromResult(value is long count ? count : (long?)null);
     }
 
-    public Task<(IncrementOutcome Outcome, long Count)> IncrementCounterAsync(long appId, string key, int increment)
+    public Task<(IncrementOutcome Outcome, long Count)> IncrementCounterAsync(long appId, string key, int increment, int maxCounters)
     {
         using var connection = Open();
-        // One statement: the read and the write of the count cannot be split by another writer.
+        // One statement: the read and the write of the count cannot be split by another writer, nor can the
+        // application's count of counters (a new key is inserted only while there is room).
         using var command = Command(connection,
             """
             INSERT INTO counters (app_id, key, count) SELECT $app, $key, $increment
-            WHERE true
+            WHERE EXISTS (SELECT 1 FROM counters WHERE app_id = $app AND key = $key)
+               OR (SELECT count(*) FROM counters WHERE app_id = $app) < $max
             ON CONFLICT(app_id, key) DO UPDATE SET count = count + excluded.count
             WHERE count + excluded.count BETWEEN -2147483648 AND 2147483647
             RETURNING count;
             """,
-            null, ("$app", appId), ("$key", key), ("$increment", increment));
+            null, ("$app", appId), ("$key", key), ("$increment", increment), ("$max", maxCounters));
         var value = command.ExecuteScalar();
         if (value is long count)
             return Task.FromResult((IncrementOutcome.Done, count));
-        var current = Scalar<long>(connection, "SELECT count FROM counters WHERE app_id = $app AND key = $key;", null, ("$app", appId), ("$key", key));
-        return Task.FromResult((IncrementOutcome.Overflow, current));
+        using var read = Command(connection, "SELECT count FROM counters WHERE app_id = $app AND key = $key;", null, ("$app", appId), ("$key", key));
+        return Task.FromResult(read.ExecuteScalar() is long current ? (IncrementOutcome.Overflow, current) : (IncrementOutcome.TooManyCounters, 0L));
+    }
+
+    public Task<long[]> CountAttemptsAsync(IReadOnlyList<string> keys, long now, long windowMs)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        using var command = Command(connection,
+            """
+            INSERT INTO limits (key, count, expires) VALUES ($key, 1, $now + $window)
+            ON CONFLICT(key) DO UPDATE SET
+                count = CASE WHEN expires <= $now THEN 1 ELSE count + 1 END,
+                expires = CASE WHEN expires <= $now THEN $now + $window ELSE expires END
+            RETURNING count;
+            """,
+            transaction, ("$key", ""), ("$now", now), ("$window", windowMs));
+        var counts = new long[keys.Count];
+        for (var i = 0; i < keys.Count; i++)
+        {
+            command.Parameters["$key"].Value = keys[i];
+            counts[i] = (long)command.ExecuteScalar()!;
+        }
+        transaction.Commit();
+        return Task.FromResult(counts);
+    }
+
+    public Task<long[]> AttemptsAsync(IReadOnlyList<string> keys, long now)
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT count FROM limits WHERE key = $key AND expires > $now;", null, ("$key", ""), ("$now", now));
+        var counts = new long[keys.Count];
+        for (var i = 0; i < keys.Count; i++)
+        {
+            command.Parameters["$key"].Value = keys[i];
+            counts[i] = command.ExecuteScalar() is long count ? count : 0;
+        }
+        return Task.FromResult(counts);
+    }
+
+    public Task<int> PurgeLimitsAsync(long now)
+    {
+        using var connection = Open();
+        return Task.FromResult(Execute(connection, "DELETE FROM limits WHERE expires <= $now;", null, ("$now", now)));
+    }
+
+    public IReadOnlyList<string> KeyRingElements()
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT xml FROM key_ring ORDER BY name;", null);
+        using var reader = command.ExecuteReader();
+        var elements = new List<string>();
+        while (reader.Read())
+            elements.Add(reader.GetString(0));
+        return elements;
+    }
+
+    public void AddKeyRingElement(string name, string xml)
+    {
+        using var connection = Open();
+        Execute(connection, "INSERT INTO key_ring (name, xml) VALUES ($name, $xml) ON CONFLICT(name) DO NOTHING;", null, ("$name", name), ("$xml", xml));
+    }
+
+    public void WithKeyRingLock(Action action)
+    {
+        // Processes on one file take turns through a lock file beside it; the lock goes with the process.
+        var lockPath = FilePath + ".keyring-lock";
+        for (var tries = 0; ; tries++)
+        {
+            try
+            {
+                using var held = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                action();
+                return;
+            }
+            catch (IOException) when (tries < 200 && File.Exists(lockPath))
+            {
+                Thread.Sleep(50);
+            }
+        }
     }
 
     public void Dispose() => SqliteConnection.ClearPool(new SqliteConnection(connectionString));
