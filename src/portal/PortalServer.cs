@@ -26,6 +26,9 @@ public sealed class PortalServer : IAsyncDisposable
 
     public IPortalStore Store => app.Services.GetRequiredService<IPortalStore>();
 
+    /// <summary>One of the portal's services, for the tests that look inside.</summary>
+    internal T Services<T>() where T : notnull => app.Services.GetRequiredService<T>();
+
     /// <summary>
     /// Starts serving on <paramref name="url"/> (for example "http://127.0.0.1:48620", or port 0 for any free one).
     /// The options' application is registered first when the database does not know it.
