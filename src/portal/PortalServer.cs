@@ -63,11 +63,11 @@ public sealed class PortalServer : IAsyncDisposable
                 ["Logging:LogLevel:Microsoft.AspNetCore"] = options.LogRequests ? "Information" : "Warning",
             },
         });
+        builder.Logging.ClearProviders();
         if (logging is not null)
-        {
-            builder.Logging.ClearProviders();
             logging(builder.Logging);
-        }
+        else
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;

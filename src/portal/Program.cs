@@ -63,7 +63,9 @@ internal static class Commands
             Console.Error.WriteLine($"whistlestop-portal: {where}: {problem}");
             return 1;
         }
-        if (string.IsNullOrWhiteSpace(options.ConnectionString))
+        if (app.Services.GetRequiredService<IPortalStore>() is SqliteStore { WriteProblem: { } cannotWrite })
+            app.Logger.LogWarning("Portal database: {Path} cannot be written ({Problem}); serving reads only, and answering 503 to what would write.", where, cannotWrite);
+        else if (string.IsNullOrWhiteSpace(options.ConnectionString))
             app.Logger.LogInformation("Portal database: {Path}", where);
         else
             app.Logger.LogInformation("Portal database: PostgreSQL");

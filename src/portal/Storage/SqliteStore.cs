@@ -13,25 +13,59 @@ public sealed class SqliteStore : IPortalStore
 
     public SqliteStore(string path)
     {
+        this.path = path;
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
-        connectionString = new SqliteConnectionStringBuilder
+        connectionString = ConnectionString(path, SqliteOpenMode.ReadWriteCreate);
+        try
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            ForeignKeys = true,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        this.path = path;
+            using var connection = Open();
+            // Nothing is written when the file is already in WAL mode at the current schema.
+            if (!string.Equals(Scalar<string>(connection, "PRAGMA journal_mode;"), "wal", StringComparison.OrdinalIgnoreCase))
+                Execute(connection, "PRAGMA journal_mode=WAL;");
+            Migrate(connection);
+        }
+        catch (SqliteException e) when (StoreFaults.CannotWrite(e) && File.Exists(path))
+        {
+            // A full disk or a read-only file: serve what can be read, and say why writes fail.
+            SqliteConnection.ClearAllPools();
+            WriteProblem = e.SqliteErrorCode == 13 || e.SqliteErrorCode == 10 ? "the disk is full or failing" : "the file is read-only";
+            connectionString = ConnectionString(path, SqliteOpenMode.ReadOnly);
+            try
+            {
+                CheckReadable();
+            }
+            catch (SqliteException) when (!string.IsNullOrEmpty(folder))
+            {
+                // Not even the shared-memory file beside it can be made: read the file as it stands (its last checkpoint).
+                SqliteConnection.ClearAllPools();
+                connectionString = ConnectionString(new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
+                CheckReadable();
+            }
+        }
+    }
+
+    /// <summary>Why the file cannot be written, when it was opened for reads only; null when it takes writes.</summary>
+    public string? WriteProblem { get; }
+
+    private static string ConnectionString(string source, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = source,
+        Mode = mode,
+        Cache = SqliteCacheMode.Private,
+        ForeignKeys = true,
+        Pooling = true,
+        DefaultTimeout = 30,
+    }.ToString();
+
+    private void CheckReadable()
+    {
         using var connection = Open();
-        // Nothing is written when the file is already in WAL mode at the current schema, so a full disk or a
-        // read-only file still opens for reads.
-        if (!string.Equals(Scalar<string>(connection, "PRAGMA journal_mode;"), "wal", StringComparison.OrdinalIgnoreCase))
-            Execute(connection, "PRAGMA journal_mode=WAL;");
-        Migrate(connection);
+        var version = Scalar<long>(connection, "PRAGMA user_version;");
+        if (version != SqliteSchema.Migrations.Length)
+            throw new InvalidOperationException(
+                $"The portal database has schema version {version} and this portal needs {SqliteSchema.Migrations.Length}, but the file cannot be written ({WriteProblem}).");
     }
 
     private readonly string path;
@@ -62,7 +96,9 @@ public sealed class SqliteStore : IPortalStore
         connection.Open();
         // Per connection: wait for the writer rather than fail, and sync the WAL at checkpoints only
         // (a commit survives a crash of the process; the OS keeps it).
-        Execute(connection, "PRAGMA busy_timeout=10000; PRAGMA synchronous=NORMAL;");
+        Execute(connection, "PRAGMA busy_timeout=10000;");
+        if (WriteProblem is null)
+            Execute(connection, "PRAGMA synchronous=NORMAL;");
         return connection;
     }
 

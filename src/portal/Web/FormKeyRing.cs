@@ -55,6 +55,18 @@ internal static class FormKeyRing
             return;
         var store = services.GetRequiredService<IPortalStore>();
         var manager = services.GetRequiredService<IKeyManager>();
+        try
+        {
+            WithLock(store, manager);
+        }
+        catch (Exception e) when (StoreFaults.CannotWrite(e))
+        {
+            // A store that takes no writes serves what it can; a form made now fails until it does.
+        }
+    }
+
+    private static void WithLock(IPortalStore store, IKeyManager manager)
+    {
         store.WithKeyRingLock(() =>
         {
             var now = DateTimeOffset.UtcNow;
