@@ -31,15 +31,59 @@ public sealed class PortalOptions
     /// <summary>PBKDF2 iterations for new password hashes; a stored hash keeps the count it was made with.</summary>
     public int PasswordIterations { get; set; } = 600_000;
 
-    /// <summary>Login attempts allowed per nick, and per client address, in each <see cref="LoginWindow"/>.</summary>
+    /// <summary>
+    /// Failed password checks allowed for one nick from one client address in each <see cref="LoginWindow"/>; past it
+    /// that address is answered 429 for that nick. Attempts under no live session are refused before any check and count nowhere.
+    /// </summary>
     public int LoginAttemptsPerNick { get; set; } = 10;
 
+    /// <summary>Failed password checks allowed from one client address, whatever the nick, in each <see cref="LoginWindow"/>.</summary>
     public int LoginAttemptsPerAddress { get; set; } = 30;
+
+    /// <summary>
+    /// Failed checks of one nick, from anywhere, before each further check of it waits: <see cref="LoginNickDelayStep"/>,
+    /// doubling with each failure up to <see cref="LoginNickDelayMax"/>. A nick is slowed down this way, never refused.
+    /// </summary>
+    public int LoginFailuresPerNickBeforeDelay { get; set; } = 10;
+
+    public TimeSpan LoginNickDelayStep { get; set; } = TimeSpan.FromMilliseconds(250);
+
+    public TimeSpan LoginNickDelayMax { get; set; } = TimeSpan.FromSeconds(2);
 
     public TimeSpan LoginWindow { get; set; } = TimeSpan.FromMinutes(1);
 
     /// <summary>Accounts a client address may create through the register page in each <see cref="LoginWindow"/>.</summary>
     public int RegistrationsPerAddress { get; set; } = 10;
+
+    /// <summary>Sessions (createToken) a client address may start in each <see cref="LoginWindow"/>; a game starts one per run.</summary>
+    public int NewSessionsPerAddress { get; set; } = 120;
+
+    /// <summary>Password hashes that run at once, each on a thread of its own; other calls keep the other cores.</summary>
+    public int HashingThreads { get; set; } = Accounts.HashingPool.DefaultThreads;
+
+    /// <summary>Password hashes that wait for a thread; past them a login or registration is answered 503.</summary>
+    public int HashingQueue { get; set; } = 64;
+
+    /// <summary>
+    /// The key that encrypts the register page's form keys where they are kept in the database (from Portal__KeyRingKey,
+    /// never the command line). With it, or with <see cref="KeyRingCertificate"/>, every process shares the form keys;
+    /// without either they live in one process's memory only.
+    /// </summary>
+    public byte[]? KeyRingSecret { get; set; }
+
+    /// <summary>A certificate with its private key that encrypts the stored form keys instead of <see cref="KeyRingSecret"/>.</summary>
+    public System.Security.Cryptography.X509Certificates.X509Certificate2? KeyRingCertificate { get; set; }
+
+    /// <summary>
+    /// Proxies whose forwarded headers (X-Forwarded-For, X-Forwarded-Proto) are believed; the limits then count the
+    /// client's address they name. Empty: the headers are ignored and the connection's address counts.
+    /// </summary>
+    public List<System.Net.IPAddress> KnownProxies { get; } = [];
+
+    public List<System.Net.IPNetwork> KnownNetworks { get; } = [];
+
+    /// <summary>Whether every request is logged (by ASP.NET Core, at Information); off, only start, stop, refusals and errors are.</summary>
+    public bool LogRequests { get; set; }
 
     /// <summary>The largest request body; a saved state is sent whole in one.</summary>
     public long MaxRequestBodyBytes { get; set; } = 1024 * 1024;

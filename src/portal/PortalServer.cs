@@ -1,6 +1,7 @@
-using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Whistlestop.Portal.Accounts;
 using Whistlestop.Portal.Storage;
 using Whistlestop.Portal.Web;
 
@@ -25,6 +26,9 @@ public sealed class PortalServer : IAsyncDisposable
 
     public IPortalStore Store => app.Services.GetRequiredService<IPortalStore>();
 
+    /// <summary>One of the portal's services, for the tests that look inside.</summary>
+    internal T Services<T>() where T : notnull => app.Services.GetRequiredService<T>();
+
     /// <summary>
     /// Starts serving on <paramref name="url"/> (for example "http://127.0.0.1:48620", or port 0 for any free one).
     /// The options' application is registered first when the database does not know it.
@@ -35,7 +39,7 @@ public sealed class PortalServer : IAsyncDisposable
         var app = Build(options, [], logging, clock);
         app.Urls.Clear();
         app.Urls.Add(url);
-        await RegisterAppAsync(app.Services.GetRequiredService<IPortalStore>(), options);
+        await PrepareAsync(app, options);
         await app.StartAsync(cancellation);
         return new PortalServer(app, BoundAddress(app));
     }
@@ -49,11 +53,21 @@ public sealed class PortalServer : IAsyncDisposable
             ApplicationName = typeof(PortalServer).Assembly.GetName().Name,
             ContentRootPath = AppContext.BaseDirectory,
         });
-        if (logging is not null)
+        // Request lines (hosting, routing) are off unless asked for; start, stop, refusals and errors stay. The
+        // defaults go first, so Logging__LogLevel__... in the configuration still overrides them.
+        builder.Configuration.Sources.Insert(0, new Microsoft.Extensions.Configuration.Memory.MemoryConfigurationSource
         {
-            builder.Logging.ClearProviders();
+            InitialData = new Dictionary<string, string?>
+            {
+                ["Logging:LogLevel:Default"] = "Information",
+                ["Logging:LogLevel:Microsoft.AspNetCore"] = options.LogRequests ? "Information" : "Warning",
+            },
+        });
+        builder.Logging.ClearProviders();
+        if (logging is not null)
             logging(builder.Logging);
-        }
+        else
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -64,14 +78,13 @@ public sealed class PortalServer : IAsyncDisposable
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(time);
         builder.Services.AddSingleton<IPortalStore>(_ => options.OpenStore());
-        builder.Services.AddSingleton(new AttemptLimiter(options.LoginAttemptsPerNick, options.LoginAttemptsPerAddress, options.LoginWindow));
+        builder.Services.AddSingleton(sp => new AttemptLimits(sp.GetRequiredService<IPortalStore>(), options, time));
+        builder.Services.AddSingleton(_ => new HashingPool(options.HashingThreads, options.HashingQueue));
         builder.Services.AddSingleton(sp => new PortalService(sp.GetRequiredService<IPortalStore>(), options,
-            sp.GetRequiredService<AttemptLimiter>(), time));
+            sp.GetRequiredService<AttemptLimits>(), sp.GetRequiredService<HashingPool>(), time));
         builder.Services.AddSingleton(sp => new RegisterPage(sp.GetRequiredService<IPortalStore>(), sp.GetRequiredService<PortalService>(),
-            sp.GetRequiredService<Microsoft.AspNetCore.Antiforgery.IAntiforgery>(),
-            new AttemptLimiter(int.MaxValue, options.RegistrationsPerAddress, options.LoginWindow), time));
-        // Form tokens only need to outlive one visit to the page: the keys stay in memory, never on disk.
-        builder.Services.AddSingleton<IDataProtectionProvider>(new EphemeralDataProtectionProvider());
+            sp.GetRequiredService<Microsoft.AspNetCore.Antiforgery.IAntiforgery>(), time));
+        FormKeyRing.Add(builder.Services, options);
         builder.Services.AddAntiforgery(o => o.Cookie.Name = "whistlestop-form");
         // Data protection would otherwise load or make a key ring on disk at start, unencrypted on Linux.
         builder.Services.RemoveAll<IHostedService>(d => d.ImplementationType?.Name == "DataProtectionHostedService");
@@ -81,21 +94,40 @@ public sealed class PortalServer : IAsyncDisposable
         AdminEndpoints.Add(builder.Services, options);
 
         var app = builder.Build();
+        if (options.KnownProxies.Count > 0 || options.KnownNetworks.Count > 0)
+        {
+            // Only these proxies are believed, and only for the last hop they add: a header a client sends itself is ignored.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in options.KnownProxies)
+                forwarded.KnownProxies.Add(proxy);
+            foreach (var network in options.KnownNetworks)
+                forwarded.KnownIPNetworks.Add(network);
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseExceptionHandler(error => error.Run(context =>
             ServiceEndpoint.Refuse(context, StatusCodes.Status500InternalServerError, "The portal could not answer this request.")));
         app.UseStatusCodePages();
-        app.MapPost("/rest/{service}/amfJson", (HttpContext context, string service, PortalService portal) =>
-            ServiceEndpoint.Handle(context, service, portal));
+        app.MapPost("/rest/{service}/amfJson", (HttpContext context, string service, PortalService portal, ILoggerFactory logs) =>
+            ServiceEndpoint.Handle(context, service, portal, logs.CreateLogger(typeof(ServiceEndpoint).FullName!)));
         app.MapGet("/register", (HttpContext context, RegisterPage page) => page.Show(context));
         app.MapPost("/register", (HttpContext context, RegisterPage page) => page.Submit(context));
         app.MapGet("/", () => Results.Redirect("/register"));
         return app;
     }
 
-    /// <summary>Registers the options' application unless it is known or none is named.</summary>
+    /// <summary>Opens the store, registers the options' application and makes the form keys, before the first request.</summary>
+    internal static async Task PrepareAsync(WebApplication app, PortalOptions options)
+    {
+        await RegisterAppAsync(app.Services.GetRequiredService<IPortalStore>(), options);
+        FormKeyRing.EnsureKey(app.Services, options);
+    }
+
+    /// <summary>Registers the options' application unless it is known or none is named; nothing is written when it is known.</summary>
     internal static async Task RegisterAppAsync(IPortalStore store, PortalOptions options)
     {
-        if (string.IsNullOrWhiteSpace(options.AppUuid))
+        if (string.IsNullOrWhiteSpace(options.AppUuid) || await store.FindAppAsync(options.AppUuid.Trim()) is not null)
             return;
         await store.AddAppAsync(new AppRecord(0, options.AppUuid.Trim(), options.AppName, "1.0", "", true, true, options.DefaultSaveSlots));
     }

@@ -6,7 +6,7 @@ using Whistlestop.Portal.Wire;
 
 namespace Whistlestop.Portal;
 
-/// <summary>One remote method: reads its arguments from the call and answers; the client's address counts login attempts.</summary>
+/// <summary>One remote method: reads its arguments from the call and answers; the client's address is what limits count against.</summary>
 public delegate Task<Answer> RemoteMethod(ServiceCall call, string clientAddress);
 
 /// <summary>
@@ -19,13 +19,15 @@ public sealed class PortalService
 {
     private readonly Dictionary<string, IReadOnlyDictionary<string, RemoteMethod>> services;
 
-    public PortalService(IPortalStore store, PortalOptions options, AttemptLimiter logins, TimeProvider clock)
+    public PortalService(IPortalStore store, PortalOptions options, AttemptLimits limits, HashingPool hashing, TimeProvider clock)
     {
         Hasher = new PasswordHasher(options.PasswordIterations);
+        Hashing = hashing;
+        Limits = limits;
         var sessions = new Sessions(store, options.SessionIdleTime, clock);
         services = new(StringComparer.Ordinal)
         {
-            ["Token"] = new TokenService(store, sessions, Hasher, logins, clock).Methods(),
+            ["Token"] = new TokenService(store, sessions, Hasher, hashing, limits, clock).Methods(),
             ["AppConfig"] = new AppConfigService(store, sessions).Methods(),
             ["ServerStatus"] = new ServerStatusService(sessions).Methods(),
             ["AppState"] = new AppStateService(store, sessions).Methods(),
@@ -35,6 +37,10 @@ public sealed class PortalService
     }
 
     public PasswordHasher Hasher { get; }
+
+    public HashingPool Hashing { get; }
+
+    public AttemptLimits Limits { get; }
 
     /// <summary>The methods of the service named <paramref name="service"/>; null when the portal has no such service.</summary>
     public IReadOnlyDictionary<string, RemoteMethod>? MethodsOf(string service) => services.GetValueOrDefault(service);

@@ -5,7 +5,7 @@ using Whistlestop.Portal.Storage;
 using Whistlestop.Portal.Web;
 
 // whistlestop-portal [--urls URL] [--database FILE] [--app-uuid UUID]   serves the portal
-// whistlestop-portal add-app UUID [--name NAME] [--version V] [--slots N] [--database FILE]
+// whistlestop-portal add-app UUID [--name NAME] [--version V] [--slots N] [--counters N] [--database FILE]
 // whistlestop-portal add-user NICK [--database FILE]                    reads the password from standard input
 return args.FirstOrDefault() switch
 {
@@ -24,7 +24,7 @@ internal static class Commands
         (code == 0 ? Console.Out : Console.Error).WriteLine("""
             usage:
               whistlestop-portal [--urls URL] [--database FILE] [--app-uuid UUID] [--idle-minutes N]
-              whistlestop-portal add-app UUID [--name NAME] [--version V] [--slots N] [--database FILE]
+              whistlestop-portal add-app UUID [--name NAME] [--version V] [--slots N] [--counters N] [--database FILE]
               whistlestop-portal add-user NICK [--database FILE]      (the password is read from standard input)
             The signing constant for counters comes from WHISTLESTOP_PLANCK or Portal:Planck in the configuration.
             """);
@@ -33,18 +33,46 @@ internal static class Commands
 
     public static async Task<int> Serve(string[] args)
     {
+        if (PortalConfiguration.SecretOnCommandLine(args) is { } refused)
+        {
+            Console.Error.WriteLine(refused);
+            return 2;
+        }
         var configuration = new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args, PortalConfiguration.Switches).Build();
         using var factory = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
-        var options = PortalConfiguration.Read(configuration, factory.CreateLogger("Portal"));
+        PortalOptions options;
+        try
+        {
+            options = PortalConfiguration.Read(configuration, factory.CreateLogger("Portal"));
+        }
+        catch (PortalConfigurationException e)
+        {
+            Console.Error.WriteLine($"whistlestop-portal: {e.Message}");
+            return 2;
+        }
         var app = PortalServer.Build(options, WebHostArgs(args), null, null);
         // Loopback unless told otherwise through --urls or ASPNETCORE_URLS.
         if (string.IsNullOrEmpty(app.Configuration["urls"]))
             app.Urls.Add(DefaultUrl);
-        await PortalServer.RegisterAppAsync(app.Services.GetRequiredService<IPortalStore>(), options);
-        if (string.IsNullOrWhiteSpace(options.ConnectionString))
-            app.Logger.LogInformation("Portal database: {Path}", Path.GetFullPath(options.DatabasePath));
+        var where = string.IsNullOrWhiteSpace(options.ConnectionString) ? Path.GetFullPath(options.DatabasePath) : "the PostgreSQL database";
+        try
+        {
+            await PortalServer.PrepareAsync(app, options);
+        }
+        catch (Exception e) when (StoreProblem(e) is { } problem)
+        {
+            Console.Error.WriteLine($"whistlestop-portal: {where}: {problem}");
+            return 1;
+        }
+        if (app.Services.GetRequiredService<IPortalStore>() is SqliteStore { WriteProblem: { } cannotWrite })
+            app.Logger.LogWarning("Portal database: {Path} cannot be written ({Problem}); serving reads only, and answering 503 to what would write.", where, cannotWrite);
+        else if (string.IsNullOrWhiteSpace(options.ConnectionString))
+            app.Logger.LogInformation("Portal database: {Path}", where);
         else
             app.Logger.LogInformation("Portal database: PostgreSQL");
+        // Several processes on PostgreSQL need the shared ring; one process on its SQLite file does well without.
+        if (!Whistlestop.Portal.Web.FormKeyRing.IsShared(options) && !string.IsNullOrWhiteSpace(options.ConnectionString))
+            app.Logger.LogWarning("No key-ring key is set (Portal__KeyRingKey or --key-ring-certificate): register forms are good only at the process that handed them out, and until it stops.");
         try
         {
             await app.RunAsync();
@@ -57,6 +85,21 @@ internal static class Commands
         }
         return 0;
     }
+
+    /// <summary>What keeps the portal from using its database, in a few words; null for any other fault.</summary>
+    internal static string? StoreProblem(Exception e) => e switch
+    {
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 26 } => "the file is not an SQLite database (it may be damaged, or something else).",
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 11 } => "the database file is damaged (SQLite: malformed); restore it from a backup.",
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 13 } => "the disk is full and the database needs writing before it can be used.",
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 8 } => "the database is read-only and needs writing before it can be used.",
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 14 } => "the database file cannot be opened (missing folder, permissions, or a full disk).",
+        Microsoft.Data.Sqlite.SqliteException sqlite => $"the database cannot be used ({sqlite.Message.TrimEnd('.')}).",
+        Npgsql.NpgsqlException npgsql => $"the database cannot be reached or used ({npgsql.Message.TrimEnd('.')}).",
+        InvalidOperationException { Message: var m } when m.StartsWith("The portal database", StringComparison.Ordinal) => m,
+        UnauthorizedAccessException or IOException => $"the database file cannot be used ({e.Message.TrimEnd('.')}).",
+        _ => null,
+    };
 
     /// <summary>The command line without our own switches and their values: the web host is given only what it understands.</summary>
     internal static string[] WebHostArgs(string[] args)
@@ -116,10 +159,16 @@ internal static class Commands
             Console.Error.WriteLine("--slots needs a whole number from 1 up.");
             return 2;
         }
+        var counters = AppRecord.DefaultMaxCounters;
+        if (named.TryGetValue("counters", out var c) && (!int.TryParse(c, NumberStyles.None, CultureInfo.InvariantCulture, out counters) || counters < 1))
+        {
+            Console.Error.WriteLine("--counters needs a whole number from 1 up.");
+            return 2;
+        }
         var options = OptionsFor(named);
         using var store = options.OpenStore();
         var app = new AppRecord(0, positional[0], named.GetValueOrDefault("name", "Whistlestop"), named.GetValueOrDefault("version", "1.0"),
-            named.GetValueOrDefault("urn-path", ""), true, true, slots);
+            named.GetValueOrDefault("urn-path", ""), true, true, slots, counters);
         if (!await store.AddAppAsync(app))
         {
             Console.Error.WriteLine($"The application {positional[0]} is registered already.");

@@ -95,6 +95,27 @@ public abstract class CounterTests(StorageKind storage) : IAsyncLifetime
     }
 
     [SkippableFact]
+    public async Task An_application_gets_no_more_counters_than_its_settings_allow_but_keeps_counting_those_it_has()
+    {
+        const string uuid = "3e1d2c3b-4a59-4687-9a0b-1c2d3e4f5061";
+        Assert.True(await portal.Store.AddAppAsync(new Storage.AppRecord(0, uuid, "Small", "1.0", "", true, true, 2, MaxCounters: 3)));
+        var token = await TestPortalClient.CreateTokenAsync(portal.Server.Address, uuid);
+        var ticket = await portal.TicketAsync(token);
+        async Task<JsonElement> Add(string key) => await Increment(token, key, 1, SessionTokens.Signature(ticket, TestPortal.Planck, 1));
+        foreach (var key in new[] { "a", "b", "c" })
+            Assert.Equal("OK", TestPortal.Status(await Add(key)));
+        var refused = await Add("d");
+        Assert.Equal(("ERROR", "TOO_MANY_COUNTERS"), (TestPortal.Status(refused), refused.GetProperty("code").GetString()));
+        Assert.Contains("3 counters", refused.GetProperty("message").GetString(), StringComparison.Ordinal);
+        Assert.Equal("ERROR", TestPortal.Status(await Get(token, "d")));
+        Assert.Equal(2, (await Add("a")).GetProperty("count").GetInt32());
+        // The cap is the application's own: the test application still makes new ones.
+        var other = await portal.CreateTokenAsync();
+        var otherTicket = await portal.TicketAsync(other);
+        Assert.Equal("OK", TestPortal.Status(await Increment(other, "d", 1, SessionTokens.Signature(otherTicket, TestPortal.Planck, 1))));
+    }
+
+    [SkippableFact]
     public async Task Without_a_signing_constant_every_increment_is_refused()
     {
         await using var unsigned = await TestPortal.StartAsync(o => o.Planck = null, storage: storage);

@@ -181,6 +181,20 @@ public abstract class GeneralMethodTests(StorageKind storage) : IAsyncLifetime
         var ranking = (await Call("Ranking", "getRanking", new JsonObject { ["token"] = token })).GetProperty("ranking");
         Assert.Equal("""[{"nick":"Marta","slotNumber":3,"score":150},{"nick":"Marta","slotNumber":1,"score":7}]""", ranking.GetRawText());
     }
+
+    [SkippableTheory]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(int.MaxValue)]
+    [InlineData(-1)]
+    public async Task SaveRank_takes_only_the_application_s_slots(int slot)
+    {
+        // The test application has four slots, 0 to 3.
+        var token = await portal.LoggedInTokenAsync();
+        var answer = await Call("Ranking", "saveRank", new JsonObject { ["token"] = token, ["slotNumber"] = slot, ["score"] = 1 });
+        Assert.Equal(("ERROR", "The slot number must lie from 0 to 3."), (TestPortal.Status(answer), answer.GetProperty("message").GetString()));
+        Assert.Equal(0, (await Call("Ranking", "getRanking", new JsonObject { ["token"] = token })).GetProperty("ranking").GetArrayLength());
+    }
 }
 
 public sealed class GeneralMethodTestsOnSqlite() : GeneralMethodTests(StorageKind.Sqlite);

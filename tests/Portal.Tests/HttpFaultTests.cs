@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
 
 namespace Whistlestop.Portal.Tests;
 
@@ -92,5 +93,35 @@ public sealed class HttpFaultTests : IAsyncLifetime
         var (code, text) = await portal.PostAsync("Token", body);
         Assert.Equal(HttpStatusCode.OK, code);
         Assert.Contains("\"tokenStatus\":\"dead\"", text, StringComparison.Ordinal);
+    }
+}
+
+public sealed class MalformedTextTests
+{
+    // Each holds text that JSON can carry but that is not Unicode: an escaped lone surrogate, or raw bytes that are not UTF-8.
+    public static TheoryData<string, string, byte[]> Bodies => new()
+    {
+        { "Token", "lone surrogate in the password", Encoding.UTF8.GetBytes("""{"bodies":[{"targetURI":"login","data":[{"token":"t","login":"Marta","password":"\ud800"}]}]}""") },
+        { "Token", "lone surrogate in the method", Encoding.UTF8.GetBytes("""{"bodies":[{"targetURI":"log\udc00in","data":[{}]}]}""") },
+        { "Token", "raw bytes in the token", [.. Encoding.UTF8.GetBytes("""{"bodies":[{"targetURI":"getStatus","data":[{"token":"a"""), 0xFF, 0xFE, .. Encoding.UTF8.GetBytes("\"}]}]}")] },
+        { "AppState", "raw bytes in a state", [.. Encoding.UTF8.GetBytes("""{"bodies":[{"targetURI":"saveAppState","data":[{"token":"t","data":[{"name":"n","state":"""), (byte)'"', 0xC3, 0x28, .. Encoding.UTF8.GetBytes("\"}]}]}]}")] },
+        { "Metric", "lone surrogate in a counter key", Encoding.UTF8.GetBytes("""{"bodies":[{"targetURI":"getCounter","data":[{"token":"t","key":"\udfff"}]}]}""") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public async Task Text_that_is_not_unicode_is_refused_with_400_and_one_warning(string service, string what, byte[] body)
+    {
+        var log = new CapturedLog();
+        await using var portal = await TestPortal.StartAsync(logging: b => b.AddProvider(log));
+        using var content = new ByteArrayContent(body);
+        content.Headers.TryAddWithoutValidation("Content-Type", "application/json");
+        using var response = await portal.Http.PostAsync($"/rest/{service}/amfJson", content);
+        Assert.True(response.StatusCode == HttpStatusCode.BadRequest, $"{what}: {(int)response.StatusCode}");
+        Assert.DoesNotContain("Exception", await response.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        var lines = log.Lines.Where(l => l.StartsWith("Warning", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal)).ToList();
+        var line = Assert.Single(lines);
+        Assert.StartsWith("Warning", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(" at ", line, StringComparison.Ordinal);
     }
 }

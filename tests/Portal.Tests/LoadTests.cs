@@ -13,7 +13,7 @@ public abstract class LoadTests(StorageKind storage)
     {
         const int clients = 200, rounds = 10;
         var log = new CapturedLog();
-        await using var portal = await TestPortal.StartAsync(o => { o.DefaultSaveSlots = clients; o.LoginAttemptsPerAddress = o.LoginAttemptsPerNick = clients; }, b => b.AddProvider(log).SetMinimumLevel(LogLevel.Debug), storage);
+        await using var portal = await TestPortal.StartAsync(o => { o.DefaultSaveSlots = clients; o.LoginAttemptsPerAddress = o.LoginAttemptsPerNick = o.NewSessionsPerAddress = clients; }, b => b.AddProvider(log).SetMinimumLevel(LogLevel.Debug), storage);
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = clients }) { BaseAddress = portal.Server.Address };
         var failures = new ConcurrentQueue<string>();
         using var start = new SemaphoreSlim(0);

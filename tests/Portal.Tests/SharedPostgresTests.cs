@@ -16,7 +16,8 @@ public sealed class SharedPostgresTests
 
     private static async Task<PortalProcess[]> StartThree(string connection)
     {
-        var environment = new Dictionary<string, string> { ["Portal__ConnectionString"] = connection, ["WHISTLESTOP_PLANCK"] = Planck.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        var environment = new Dictionary<string, string> { ["Portal__ConnectionString"] = connection, ["WHISTLESTOP_PLANCK"] = Planck.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Portal__NewSessionsPerAddress"] = "1000" };
         // Started together, so they also race to migrate the empty database and to register the application.
         var starting = Enumerable.Range(0, 3).Select(_ => PortalProcess.ServeAsync(["--urls", "http://127.0.0.1:0", "--app-uuid", TestPortal.AppUuid], environment));
         return await Task.WhenAll(starting);

@@ -58,9 +58,19 @@ internal sealed class MetricService(IPortalStore store, Sessions sessions, Porta
             return CounterError("SIGNING_NOT_CONFIGURED");
         if (signature != SessionTokens.Signature(session.Ticket, planck, increment))
             return CounterError("INVALID_SIGNATURE");
-        var (outcome, count) = await store.IncrementCounterAsync(session.AppId, key, increment);
+        var app = await store.FindAppAsync(session.AppId);
+        if (app is null)
+            return CounterError("INVALID_TOKEN");
+        var (outcome, count) = await store.IncrementCounterAsync(session.AppId, key, increment, app.MaxCounters);
         if (outcome == IncrementOutcome.Overflow)
             return CounterError("OUT_OF_RANGE");
+        if (outcome == IncrementOutcome.TooManyCounters)
+            return Answer.Of(w =>
+            {
+                w.WriteString("status", "ERROR");
+                w.WriteString("code", "TOO_MANY_COUNTERS");
+                w.WriteString("message", $"The application has its {app.MaxCounters} counters already; no new one is made.");
+            });
         return Answer.Of(w =>
         {
             w.WriteString("status", "OK");

@@ -35,8 +35,8 @@ internal sealed class RankingService(IPortalStore store, Sessions sessions)
             return Sessions.NotLoggedIn();
         if (!app.SaveScoreEnabled)
             return Answer.Error("Saving scores is not enabled for this application.");
-        if (slotNumber < 0)
-            return Answer.Error("The slot number must not be negative.");
+        if (slotNumber < 0 || slotNumber >= app.SaveStateMaxSlots)
+            return Answer.Error($"The slot number must lie from 0 to {app.SaveStateMaxSlots - 1}.");
         var best = await store.SaveRankAsync(app.Id, userId, slotNumber, score, sessions.Now);
         return Answer.Of(w =>
         {

@@ -24,7 +24,16 @@ internal sealed class Sessions(IPortalStore store, TimeSpan idleTime, TimeProvid
         if (session is null || session.Ended || now - session.LastSeen > idleMs)
             return null;
         if (now - session.LastSeen >= touchStepMs)
-            await store.TouchSessionAsync(session.TokenHash, now);
+        {
+            try
+            {
+                await store.TouchSessionAsync(session.TokenHash, now);
+            }
+            catch (Exception e) when (StoreFaults.CannotWrite(e))
+            {
+                // A store that cannot be written still serves reads; the session just is not kept alive by them.
+            }
+        }
         return session;
     }
 

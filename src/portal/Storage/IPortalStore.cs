@@ -55,6 +55,30 @@ public interface IPortalStore : IDisposable
 
     Task<long?> GetCounterAsync(long appId, string key);
 
-    /// <summary>Adds to a counter, creating it at 0 first; a count that would leave the 32-bit range is refused.</summary>
-    Task<(IncrementOutcome Outcome, long Count)> IncrementCounterAsync(long appId, string key, int increment);
+    /// <summary>
+    /// Adds to a counter, creating it at 0 first; a count that would leave the 32-bit range is refused, and so is a new
+    /// counter once the application has <paramref name="maxCounters"/>.
+    /// </summary>
+    Task<(IncrementOutcome Outcome, long Count)> IncrementCounterAsync(long appId, string key, int increment, int maxCounters);
+
+    /// <summary>
+    /// Adds one to each of the limit counts <paramref name="keys"/> and returns the new counts in their order. A count
+    /// lives for <paramref name="windowMs"/> from its first attempt; one whose window has passed starts again at one.
+    /// </summary>
+    Task<long[]> CountAttemptsAsync(IReadOnlyList<string> keys, long now, long windowMs);
+
+    /// <summary>The current counts of the limits <paramref name="keys"/>, 0 for one with none in its window.</summary>
+    Task<long[]> AttemptsAsync(IReadOnlyList<string> keys, long now);
+
+    /// <summary>Deletes limit counts whose window has passed.</summary>
+    Task<int> PurgeLimitsAsync(long now);
+
+    /// <summary>The stored elements of the form-token key ring, as their (already protected) XML.</summary>
+    IReadOnlyList<string> KeyRingElements();
+
+    /// <summary>Keeps one element of the key ring; a second element of the same name replaces nothing.</summary>
+    void AddKeyRingElement(string name, string xml);
+
+    /// <summary>Runs <paramref name="action"/> while no other process of this storage runs its own under the same lock.</summary>
+    void WithKeyRingLock(Action action);
 }

@@ -74,5 +74,18 @@ internal static class PostgresSchema
             PRIMARY KEY (app_id, key)
         );
         """,
+        """
+        CREATE TABLE limits (
+            key text PRIMARY KEY,
+            count bigint NOT NULL,
+            expires bigint NOT NULL
+        );
+        CREATE INDEX limits_expires ON limits (expires);
+        CREATE TABLE key_ring (
+            name text PRIMARY KEY,
+            xml text NOT NULL
+        );
+        ALTER TABLE apps ADD COLUMN max_counters integer NOT NULL DEFAULT 100;
+        """,
     ];
 }

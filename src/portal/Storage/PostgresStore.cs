@@ -61,10 +61,10 @@ public sealed class PostgresStore : IPortalStore
     public async Task<bool> AddAppAsync(AppRecord app) =>
         await NonQuery(
             """
-            INSERT INTO apps (uuid, name, version, urn_path, save_state_enabled, save_score_enabled, save_state_max_slots)
-            VALUES ($1, $2, $3, $4, $5, $6, $7) ON CONFLICT ((lower(uuid))) DO NOTHING;
+            INSERT INTO apps (uuid, name, version, urn_path, save_state_enabled, save_score_enabled, save_state_max_slots, max_counters)
+            VALUES ($1, $2, $3, $4, $5, $6, $7, $8) ON CONFLICT ((lower(uuid))) DO NOTHING;
             """,
-            app.Uuid, app.Name, app.Version, app.UrnPath, app.SaveStateEnabled, app.SaveScoreEnabled, app.SaveStateMaxSlots) == 1;
+            app.Uuid, app.Name, app.Version, app.UrnPath, app.SaveStateEnabled, app.SaveScoreEnabled, app.SaveStateMaxSlots, app.MaxCounters) == 1;
 
     public Task<AppRecord?> FindAppAsync(string uuid) => FindApp("lower(uuid) = lower($1)", uuid);
 
@@ -73,11 +73,11 @@ public sealed class PostgresStore : IPortalStore
     private async Task<AppRecord?> FindApp(string where, object key)
     {
         await using var command = Command(
-            $"SELECT id, uuid, name, version, urn_path, save_state_enabled, save_score_enabled, save_state_max_slots FROM apps WHERE {where};", key);
+            $"SELECT id, uuid, name, version, urn_path, save_state_enabled, save_score_enabled, save_state_max_slots, max_counters FROM apps WHERE {where};", key);
         await using var reader = await command.ExecuteReaderAsync();
         return await reader.ReadAsync()
             ? new AppRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4),
-                reader.GetBoolean(5), reader.GetBoolean(6), reader.GetInt32(7))
+                reader.GetBoolean(5), reader.GetBoolean(6), reader.GetInt32(7), reader.GetInt32(8))
             : null;
     }
 
@@ -206,19 +206,93 @@ public sealed class PostgresStore : IPortalStore
         return await command.ExecuteScalarAsync() is long count ? count : null;
     }
 
-    public async Task<(IncrementOutcome Outcome, long Count)> IncrementCounterAsync(long appId, string key, int increment)
+    public async Task<(IncrementOutcome Outcome, long Count)> IncrementCounterAsync(long appId, string key, int increment, int maxCounters)
     {
+        // Processes adding new keys at once may each see room for one more, so the cap can be passed by a few.
         await using var command = Command(
             """
-            INSERT INTO counters (app_id, key, count) VALUES ($1, $2, $3)
+            INSERT INTO counters (app_id, key, count) SELECT $1, $2, $3
+            WHERE EXISTS (SELECT 1 FROM counters WHERE app_id = $1 AND key = $2)
+               OR (SELECT count(*) FROM counters WHERE app_id = $1) < $4
             ON CONFLICT (app_id, key) DO UPDATE SET count = counters.count + excluded.count
             WHERE counters.count + excluded.count BETWEEN -2147483648 AND 2147483647
             RETURNING count;
             """,
-            appId, key, (long)increment);
+            appId, key, (long)increment, (long)maxCounters);
         if (await command.ExecuteScalarAsync() is long count)
             return (IncrementOutcome.Done, count);
-        return (IncrementOutcome.Overflow, await GetCounterAsync(appId, key) ?? 0);
+        return await GetCounterAsync(appId, key) is long current ? (IncrementOutcome.Overflow, current) : (IncrementOutcome.TooManyCounters, 0);
+    }
+
+    public async Task<long[]> CountAttemptsAsync(IReadOnlyList<string> keys, long now, long windowMs)
+    {
+        await using var command = Command(
+            """
+            INSERT INTO limits AS l (key, count, expires) SELECT k, 1, $2 + $3 FROM unnest($1::text[]) AS t(k) ORDER BY k
+            ON CONFLICT (key) DO UPDATE SET
+                count = CASE WHEN l.expires <= $2 THEN 1 ELSE l.count + 1 END,
+                expires = CASE WHEN l.expires <= $2 THEN $2 + $3 ELSE l.expires END
+            RETURNING key, count;
+            """,
+            keys.ToArray(), now, windowMs);
+        await using var reader = await command.ExecuteReaderAsync();
+        var found = new Dictionary<string, long>(StringComparer.Ordinal);
+        while (await reader.ReadAsync())
+            found[reader.GetString(0)] = reader.GetInt64(1);
+        return [.. keys.Select(k => found.GetValueOrDefault(k))];
+    }
+
+    public async Task<long[]> AttemptsAsync(IReadOnlyList<string> keys, long now)
+    {
+        await using var command = Command("SELECT key, count FROM limits WHERE key = ANY($1) AND expires > $2;", keys.ToArray(), now);
+        await using var reader = await command.ExecuteReaderAsync();
+        var found = new Dictionary<string, long>(StringComparer.Ordinal);
+        while (await reader.ReadAsync())
+            found[reader.GetString(0)] = reader.GetInt64(1);
+        return [.. keys.Select(k => found.GetValueOrDefault(k))];
+    }
+
+    public Task<int> PurgeLimitsAsync(long now) => NonQuery("DELETE FROM limits WHERE expires <= $1;", now);
+
+    public IReadOnlyList<string> KeyRingElements()
+    {
+        using var command = source.CreateCommand("SELECT xml FROM key_ring ORDER BY name;");
+        using var reader = command.ExecuteReader();
+        var elements = new List<string>();
+        while (reader.Read())
+            elements.Add(reader.GetString(0));
+        return elements;
+    }
+
+    public void AddKeyRingElement(string name, string xml)
+    {
+        using var command = source.CreateCommand("INSERT INTO key_ring (name, xml) VALUES ($1, $2) ON CONFLICT (name) DO NOTHING;");
+        command.Parameters.Add(new NpgsqlParameter { Value = name });
+        command.Parameters.Add(new NpgsqlParameter { Value = xml });
+        command.ExecuteNonQuery();
+    }
+
+    // Any fixed number, other than the migration's.
+    private const long KeyRingLock = 0x5768_6973_746D;
+
+    public void WithKeyRingLock(Action action)
+    {
+        using var connection = source.OpenConnection();
+        using (var take = new NpgsqlCommand("SELECT pg_advisory_lock($1);", connection))
+        {
+            take.Parameters.Add(new NpgsqlParameter { Value = KeyRingLock });
+            take.ExecuteNonQuery();
+        }
+        try
+        {
+            action();
+        }
+        finally
+        {
+            using var release = new NpgsqlCommand("SELECT pg_advisory_unlock($1);", connection);
+            release.Parameters.Add(new NpgsqlParameter { Value = KeyRingLock });
+            release.ExecuteNonQuery();
+        }
     }
 
     public void Dispose() => source.Dispose();

@@ -3,7 +3,11 @@ namespace Whistlestop.Portal.Storage;
 /// <summary>An application registered with the portal.</summary>
 public sealed record AppRecord(
     long Id, string Uuid, string Name, string Version, string UrnPath,
-    bool SaveStateEnabled, bool SaveScoreEnabled, int SaveStateMaxSlots);
+    bool SaveStateEnabled, bool SaveScoreEnabled, int SaveStateMaxSlots, int MaxCounters = AppRecord.DefaultMaxCounters)
+{
+    /// <summary>The counters an application may have unless registered with another number.</summary>
+    public const int DefaultMaxCounters = 100;
+}
 
 /// <summary>A portal account. The password is kept only as a PBKDF2 hash with its salt and iteration count.</summary>
 public sealed record UserRecord(long Id, string Nick, string Gender, byte[] Salt, byte[] Hash, int Iterations);
@@ -18,4 +22,4 @@ public sealed record NamedState(string Name, string State);
 public sealed record RankRecord(string Nick, int SlotNumber, int Score);
 
 /// <summary>What an increment did: the new count, or why nothing changed.</summary>
-public enum IncrementOutcome { Done, Overflow }
+public enum IncrementOutcome { Done, Overflow, TooManyCounters }

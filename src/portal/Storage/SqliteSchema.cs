@@ -72,5 +72,18 @@ internal static class SqliteSchema
             PRIMARY KEY (app_id, key)
         ) WITHOUT ROWID;
         """,
+        """
+        CREATE TABLE limits (
+            key TEXT PRIMARY KEY,
+            count INTEGER NOT NULL,
+            expires INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        CREATE INDEX limits_expires ON limits(expires);
+        CREATE TABLE key_ring (
+            name TEXT PRIMARY KEY,
+            xml TEXT NOT NULL
+        );
+        ALTER TABLE apps ADD COLUMN max_counters INTEGER NOT NULL DEFAULT 100;
+        """,
     ];
 }

@@ -13,22 +13,65 @@ public sealed class SqliteStore : IPortalStore
 
     public SqliteStore(string path)
     {
+        this.path = path;
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
-        connectionString = new SqliteConnectionStringBuilder
+        connectionString = ConnectionString(path, SqliteOpenMode.ReadWriteCreate);
+        try
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            ForeignKeys = true,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        using var connection = Open();
-        Execute(connection, "PRAGMA journal_mode=WAL;");
-        Migrate(connection);
+            using var connection = Open();
+            // Nothing is written when the file is already in WAL mode at the current schema.
+            if (!string.Equals(Scalar<string>(connection, "PRAGMA journal_mode;"), "wal", StringComparison.OrdinalIgnoreCase))
+                Execute(connection, "PRAGMA journal_mode=WAL;");
+            Migrate(connection);
+        }
+        catch (SqliteException e) when (StoreFaults.CannotWrite(e) && File.Exists(path))
+        {
+            // A full disk or a read-only file: serve what can be read, and say why writes fail.
+            SqliteConnection.ClearAllPools();
+            WriteProblem = e.SqliteErrorCode == 13 || e.SqliteErrorCode == 10 ? "the disk is full or failing" : "the file is read-only";
+            connectionString = ConnectionString(path, SqliteOpenMode.ReadOnly);
+            try
+            {
+                CheckReadable();
+            }
+            catch (SqliteException) when (!string.IsNullOrEmpty(folder))
+            {
+                // Not even the shared-memory file beside it can be made: read the file as it stands (its last checkpoint).
+                SqliteConnection.ClearAllPools();
+                connectionString = ConnectionString(new Uri(Path.GetFullPath(path)).AbsoluteUri + "?immutable=1", SqliteOpenMode.ReadOnly);
+                CheckReadable();
+            }
+        }
     }
+
+    /// <summary>Why the file cannot be written, when it was opened for reads only; null when it takes writes.</summary>
+    public string? WriteProblem { get; }
+
+    private static string ConnectionString(string source, SqliteOpenMode mode) => new SqliteConnectionStringBuilder
+    {
+        DataSource = source,
+        Mode = mode,
+        Cache = SqliteCacheMode.Private,
+        ForeignKeys = true,
+        Pooling = true,
+        DefaultTimeout = 30,
+    }.ToString();
+
+    private void CheckReadable()
+    {
+        using var connection = Open();
+        var version = Scalar<long>(connection, "PRAGMA user_version;");
+        if (version != SqliteSchema.Migrations.Length)
+            throw new InvalidOperationException(
+                $"The portal database has schema version {version} and this portal needs {SqliteSchema.Migrations.Length}, but the file cannot be written ({WriteProblem}).");
+    }
+
+    private readonly string path;
+
+    /// <summary>The database file, for messages about it.</summary>
+    public string FilePath => Path.GetFullPath(path);
 
     /// <summary>The schema version of the file: the number of migrations applied.</summary>
     public long SchemaVersion
@@ -53,12 +96,17 @@ public sealed class SqliteStore : IPortalStore
         connection.Open();
         // Per connection: wait for the writer rather than fail, and sync the WAL at checkpoints only
         // (a commit survives a crash of the process; the OS keeps it).
-        Execute(connection, "PRAGMA busy_timeout=10000; PRAGMA synchronous=NORMAL;");
+        Execute(connection, "PRAGMA busy_timeout=10000;");
+        if (WriteProblem is null)
+            Execute(connection, "PRAGMA synchronous=NORMAL;");
         return connection;
     }
 
     private static void Migrate(SqliteConnection connection)
     {
+        var current = Scalar<long>(connection, "PRAGMA user_version;");
+        if (current == SqliteSchema.Migrations.Length)
+            return;
         using var transaction = connection.BeginTransaction();
         var version = Scalar<long>(connection, "PRAGMA user_version;", transaction);
         if (version > SqliteSchema.Migrations.Length)
@@ -76,11 +124,11 @@ public sealed class SqliteStore : IPortalStore
         using var connection = Open();
         var rows = Execute(connection,
             """
-            INSERT INTO apps (uuid, name, version, urn_path, save_state_enabled, save_score_enabled, save_state_max_slots)
-            VALUES ($uuid, $name, $version, $urn, $state, $score, $slots) ON CONFLICT(uuid) DO NOTHING;
+            INSERT INTO apps (uuid, name, version, urn_path, save_state_enabled, save_score_enabled, save_state_max_slots, max_counters)
+            VALUES ($uuid, $name, $version, $urn, $state, $score, $slots, $counters) ON CONFLICT(uuid) DO NOTHING;
             """,
             null, ("$uuid", app.Uuid), ("$name", app.Name), ("$version", app.Version), ("$urn", app.UrnPath),
-            ("$state", app.SaveStateEnabled), ("$score", app.SaveScoreEnabled), ("$slots", app.SaveStateMaxSlots));
+            ("$state", app.SaveStateEnabled), ("$score", app.SaveScoreEnabled), ("$slots", app.SaveStateMaxSlots), ("$counters", app.MaxCounters));
         return Task.FromResult(rows == 1);
     }
 
@@ -92,12 +140,12 @@ public sealed class SqliteStore : IPortalStore
     {
         using var connection = Open();
         using var command = Command(connection,
-            $"SELECT id, uuid, name, version, urn_path, save_state_enabled, save_score_enabled, save_state_max_slots FROM apps WHERE {where};",
+            $"SELECT id, uuid, name, version, urn_path, save_state_enabled, save_score_enabled, save_state_max_slots, max_counters FROM apps WHERE {where};",
             null, ("$key", key));
         using var reader = command.ExecuteReader();
         AppRecord? app = reader.Read()
             ? new AppRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4),
-                reader.GetBoolean(5), reader.GetBoolean(6), reader.GetInt32(7))
+                reader.GetBoolean(5), reader.GetBoolean(6), reader.GetInt32(7), reader.GetInt32(8))
             : null;
         return Task.FromResult(app);
     }
@@ -281,24 +329,104 @@ public sealed class SqliteStore : IPortalStore
         return Task.FromResult(value is long count ? count : (long?)null);
     }
 
-    public Task<(IncrementOutcome Outcome, long Count)> IncrementCounterAsync(long appId, string key, int increment)
+    public Task<(IncrementOutcome Outcome, long Count)> IncrementCounterAsync(long appId, string key, int increment, int maxCounters)
     {
         using var connection = Open();
-        // One statement: the read and the write of the count cannot be split by another writer.
+        // One statement: the read and the write of the count cannot be split by another writer, nor can the
+        // application's count of counters (a new key is inserted only while there is room).
         using var command = Command(connection,
             """
             INSERT INTO counters (app_id, key, count) SELECT $app, $key, $increment
-            WHERE true
+            WHERE EXISTS (SELECT 1 FROM counters WHERE app_id = $app AND key = $key)
+               OR (SELECT count(*) FROM counters WHERE app_id = $app) < $max
             ON CONFLICT(app_id, key) DO UPDATE SET count = count + excluded.count
             WHERE count + excluded.count BETWEEN -2147483648 AND 2147483647
             RETURNING count;
             """,
-            null, ("$app", appId), ("$key", key), ("$increment", increment));
+            null, ("$app", appId), ("$key", key), ("$increment", increment), ("$max", maxCounters));
         var value = command.ExecuteScalar();
         if (value is long count)
             return Task.FromResult((IncrementOutcome.Done, count));
-        var current = Scalar<long>(connection, "SELECT count FROM counters WHERE app_id = $app AND key = $key;", null, ("$app", appId), ("$key", key));
-        return Task.FromResult((IncrementOutcome.Overflow, current));
+        using var read = Command(connection, "SELECT count FROM counters WHERE app_id = $app AND key = $key;", null, ("$app", appId), ("$key", key));
+        return Task.FromResult(read.ExecuteScalar() is long current ? (IncrementOutcome.Overflow, current) : (IncrementOutcome.TooManyCounters, 0L));
+    }
+
+    public Task<long[]> CountAttemptsAsync(IReadOnlyList<string> keys, long now, long windowMs)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction();
+        using var command = Command(connection,
+            """
+            INSERT INTO limits (key, count, expires) VALUES ($key, 1, $now + $window)
+            ON CONFLICT(key) DO UPDATE SET
+                count = CASE WHEN expires <= $now THEN 1 ELSE count + 1 END,
+                expires = CASE WHEN expires <= $now THEN $now + $window ELSE expires END
+            RETURNING count;
+            """,
+            transaction, ("$key", ""), ("$now", now), ("$window", windowMs));
+        var counts = new long[keys.Count];
+        for (var i = 0; i < keys.Count; i++)
+        {
+            command.Parameters["$key"].Value = keys[i];
+            counts[i] = (long)command.ExecuteScalar()!;
+        }
+        transaction.Commit();
+        return Task.FromResult(counts);
+    }
+
+    public Task<long[]> AttemptsAsync(IReadOnlyList<string> keys, long now)
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT count FROM limits WHERE key = $key AND expires > $now;", null, ("$key", ""), ("$now", now));
+        var counts = new long[keys.Count];
+        for (var i = 0; i < keys.Count; i++)
+        {
+            command.Parameters["$key"].Value = keys[i];
+            counts[i] = command.ExecuteScalar() is long count ? count : 0;
+        }
+        return Task.FromResult(counts);
+    }
+
+    public Task<int> PurgeLimitsAsync(long now)
+    {
+        using var connection = Open();
+        return Task.FromResult(Execute(connection, "DELETE FROM limits WHERE expires <= $now;", null, ("$now", now)));
+    }
+
+    public IReadOnlyList<string> KeyRingElements()
+    {
+        using var connection = Open();
+        using var command = Command(connection, "SELECT xml FROM key_ring ORDER BY name;", null);
+        using var reader = command.ExecuteReader();
+        var elements = new List<string>();
+        while (reader.Read())
+            elements.Add(reader.GetString(0));
+        return elements;
+    }
+
+    public void AddKeyRingElement(string name, string xml)
+    {
+        using var connection = Open();
+        Execute(connection, "INSERT INTO key_ring (name, xml) VALUES ($name, $xml) ON CONFLICT(name) DO NOTHING;", null, ("$name", name), ("$xml", xml));
+    }
+
+    public void WithKeyRingLock(Action action)
+    {
+        // Processes on one file take turns through a lock file beside it; the lock goes with the process.
+        var lockPath = FilePath + ".keyring-lock";
+        for (var tries = 0; ; tries++)
+        {
+            try
+            {
+                using var held = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                action();
+                return;
+            }
+            catch (IOException) when (tries < 200 && File.Exists(lockPath))
+            {
+                Thread.Sleep(50);
+            }
+        }
     }
 
     public void Dispose() => SqliteConnection.ClearPool(new SqliteConnection(connectionString));

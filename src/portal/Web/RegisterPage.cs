@@ -13,7 +13,7 @@ namespace Whistlestop.Portal.Web;
 /// GET and POST /register: the page the game's settings menu opens, where a parent makes an account.
 /// A plain form that works without JavaScript; the server checks everything and says what to fix.
 /// </summary>
-internal sealed class RegisterPage(IPortalStore store, PortalService portal, IAntiforgery antiforgery, AttemptLimiter registrations, TimeProvider clock)
+internal sealed class RegisterPage(IPortalStore store, PortalService portal, IAntiforgery antiforgery, TimeProvider clock)
 {
     // Czech letters stay letters in the page; everything else outside ASCII is written as a character reference.
     private static readonly HtmlEncoder Html =
@@ -52,14 +52,20 @@ internal sealed class RegisterPage(IPortalStore store, PortalService portal, IAn
             errors["password"] = texts.Problem(passwordProblem);
         else if (password != again)
             errors["password2"] = texts.PasswordsDiffer;
-        if (errors.Count == 0 && !registrations.TryAcquire("", context.Connection.RemoteIpAddress?.ToString() ?? ""))
+        if (errors.Count == 0 && !await portal.Limits.TryRegistrationAsync(context.Connection.RemoteIpAddress?.ToString() ?? ""))
         {
             context.Response.StatusCode = StatusCodes.Status429TooManyRequests;
             errors["form"] = texts.TooManyAccounts;
         }
-        if (errors.Count == 0)
+        var hashing = errors.Count == 0 ? portal.Hashing.TryRun(() => portal.Hasher.Hash(password)) : null;
+        if (errors.Count == 0 && hashing is null)
         {
-            var (salt, hash) = portal.Hasher.Hash(password);
+            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            errors["form"] = texts.Busy;
+        }
+        if (hashing is not null)
+        {
+            var (salt, hash) = await hashing;
             if (await store.AddUserAsync(nick, "", salt, hash, portal.Hasher.Iterations, clock.GetUtcNow().ToUnixTimeMilliseconds()))
             {
                 await Done(context, texts, nick);

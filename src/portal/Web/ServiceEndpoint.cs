@@ -7,15 +7,24 @@ namespace Whistlestop.Portal.Web;
 
 /// <summary>
 /// POST /rest/{service}/amfJson. Every fault of the request gets its own status and a one-line plain-text
-/// reason: 404 unknown service, 415 not JSON, 413 too large, 400 not the envelope or an unknown method,
-/// 429 too many login attempts. Nothing of the body is logged.
+/// reason: 404 unknown service, 415 not JSON, 413 too large, 400 not the envelope, not valid text or an unknown
+/// method, 429 too many failed logins or new sessions, 503 too many password checks waiting. Each refusal is one
+/// warning line; nothing of the body is logged.
 /// </summary>
 internal static class ServiceEndpoint
 {
     private static readonly JsonDocumentOptions Reading = new() { MaxDepth = 16 };
 
-    public static async Task Handle(HttpContext context, string service, PortalService portal)
+    public static async Task Handle(HttpContext context, string service, PortalService portal, ILogger log)
     {
+        Task Refuse(HttpContext refused, int status, string reason)
+        {
+            // One line per refusal, naming no part of the body (nor a service name we do not know, which could be anything).
+            log.LogWarning("Refused a call to {Service} from {Address}: {Status} {Reason}", portal.MethodsOf(service) is null ? "an unknown service" : service,
+                refused.Connection.RemoteIpAddress, status, reason);
+            return ServiceEndpoint.Refuse(refused, status, reason);
+        }
+
         var request = context.Request;
         if (portal.MethodsOf(service) is not { } methods)
         {
@@ -71,10 +80,16 @@ internal static class ServiceEndpoint
             await Refuse(context, StatusCodes.Status400BadRequest, e.Message);
             return;
         }
-        if (answer.Throttled)
+        catch (Exception e) when (Storage.StoreFaults.CannotWrite(e))
         {
             context.Response.Headers.RetryAfter = "60";
-            await Refuse(context, StatusCodes.Status429TooManyRequests, "Too many login attempts; try again in a minute.");
+            await Refuse(context, StatusCodes.Status503ServiceUnavailable, "The portal cannot store anything just now (its disk is full or read-only); reads still work.");
+            return;
+        }
+        if (answer.Refusal != 0)
+        {
+            context.Response.Headers.RetryAfter = answer.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await Refuse(context, answer.Refusal, answer.Reason);
             return;
         }
         context.Response.StatusCode = StatusCodes.Status200OK;

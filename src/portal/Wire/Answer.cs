@@ -11,16 +11,27 @@ public sealed class Answer
 {
     private readonly Action<Utf8JsonWriter> write;
 
-    private Answer(Action<Utf8JsonWriter> write, bool throttled = false)
+    private Answer(Action<Utf8JsonWriter> write, int refusal = 0, string reason = "", int retryAfterSeconds = 0)
     {
         this.write = write;
-        Throttled = throttled;
+        Refusal = refusal;
+        Reason = reason;
+        RetryAfterSeconds = retryAfterSeconds;
     }
 
-    /// <summary>Too many attempts: answered 429 with no envelope.</summary>
-    public bool Throttled { get; }
+    /// <summary>The HTTP status of an answer given with no envelope (429, 503); 0 for an answer in the envelope.</summary>
+    public int Refusal { get; }
 
-    public static readonly Answer TooManyAttempts = new(_ => { }, throttled: true);
+    /// <summary>The one-line reason of a refusal.</summary>
+    public string Reason { get; }
+
+    public int RetryAfterSeconds { get; }
+
+    public static readonly Answer TooManyAttempts = new(_ => { }, 429, "Too many failed logins from here; try again in a minute.", 60);
+
+    public static readonly Answer TooManySessions = new(_ => { }, 429, "Too many new sessions from here; try again in a minute.", 60);
+
+    public static readonly Answer Busy = new(_ => { }, 503, "The portal is busy checking passwords; try again in a moment.", 1);
 
     /// <summary>A result whose members <paramref name="members"/> writes, between the object's braces.</summary>
     public static Answer Of(Action<Utf8JsonWriter> members) => new(members);

@@ -34,14 +34,14 @@ public sealed class ServiceCall
         if (!body.TryGetProperty("data", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0
             || list[0].ValueKind != JsonValueKind.Object)
             throw new BadRequestException("The call in the envelope has no arguments object (\"data\").");
-        return new ServiceCall(target.GetString()!, list[0].Clone());
+        return new ServiceCall(TextOf(target, "targetURI"), list[0].Clone());
     }
 
     public string Text(string name)
     {
         if (!data.TryGetProperty(name, out var value) || value.ValueKind == JsonValueKind.Null)
             return "";
-        return value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Wrong(name, "text");
+        return value.ValueKind == JsonValueKind.String ? TextOf(value, name) : throw Wrong(name, "text");
     }
 
     public int Int(string name)
@@ -89,7 +89,20 @@ public sealed class ServiceCall
     {
         if (!item.TryGetProperty(member, out var value) || value.ValueKind == JsonValueKind.Null)
             return "";
-        return value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Wrong($"{list}[].{member}", "text");
+        return value.ValueKind == JsonValueKind.String ? TextOf(value, $"{list}[].{member}") : throw Wrong($"{list}[].{member}", "text");
+    }
+
+    // JSON text may hold bytes that are not UTF-8 or an escaped lone surrogate; it is checked only when read as a string.
+    private static string TextOf(JsonElement value, string name)
+    {
+        try
+        {
+            return value.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new BadRequestException($"The argument \"{name}\" is not valid Unicode text.");
+        }
     }
 
     private static BadRequestException Wrong(string name, string kind) => new($"The argument \"{name}\" must be a {kind}.");
