@@ -87,6 +87,51 @@ public class CallCycleTests
         Assert.Empty(client.Host.Problems);
     }
 
+    public static TheoryData<string> Charsets => new()
+    {
+        "application/json; charset=utf8",
+        "application/json; charset=windows-1250",
+        "application/json; charset=cp1250",
+        "application/json; charset=iso-8859-2",
+        "application/json; charset=\"no-such-set\"",
+        "application/json; charset=utf-8",
+        "text/plain",
+    };
+
+    [Theory]
+    [MemberData(nameof(Charsets))]
+    public void A_body_is_read_as_utf8_whatever_character_set_its_header_names_and_each_call_raises_its_one_event(string contentType)
+    {
+        // The byte-order mark some servers put first is no part of the envelope.
+        byte[] bom = [0xEF, 0xBB, 0xBF];
+        using var server = new FaultServer(r => new Reply
+        {
+            ContentType = contentType,
+            Bytes = [.. bom, .. System.Text.Encoding.UTF8.GetBytes(r.Text.Contains("\"createToken\"")
+                ? Operations.Body("{\"flashvars\":{\"token\":\"žluťoučký\"}}")
+                : Operations.Body("{\"status\":\"přihlášen\"}"))],
+        });
+        using var client = new Client(server.Pattern);
+        var heard = Heard.All();
+        var newcomer = new Credentials { user = "anna", password = "secret" };
+        RestAPI.UserLogged = true;
+        RestAPI.Credentials = new Credentials { user = "previous", password = "old" };
+
+        Client.Token.CreateToken(Client.Uuid);
+        client.StepUntil(heard);
+        Client.Token.Login(newcomer, RestAPI.Token);
+        client.StepUntil(heard, 2);
+        client.StepAWhile(5);
+
+        Assert.Equal([("CreateToken", 0, ""), ("Login", 0, "přihlášen")], heard.Select(h => (h.Channel, h.EventStatus, h.Status)));
+        Assert.Equal("žluťoučký", RestAPI.Token);
+        Assert.Equal("žluťoučký", System.Text.Json.JsonDocument.Parse(server.Requests[1].Text).RootElement
+            .GetProperty("bodies")[0].GetProperty("data")[0].GetProperty("token").GetString());
+        Assert.True(RestAPI.UserLogged);
+        Assert.Same(newcomer, RestAPI.Credentials);
+        Assert.Empty(client.Host.Problems);
+    }
+
     [Fact]
     public void A_slow_answer_lets_the_frames_run_on_and_arrives_after_it_is_sent()
     {
