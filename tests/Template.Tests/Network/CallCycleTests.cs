@@ -132,6 +132,38 @@ public class CallCycleTests
         Assert.Empty(client.Host.Problems);
     }
 
+    public static TheoryData<string, string, string> NullNumbers => new()
+    {
+        { "GetCounter", "{\"status\":\"OK\",\"key\":\"rounds\",\"count\":null}", "rounds 0" },
+        { "SaveRank", "{\"status\":\"OK\",\"credit\":null}", "0" },
+        { "GetServerStatus", "{\"status\":\"OK\",\"now\":null}", "0" },
+        { "GetAppStates", "{\"status\":\"OK\",\"slots\":[{\"slotNumber\":null,\"metadata\":\"m\"}]}", "0 m" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NullNumbers))]
+    public void A_null_number_in_an_answer_reads_as_a_missing_one_and_the_answer_is_taken(string operation, string data, string values)
+    {
+        using var server = new FaultServer(_ => Reply.Json(Operations.Body(data)));
+        using var client = new Client(server.Pattern);
+        var heard = Heard.All();
+
+        Operations.All.First(o => o.Name == operation).Call();
+        client.StepUntil(heard);
+
+        var item = Assert.Single(heard);
+        Assert.Equal((0, "OK", (string?)null), (item.EventStatus, item.Status, item.Error));
+        string read = item.Response switch
+        {
+            Metric_GetCounterEvent.Response r => $"{r.key} {r.count}",
+            Ranking_SaveRankEvent.Response r => $"{r.credit}",
+            ServerStatus_GetServerStatusEvent.Response r => $"{r.milliseconds}",
+            AppState_GetAppStatesEvent.Response r => string.Join(",", r.slots!.Select(s => $"{s.slotNumber} {s.metadata}")),
+            _ => "?",
+        };
+        Assert.Equal(values, read);
+    }
+
     [Fact]
     public void A_slow_answer_lets_the_frames_run_on_and_arrives_after_it_is_sent()
     {
