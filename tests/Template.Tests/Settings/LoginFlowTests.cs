@@ -72,6 +72,37 @@ public class LoginFlowTests : IDisposable
         Assert.Empty(home.Host.Problems);
     }
 
+    [Theory]
+    [InlineData(8)]
+    [InlineData(65)]
+    [InlineData(128)]
+    public void A_password_of_any_length_the_portal_accepts_can_be_typed_and_logs_in(int length)
+    {
+        string password = string.Concat(Enumerable.Range(0, length).Select(i => "až9-Ř"[i % 5]));
+        home.AddUser("dlouhe.heslo", password);
+        home.Start();
+        home.Settle();
+
+        home.LogInByHand("dlouhe.heslo", password);
+
+        Assert.Equal(password, Interface.FormLogin.inputFieldPassword!.Text);
+        Assert.True(home.Settle());
+        Assert.Equal(E(SettingsEvent.Type.LOGIN_MANUAL), home.Events[^2]);
+        Assert.True(RestAPI.UserLogged);
+    }
+
+    [Fact]
+    public void Typing_past_the_longest_password_the_portal_accepts_keeps_its_first_128_characters()
+    {
+        home.Start();
+        home.Settle();
+        home.OpenPanel();
+
+        home.Type(Interface.FormLogin.inputFieldPassword!, new string('x', 128) + "yz");
+
+        Assert.Equal(new string('x', 128), Interface.FormLogin.inputFieldPassword!.Text);
+    }
+
     [Fact]
     public void A_stored_login_the_portal_no_longer_accepts_fails_the_automatic_login_and_is_forgotten()
     {
