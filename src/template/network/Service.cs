@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Runtime.CompilerServices;
 using Whistlestop.Engine;
 
 namespace Brimvale.Network;
@@ -18,11 +19,20 @@ public abstract class Service : Component
 
     protected override void OnDestroy() => abandon.Cancel();
 
-    /// <summary>True, with the refusal written to the error log, when network services are not enabled.</summary>
-    protected static bool Refused(string message)
+    /// <summary>
+    /// True, with the refusal written to the error log, when network services are not enabled; true too, with a
+    /// warning, when this component's object was destroyed (the hub still names it, but its calls would be dropped
+    /// unanswered).
+    /// </summary>
+    protected bool Refused(string message, [CallerMemberName] string operation = "")
     {
-        if (Tumbi.NetworkServices == Tumbi.NetworkServicesStatus.ENABLED) return false;
-        Debug.LogError(message);
+        if (Tumbi.NetworkServices != Tumbi.NetworkServicesStatus.ENABLED)
+        {
+            Debug.LogError(message);
+            return true;
+        }
+        if (!GameObject.IsDestroyed) return false;
+        Debug.LogWarning($"{operation} error, the {GetType().Name} service is gone: its object was destroyed, so nothing is sent.");
         return true;
     }
 
