@@ -139,6 +139,36 @@ public class SecretServiceTests
         }
     }
 
+    [SkippableFact]
+    public void While_the_keyring_hangs_its_uses_wait_off_the_main_thread_in_order_and_frames_go_on()
+    {
+        using var keyring = PrivateKeyring.Start();
+        var folder = NewFolder();
+        try
+        {
+            using (Host(folder, keyring.Address)) Assert.True(CredentialStore.SetString("password", Secret));
+            using var host = Host(folder, keyring.Address);
+            keyring.Freeze();
+
+            var before = CredentialStore.GetStringAsync("password");
+            var change = CredentialStore.SetStringAsync("password", "second");
+            var after = CredentialStore.GetStringAsync("password");
+            long frame = Time.FrameCount;
+            host.Step(30);
+
+            Assert.Equal(frame + 30, Time.FrameCount);
+            Assert.False(before.IsCompleted || change.IsCompleted || after.IsCompleted);
+            keyring.Thaw();
+            // Answered in the order asked: the read before the change sees the old value, the one after the new.
+            Assert.Equal((Secret, true, "second"), (before.Result, change.Result, after.Result));
+            Assert.Empty(host.Problems);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     [SkippableTheory]
     [InlineData("goes away during the run")]
     [InlineData("was never unlocked")]
