@@ -3,7 +3,8 @@ namespace Whistlestop.Engine;
 /// <summary>
 /// Static access to where this device keeps secrets, as <see cref="PlayerPrefs"/> is to the preferences: the
 /// session's Secret Service when it is looked for (the desktop does, on Linux) and the session has one, otherwise
-/// the encrypted file store of the current data folder; where it was looked for, which one serves is logged. It never throws to its callers: a store that cannot be
+/// the file store of the current data folder (encrypted, but with its key beside it); where it was looked for,
+/// which one serves is logged. It never throws to its callers: a store that cannot be
 /// opened or written (a full disk, a read-only or damaged data folder, a locked keyring) is reported once and the
 /// caller carries on without the secret; a missing key reads as absent and a missing value removes the key.
 /// <para>
@@ -113,7 +114,9 @@ public static class CredentialStore
         try
         {
             var file = new ProtectedStore(folder);
-            if (look) Debug.Log($"The session has no Secret Service ({none}); passwords are kept in the encrypted file store in {folder}.");
+            // Said as it is: without a keyring nothing seals the file store's key, which lies in the same folder.
+            if (look) Debug.Log($"The session has no Secret Service ({none}); passwords and the signing constant are kept in the file store in {folder}, "
+                + "whose key lies unprotected beside them: anyone who can read that folder can decrypt them.");
             return file;
         }
         catch (Exception e)
