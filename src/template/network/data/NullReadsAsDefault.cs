@@ -6,9 +6,9 @@ namespace Brimvale.Network.Data;
 
 /// <summary>
 /// A JSON null in a number or flag member of an answer reads as a missing one, its default, as a null text, object or
-/// list does: a portal that writes <c>"id":null</c> for a guest must not make the whole answer unreadable. Each such
-/// member of a response record names its converter here; on the options instead they would switch the generated
-/// writer of the requests off. Every other value is read by the serializer's own converter, so a text where a number
+/// list does: a portal that writes <c>"id":null</c> for a guest must not make the whole answer unreadable. Every such
+/// member of a response record carries one of these in an attribute; set on the options instead, they would switch
+/// the generated writer of the requests off. Every other value is read by the serializer's own converter, so a text where a number
 /// belongs still fails the answer.
 /// </summary>
 internal static class NullReadsAsDefault
