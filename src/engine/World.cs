@@ -516,6 +516,7 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
+        CredentialStore.Finish(this);
         if (current.Value == this) current.Value = null;
         SynchronizationContext.SetSynchronizationContext(null);
     }
