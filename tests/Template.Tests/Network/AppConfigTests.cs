@@ -50,8 +50,8 @@ public class AppConfigTests
     public void A_null_number_or_flag_reads_as_missing_and_the_rest_of_the_answer_is_kept(string data, int ticket, string name)
     {
         var (r, ticketSeen, server, client) = Fetch(Body(data));
-        using var _s = server;
-        using var _c = client;
+        using var serverScope = server;
+        using var clientScope = client;
 
         Assert.Equal((AppConfig_GetAppConfigEvent.Status.OK, ticket, name), (r.eventStatus, r.sessionTicket, r.playerName));
         Assert.Equal((ticket, ticket), (ticketSeen, RestAPI.SessionTicket));
