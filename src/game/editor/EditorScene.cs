@@ -59,6 +59,10 @@ public static class EditorScene
     {
         SceneKit.AddCamera(new Color(0.55f, 0.78f, 0.45f));
         SceneKit.AddSafeFrame();
+        // The safe frame kept from the editor was fitted to the editor's camera, zoomed out over the whole map; the
+        // train takes its scale and puts the camera on the locomotive before the frame's own update would see the
+        // new camera, so the first frame would look at a place off the map.
+        SafeFrame.SI?.RefreshInEditor();
         SceneKit.AddSpeaker();
         var level = LevelBuilder.Build(session.Captured(), VoiceLanguage.Current);
         if (level != null) PlayAids.Add(level);
