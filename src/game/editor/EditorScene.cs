@@ -30,6 +30,7 @@ public static class EditorScene
         editor.session = session;
         editor.problemList = Panel("Problems", new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(720f, 60f), 22f);
         editor.status = Panel("Status", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(1920f, 118f), 21f);
+        editor.question = EditorQuestion.Build();
         return editor;
     }
 
@@ -66,6 +67,6 @@ public static class EditorScene
         SceneKit.AddSpeaker();
         var level = LevelBuilder.Build(session.Captured(), VoiceLanguage.Current);
         if (level != null) PlayAids.Add(level);
-        new GameObject("Back to the editor").AddComponent<BackToEditor>();
+        new GameObject("Back to the editor").AddComponent<BackToEditor>().session = session;
     }
 }

@@ -56,22 +56,100 @@ public sealed partial class LevelEditor : Component
     /// <summary>The validator's problems, beside the map.</summary>
     public UIText? problemList;
 
+    /// <summary>Asks before the window closes on unsaved changes, and offers changes kept from a session that ended without saving.</summary>
+    public EditorQuestion? question;
+
+    private Func<bool>? closing;
+    private Action? changed;
+    private bool keepDue;
+
     protected override void Awake()
     {
         camera = Camera.Main ?? throw new InvalidOperationException("The level editor needs a camera.");
         var doc = new LevelDocument(Transform);
         session.Bind(doc);
         view = new EditorView(doc, Transform);
-        session.History.Changed += () => dirty = true;
+        changed = () =>
+        {
+            dirty = true;
+            keepDue = true;
+        };
+        session.History.Changed += changed;
+        closing = WindowClosing;
+        Whistlestop.Engine.World.Current.CloseRequested = closing;
         FitView();
+        if (session.Kept != null) OfferKept();
+        else if (session.CloseAsked)
+        {
+            session.CloseAsked = false;
+            WindowClosing();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (changed != null) session.History.Changed -= changed;
+        if (Whistlestop.Engine.World.Current.CloseRequested == closing) Whistlestop.Engine.World.Current.CloseRequested = null;
     }
 
     protected override void Update()
     {
-        Keys();
-        Mouse();
+        if (question?.IsOpen != true)
+        {
+            Keys();
+            Mouse();
+        }
+        // A drag is kept when it ends, not on every frame of it.
+        if (keepDue && !session.History.IsOpen)
+        {
+            keepDue = false;
+            session.Capture();
+            session.KeepRecovery();
+        }
         if (MathF.Abs(camera.OrthographicSize - lastZoom) > 1e-4f) dirty = true;
         if (dirty) Refresh();
+    }
+
+    /// <summary>The window is being closed: true lets it close; with unsaved changes the editor asks first.</summary>
+    private bool WindowClosing()
+    {
+        if (question == null) return true;
+        session.History.End();
+        session.Capture();
+        if (!session.HasUnsavedEdits) return true;
+        question.Ask("This level has changes that are not saved. Save them before the editor closes?",
+            new EditorQuestion.Answer("Save", EditorQuestion.SavePicture, "Save and close", [Key.Enter, Key.S], SaveAndClose),
+            new EditorQuestion.Answer("Discard", Menus.LeavePicture, "Close without saving", [Key.D], () =>
+            {
+                Debug.Log("The editor closes without saving its changes.");
+                session.DropRecovery();
+                Application.Quit();
+            }),
+            new EditorQuestion.Answer("Stay", Menus.StayPicture, "Keep editing", [Key.Escape], () => Say("Still editing: nothing was saved")));
+        return false;
+    }
+
+    private void SaveAndClose()
+    {
+        var (saved, message) = session.Save(despiteProblems: true);
+        Say(message);
+        if (saved) Application.Quit();
+    }
+
+    private void OfferKept()
+    {
+        question?.Ask($"Changes to this level that were never saved were kept ({session.KeptAt:g}). Bring them back?",
+            new EditorQuestion.Answer("Restore", Menus.StayPicture, "Bring them back", [Key.Enter, Key.R], () =>
+            {
+                session.RestoreKept();
+                Select(default);
+                dirty = true;
+            }),
+            new EditorQuestion.Answer("Throw away", Menus.LeavePicture, "Throw them away", [Key.D], () =>
+            {
+                session.DropKept();
+                dirty = true;
+            }));
     }
 
     /// <summary>Checks the level again and draws it anew.</summary>
