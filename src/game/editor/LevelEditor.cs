@@ -56,6 +56,9 @@ public sealed partial class LevelEditor : Component
     /// <summary>The validator's problems, beside the map.</summary>
     public UIText? problemList;
 
+    /// <summary>The keys and what they do, shown and hidden with F1.</summary>
+    public UIText? keyList;
+
     /// <summary>Asks before the window closes on unsaved changes, and offers changes kept from a session that ended without saving.</summary>
     public EditorQuestion? question;
 
@@ -204,10 +207,40 @@ public sealed partial class LevelEditor : Component
             _ => "nothing",
         };
         string state = session.IsSaved ? "" : "   (changes not saved: Ctrl+S)";
-        return $"Tool: {Tool}   Selected: {selected}{state}\n{session.Message}\n" +
-            "V select  N node  T track  A add/split  F forbid  G sign/semaphore  C cargo slot  K train start   " +
-            "1/2/3 junction/depot/station  X delete  O close/open  U auto handles  H show handles  E split only  R refresh ends  " +
-            "J flip train  W depot voice  P safe frame  M point markers  L road strip  Tab (or click a problem) next problem  Ctrl+Z/Y undo/redo  Ctrl+S save  F5 play  wheel/-/= zoom  arrows pan";
+        string keys = KeysShown ? "F1 hides the keys" : "F1 shows the keys";
+        return $"Tool: {Tool}   Selected: {selected}{state}   {keys}\n{session.Message}";
+    }
+
+    /// <summary>What the keys do, one line each, as the key list shows them.</summary>
+    public static readonly string[] KeyLines =
+    [
+        "V or Escape   select, drag; drag the empty map to pan",
+        "N   add a node          1, 2, 3   junction, depot, station",
+        "T   lay a track: click the first node, then the last",
+        "A   split the track      E   or add segments at its end",
+        "X or Delete   delete what is selected",
+        "O   close or open the track     U   automatic handles",
+        "H   show or hide handles      R   ends back onto nodes",
+        "F   forbid a track after the selected one",
+        "G   a sign near a junction, a semaphore near a station",
+        "C   add a cargo slot      W   the depot's voice",
+        "K   where the train starts      J   turn it round",
+        "M   point markers      L   road strip      P   safe frame",
+        "Tab   next problem (or click a line of the list)",
+        "Ctrl+Z   undo      Ctrl+Y   redo      Ctrl+S   save",
+        "F5   play the level; Escape or F5 comes back",
+        "wheel, - and =   zoom      arrows   pan      Home   all",
+        "F1   hide this list",
+    ];
+
+    /// <summary>Whether the list of keys is shown beside the map.</summary>
+    public bool KeysShown => keyList != null && keyList.Transform.Parent?.GameObject.ActiveSelf == true;
+
+    private void ToggleKeys()
+    {
+        if (keyList?.Transform.Parent?.GameObject is not { } panel) return;
+        panel.SetActive(!panel.ActiveSelf);
+        dirty = true;
     }
 
     private static string TrackStatus(PathBuilder t) =>
@@ -282,6 +315,7 @@ public sealed partial class LevelEditor : Component
         if (Input.GetKeyDown(Key.M)) ToggleAid(ref showPoints, "Point markers");
         if (Input.GetKeyDown(Key.L)) ToggleAid(ref showRoad, "Road strip");
         if (Input.GetKeyDown(Key.F5)) Play();
+        if (Input.GetKeyDown(Key.F1)) ToggleKeys();
         if (Selected.Track is { } track) TrackKeys(track);
         Zoom(Input.ScrollDelta, Input.MousePosition);
         if (Input.GetKey(Key.Minus)) Zoom(-0.15f, ScreenCentre);
