@@ -120,6 +120,7 @@ public sealed partial class LevelEditor : Component
         session.History.End();
         session.Capture();
         if (!session.HasUnsavedEdits) return true;
+        Debug.Log("The window is closing with unsaved changes; the editor asks what to do with them.");
         question.Ask("This level has changes that are not saved. Save them before the editor closes?",
             new EditorQuestion.Answer("Save", EditorQuestion.SavePicture, "Save and close", [Key.Enter, Key.S], SaveAndClose),
             new EditorQuestion.Answer("Discard", Menus.LeavePicture, "Close without saving", [Key.D], () =>
