@@ -12,13 +12,28 @@ public sealed class LevelValidator
     private const float EndTolerance = 0.01f;
 
     // Bounds that no real level comes near; past them the numbers are damage and would overflow or run away.
-    private const float MaxCoordinate = 10_000f;
+    private const float MaxNumber = 10_000f;
     private const int MaxSpacing = 10_000;
     private const int MaxRunPoints = 1_000_000;
     private const float MaxCameraDecay = 60f;
+
+    // What a level may hold: many times what a level made by hand holds, and little enough that the largest level
+    // they allow is built in well under a second. The track picture samples every curve a tenth of a unit apart,
+    // the meadow is tiled over the map, and every piece, building, slot and marker is an object of its own.
+    public const float MaxExtent = 500f;
+    public const int MaxNodes = 2_000;
+    public const int MaxSegmentsPerTrack = 1_000;
+    public const int MaxSegments = 5_000;
+    public const float MaxTrackLength = 20_000f;
+    public const int MaxBuildings = 500;
+    public const int MaxScenery = 4_000;
+    public const int MaxFrames = 64;
+    public const int MaxSlots = 2_000;
+    public const int MaxMarkers = 4_000;
     private readonly Level level;
     private readonly LevelFile file;
     private readonly List<string> problems = new();
+    private readonly List<string> warnings = new();
     private readonly HashSet<string> reported = new();
     private readonly Dictionary<string, int> trackByName = new();
     private readonly string?[] nameOfNode;
@@ -64,6 +79,7 @@ public sealed class LevelValidator
 
     private void Run()
     {
+        CheckHolds();
         CheckSize();
         CheckNodes();
         CheckBuildings();
@@ -81,6 +97,7 @@ public sealed class LevelValidator
         if (reported.Add(problem)) problems.Add(problem);
     }
 
+
     private string NodeName(int id) => IsNode(id) && nameOfNode[id] is { } name ? $"node {id} ({name})" : $"node {id}";
 
     private Node.Type TypeOf(int id) => level.Nodes.dataNode[id].type;
@@ -89,12 +106,47 @@ public sealed class LevelValidator
 
     private bool IsNode(int id) => id >= 0 && id < NodeCount;
 
-    /// <summary>The meadow is tiled over the map's size: past the bound the tiles would never end.</summary>
+    /// <summary>How much the level holds: the counts the building's work grows with.</summary>
+    private void CheckHolds()
+    {
+        if (NodeCount > MaxNodes) Report($"The level has {NodeCount} nodes; a level may have at most {MaxNodes}");
+        var curves = level.Paths.dataPath;
+        long segments = 0;
+        double length = 0;
+        foreach (var curve in curves)
+        {
+            int count = Math.Min(curve.x.Length, curve.y.Length);
+            int own = curve.isClosd ? count / 3 : Math.Max(0, count - 1) / 3;
+            segments += own;
+            if (own > MaxSegmentsPerTrack)
+                Report($"Track '{curve.name}' has {own} curve segments; a track may have at most {MaxSegmentsPerTrack}");
+            // A curve is never longer than its control polygon, and the picture's samples follow its length.
+            for (int p = 1; p < count; p++)
+                length += Math.Sqrt(Square(curve.x[p] - (double)curve.x[p - 1]) + Square(curve.y[p] - (double)curve.y[p - 1]));
+        }
+        if (segments > MaxSegments) Report($"The tracks have {segments} curve segments in all; a level may have at most {MaxSegments}");
+        if (!(length <= MaxTrackLength))
+            Report($"The tracks are {length:0} map units long in all, measured along their control points; a level may have at most {MaxTrackLength}");
+        if (file.buildings.Length > MaxBuildings) Report($"The level has {file.buildings.Length} buildings; a level may have at most {MaxBuildings}");
+        if (file.scenery.Length > MaxScenery) Report($"The level has {file.scenery.Length} scenery pieces; a level may have at most {MaxScenery}");
+        for (int i = 0; i < file.scenery.Length; i++)
+            if (file.scenery[i].frames.Length > MaxFrames)
+                Report($"Scenery piece {i} has {file.scenery[i].frames.Length} frames; a piece may have at most {MaxFrames}");
+        int slots = file.cargo.placeholders.Length;
+        if (slots > MaxSlots) Report($"The level has {slots} cargo slots; a level may have at most {MaxSlots}");
+        long markers = 0;
+        foreach (var signal in file.signals) markers += signal.signs.Length + signal.semaphores.Length;
+        if (markers > MaxMarkers) Report($"The signals have {markers} signs and semaphores in all; a level may have at most {MaxMarkers}");
+    }
+
+    private static double Square(double v) => v * v;
+
+    /// <summary>The meadow is tiled over the map's size: past the bound the tiles would be more than the game can hold.</summary>
     private void CheckSize()
     {
         var size = file.size;
-        if (!(size.x >= 0 && size.x <= 2 * MaxCoordinate) || !(size.y >= 0 && size.y <= 2 * MaxCoordinate))
-            Report($"The map's size is ({size.x}, {size.y}); each side must be at least 0 and at most {2 * MaxCoordinate}");
+        if (!(size.x >= 0 && size.x <= 2 * MaxExtent) || !(size.y >= 0 && size.y <= 2 * MaxExtent))
+            Report($"The map's size is ({size.x}, {size.y}); each side must be at least 0 and at most {2 * MaxExtent}");
     }
 
     private void CheckNodes()
@@ -106,16 +158,19 @@ public sealed class LevelValidator
             if (nodes[i].id != i) Report($"Node {i} is stored with id {nodes[i].id}; a node's id is its place in the nodes file");
             if (!Enum.IsDefined(nodes[i].type)) Report($"Node {i} has the unknown type {(int)nodes[i].type}");
             if (!IsCoordinate(nodes[i].x) || !IsCoordinate(nodes[i].y))
-                Report($"Node {i} is at ({nodes[i].x}, {nodes[i].y}); a position must be finite and within ±{MaxCoordinate}");
+                Report($"Node {i} is at ({nodes[i].x}, {nodes[i].y}); a position must be finite and within ±{MaxExtent}");
         }
     }
 
     private void CheckBuildings()
     {
         var buildings = file.buildings;
+        var buildingOf = new Dictionary<int, int>();
         for (int i = 0; i < buildings.Length; i++)
         {
             if (!IsNode(buildings[i].node)) Report($"Building {i} names node {buildings[i].node}, which does not exist");
+            else if (!buildingOf.TryAdd(buildings[i].node, i))
+                Report($"Building {i} is for {NodeName(buildings[i].node)}, which has building {buildingOf[buildings[i].node]} already");
             // The depot's own tracks run from the building to the line: far away they would never end.
             CheckPlace($"Building {i}", buildings[i].x, buildings[i].y);
         }
@@ -128,15 +183,15 @@ public sealed class LevelValidator
             {
                 CheckPlace($"The marker for '{marker.path}' at node {signal.node}", marker.x, marker.y);
                 // An infinite heading turns the marker's picture into no picture at all, though it still takes taps.
-                if (!IsCoordinate(marker.angle))
-                    Report($"The marker for '{marker.path}' at node {signal.node} is turned {marker.angle} degrees; an angle must be finite and within ±{MaxCoordinate}");
+                if (!float.IsFinite(marker.angle) || MathF.Abs(marker.angle) > MaxNumber)
+                    Report($"The marker for '{marker.path}' at node {signal.node} is turned {marker.angle} degrees; an angle must be finite and within ±{MaxNumber}");
             }
         }
     }
 
     private void CheckPlace(string what, float x, float y)
     {
-        if (!IsCoordinate(x) || !IsCoordinate(y)) Report($"{what} is at ({x}, {y}); a position must be finite and within ±{MaxCoordinate}");
+        if (!IsCoordinate(x) || !IsCoordinate(y)) Report($"{what} is at ({x}, {y}); a position must be finite and within ±{MaxExtent}");
     }
 
     private void CheckTracks()
@@ -204,7 +259,7 @@ public sealed class LevelValidator
         for (int p = 0; p < count; p++)
         {
             if (IsCoordinate(curve.x[p]) && IsCoordinate(curve.y[p])) continue;
-            Report($"Track '{t.name}' has curve point {p} at ({curve.x[p]}, {curve.y[p]}); a point must be finite and within ±{MaxCoordinate}");
+            Report($"Track '{t.name}' has curve point {p} at ({curve.x[p]}, {curve.y[p]}); a point must be finite and within ±{MaxExtent}");
             return false;
         }
         if (!ends) return false;
@@ -231,7 +286,7 @@ public sealed class LevelValidator
         return length;
     }
 
-    private static bool IsCoordinate(float v) => float.IsFinite(v) && MathF.Abs(v) <= MaxCoordinate;
+    private static bool IsCoordinate(float v) => float.IsFinite(v) && MathF.Abs(v) <= MaxExtent;
 
     private bool Touches(int track, int node) => file.tracks[track].firstNode == node || file.tracks[track].lastNode == node;
 
@@ -344,8 +399,8 @@ public sealed class LevelValidator
             return;
         }
         foreach (var (name, radius) in new[] { ("sign", taps.sign), ("semaphore", taps.semaphore), ("item", taps.item), ("wagon", taps.wagon) })
-            if (!(radius > 0) || radius > MaxCoordinate)
-                Report($"The {name} tap radius is {radius}; it must be above 0 and at most {MaxCoordinate}");
+            if (!(radius > 0) || radius > MaxNumber)
+                Report($"The {name} tap radius is {radius}; it must be above 0 and at most {MaxNumber}");
     }
 
     private static int OtherEnd(LevelTrack t, int node) => t.firstNode == node ? t.lastNode : t.firstNode;
@@ -383,6 +438,15 @@ public sealed class LevelValidator
         if (!(train.coordinatesSpacing > 0) || !float.IsFinite(train.coordinatesSpacing) || train.speed < 1) return;
         int shortest = int.MaxValue;
         string? name = null;
+        double points = 0;
+        for (int i = 0; i < trackUsable.Length; i++)
+            if (trackUsable[i]) points += ControlPolygon(level.Paths.dataPath[i].ToPath().Points) / train.coordinatesSpacing;
+        // Each track's run list is made when the train takes it; the check makes them all.
+        if (points > MaxRunPoints)
+        {
+            Report($"The tracks would give more than {MaxRunPoints} points in all at a coordinatesSpacing of {train.coordinatesSpacing}");
+            return;
+        }
         for (int i = 0; i < trackUsable.Length; i++)
         {
             if (!trackUsable[i]) continue;
