@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whistlestop.Engine;
 
 namespace Game;
 
@@ -34,6 +35,10 @@ public sealed class LevelValidator
     private readonly LevelFile file;
     private readonly List<string> problems = new();
     private readonly List<string> warnings = new();
+
+    // What was found in each named file, by its path, time of writing and size: the editor checks its level after
+    // every change, and reading every sound again each time would make it lag.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, DateTime, long, bool), string?> fileProblems = new();
     private readonly HashSet<string> reported = new();
     private readonly Dictionary<string, int> trackByName = new();
     private readonly string?[] nameOfNode;
@@ -68,12 +73,21 @@ public sealed class LevelValidator
     }
 
     /// <summary>Every problem found, one line each; an empty list for a sound level.</summary>
-    public static List<string> Validate(Level level)
+    public static List<string> Validate(Level level) => Check(level).Problems;
+
+    /// <summary>
+    /// The problems, for which the game refuses the level, and the warnings: what the level names but the game does
+    /// without (a missing sound stays silent, a missing scenery picture leaves the piece out), each beginning with
+    /// <see cref="WarningPrefix"/>.
+    /// </summary>
+    public static (List<string> Problems, List<string> Warnings) Check(Level level)
     {
         var validator = new LevelValidator(level);
         validator.Run();
-        return validator.problems;
+        return (validator.problems, validator.warnings);
     }
+
+    public const string WarningPrefix = "Warning: ";
 
     private int NodeCount => level.Nodes.dataNode.Length;
 
@@ -89,6 +103,7 @@ public sealed class LevelValidator
         var start = CheckTrain();
         CheckSpeed();
         CheckTaps();
+        CheckNamedFiles();
         if (start is { } s) FollowRoute(s);
     }
 
@@ -97,6 +112,10 @@ public sealed class LevelValidator
         if (reported.Add(problem)) problems.Add(problem);
     }
 
+    private void Warn(string warning)
+    {
+        if (reported.Add(warning)) warnings.Add(WarningPrefix + warning);
+    }
 
     private string NodeName(int id) => IsNode(id) && nameOfNode[id] is { } name ? $"node {id} ({name})" : $"node {id}";
 
@@ -585,6 +604,99 @@ public sealed class LevelValidator
         string name = file.tracks[leaving].name;
         if (semaphoresAt[node].Contains(name)) return;
         Report($"Station {NodeName(node)} has no semaphore for track '{name}', its way out after '{after}'");
+    }
+
+    /// <summary>
+    /// The pictures, sounds and voice lines the level names. Without the train's and wagons' pictures, the track's,
+    /// the signs' and semaphores' or a cargo kind's the child could not see what to watch, tap or drag, so those are
+    /// problems; everything else has a way to do without and is a warning. A name left empty asks for nothing.
+    /// </summary>
+    private void CheckNamedFiles()
+    {
+        var p = file.pictures;
+        Picture("The track picture", p.track, needed: true);
+        Picture("The locomotive's picture", p.locomotive, needed: true);
+        for (int w = 0; w < p.wagons.Length; w++)
+            Picture($"Wagon picture {w}", p.wagons[w], needed: w < file.train.wagons);
+        Picture("The meadow picture", p.meadow, needed: false, "the map is drawn without it");
+        Picture("The rails picture", p.rails, needed: false, "the rails are drawn as part of the track picture alone");
+        Picture("The cargo slot picture", p.slot, needed: false, "the slots are drawn without it");
+        Picture("The smoke picture", p.smoke, needed: false, "the train makes no smoke");
+        Picture("The semaphore picture", p.semaphore, needed: false, "the editor's new semaphores get none");
+        foreach (var signal in file.signals)
+            foreach (var (markers, kind) in new[] { (signal.signs, "sign"), (signal.semaphores, "semaphore") })
+                foreach (var m in markers)
+                    Picture($"The picture of the {kind} for '{m.path}' at node {signal.node}", m.picture, needed: true);
+        for (int i = 0; i < file.buildings.Length; i++)
+            Picture($"Building {i}'s picture", file.buildings[i].picture, needed: false, "the building is left out");
+        for (int i = 0; i < file.scenery.Length; i++)
+        {
+            var piece = file.scenery[i];
+            Picture($"Scenery piece {i}'s picture", piece.picture, needed: false, "the piece is left out");
+            for (int f = 0; f < piece.frames.Length; f++)
+                Picture($"Scenery piece {i}'s frame {f}", piece.frames[f], needed: false, "the piece shows nothing in that frame");
+        }
+        foreach (var kind in level.Library)
+        {
+            Picture($"The picture of cargo kind '{kind.id}'", kind.image, needed: true);
+            foreach (var (language, voice) in kind.voice) Sound($"The '{language}' request for cargo kind '{kind.id}'", voice);
+        }
+        var t = file.train;
+        foreach (var (what, path) in new[] { ("music", t.music), ("button", t.button), ("trainEngine", t.trainEngine), ("trainWhistle", t.trainWhistle), ("trainSiding", t.trainSiding), ("trainEmpty", t.trainEmpty) })
+            Sound($"The train's {what} sound", path);
+        var c = file.cargo;
+        foreach (var (what, path) in new[] { ("drag", c.drag), ("drop", c.drop), ("fail", c.fail) })
+            Sound($"The cargo's {what} sound", path);
+        VoiceLines? voices = null;
+        Voice("the train's voiceIntro", t.voiceIntro);
+        Voice("the train's voiceFull", t.voiceFull);
+        foreach (var signal in file.signals) Voice($"the voice of the signal at node {signal.node}", signal.voice);
+
+        void Voice(string what, string key)
+        {
+            if (key.Length == 0) return;
+            voices ??= VoiceLines.Read();
+            bool known = false;
+            foreach (var language in new[] { VoiceLanguage.English, VoiceLanguage.Czech })
+            {
+                var path = voices.FileOf(key, language);
+                if (path.Length == 0) continue;
+                known = true;
+                if (SoundProblem(path) is { } problem)
+                    Warn($"{Capital(what)}, '{key}', speaks '{path}' in '{language}', which {problem}; it stays silent");
+            }
+            if (!known) Warn($"{Capital(what)} is '{key}', which is not a line of {VoiceLines.FileName}; it stays silent");
+        }
+    }
+
+    /// <summary>A picture the level names: a problem when <paramref name="needed"/>, else a warning that says what happens without it.</summary>
+    private void Picture(string what, string path, bool needed, string without = "")
+    {
+        // An empty name asks for no picture at all.
+        if (path.Length == 0 || Named(path, picture: true) is not { } problem) return;
+        string text = $"{what}, '{path}', {problem}";
+        if (needed) Report(text);
+        else Warn($"{text}; {without}");
+    }
+
+    /// <summary>A sound the level names; every sound can be done without, so its trouble is a warning.</summary>
+    private void Sound(string what, string path)
+    {
+        if (path.Length > 0 && SoundProblem(path) is { } problem) Warn($"{what}, '{path}', {problem}; it stays silent");
+    }
+
+    private static string? SoundProblem(string path) => Named(path, picture: false);
+
+    /// <summary>Why a picture or sound named relative to the assets folder cannot be shown or played, or none.</summary>
+    private static string? Named(string path, bool picture)
+    {
+        if (AssetFile.Problem(Assets.Root, path) is { } refused) return "is refused: " + refused;
+        var full = Assets.PathOf(path);
+        var info = new FileInfo(full);
+        if (!info.Exists) return "does not exist";
+        return fileProblems.GetOrAdd((info.FullName, info.LastWriteTimeUtc, info.Length, picture), _ => picture
+            ? HeadlessAssets.PngSize(full) == null ? "is not a PNG picture" : null
+            : AudioFileInfo.ReadLength(full) == null ? "is not a sound file the game plays (WAV or Ogg Vorbis)" : null);
     }
 
     private static string Capital(string text) => text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..];
