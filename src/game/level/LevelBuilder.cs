@@ -11,7 +11,7 @@ namespace Game;
 public sealed class LevelBuilder
 {
     // Sizes in map units.
-    private const float ItemSize = 1.1f;
+    internal const float ItemSize = 1.1f;
     private const float MeadowMargin = 14f;
     private const float MeadowTile = 8f;
 

@@ -100,7 +100,10 @@ public sealed class LevelValidator
         CheckTracks();
         CheckSignals();
         CheckCargo();
+        int before = problems.Count;
         var start = CheckTrain();
+        // Where the camera stands follows from the train's numbers: past a refused one the view is not known.
+        trainSound = problems.Count == before;
         CheckSpeed();
         CheckTaps();
         CheckNamedFiles();
@@ -491,8 +494,16 @@ public sealed class LevelValidator
             int offered = OfferedCount(node, arrival);
             if (offered == 0)
                 Report($"{Capital(NodeName(node))} offers no track after '{after}': the train would stand there for good");
-            else if (TypeOf(node) == Node.Type.Intersection && offered >= 2) CheckChoice(node, arrival, offered);
-            else if (TypeOf(node) == Node.Type.Station && canStopAtStations) CheckStop(node, after, FirstOffered(node, arrival));
+            else if (TypeOf(node) == Node.Type.Intersection && offered >= 2)
+            {
+                CheckChoice(node, arrival, offered);
+                CheckSignsInView(node, arrival);
+            }
+            else if (TypeOf(node) == Node.Type.Station && canStopAtStations)
+            {
+                CheckStop(node, after, FirstOffered(node, arrival));
+                CheckStationInView(node, arrival);
+            }
             return true;
         });
         if (!canStopAtStations) return;
@@ -697,6 +708,124 @@ public sealed class LevelValidator
         return fileProblems.GetOrAdd((info.FullName, info.LastWriteTimeUtc, info.Length, picture), _ => picture
             ? HeadlessAssets.PngSize(full) == null ? "is not a PNG picture" : null
             : AudioFileInfo.ReadLength(full) == null ? "is not a sound file the game plays (WAV or Ogg Vorbis)" : null);
+    }
+
+    /// <summary>
+    /// The part of the map the child sees, in map units: the safe frame fits the 16 × 9 design frame into every
+    /// window shape and covers the rest, and the content scales with the fit, so it is the same on every screen.
+    /// </summary>
+    public static readonly Vector2 View = new(16f, 9f);
+
+    /// <summary>
+    /// The room the wanted bubble takes beyond the top (or bottom) of its station's building: its middle stands 0.95
+    /// units off the edge, it is 1.76 units tall and bobs 0.12 units; 0.8 units each side of the building's middle.
+    /// </summary>
+    public const float BubbleRoom = 0.95f + 1.76f / 2f + 0.12f;
+
+    public const float BubbleHalfWidth = 0.8f;
+
+    private readonly Dictionary<string, Vector2> pictureSizes = new();
+    private readonly Dictionary<(int, int), Vector2?> cameraAt = new();
+    private bool trainSound;
+
+    /// <summary>A picture's size on the map, from its file; none for no picture.</summary>
+    private Vector2 SizeOf(string picture)
+    {
+        if (picture.Length == 0) return Vector2.Zero;
+        if (pictureSizes.TryGetValue(picture, out var size)) return size;
+        var px = AssetFile.Problem(Assets.Root, picture) == null ? HeadlessAssets.PngSize(Assets.PathOf(picture)) : null;
+        size = px is { } p ? new Vector2(p.Width, p.Height) / LevelPictures.PixelsPerUnit : Vector2.Zero;
+        return pictureSizes[picture] = size;
+    }
+
+    /// <summary>
+    /// Where the camera settles while the train stands at <paramref name="node"/> after <paramref name="arrival"/>:
+    /// on the locomotive's rear axle, <c>axleSpacing</c> run-list points back from the node along the arrival track
+    /// (or its far end, on a track shorter than that). None when the train's numbers are themselves refused.
+    /// </summary>
+    private Vector2? CameraAt(int node, int arrival)
+    {
+        if (cameraAt.TryGetValue((node, arrival), out var known)) return known;
+        var train = file.train;
+        Vector2? at = null;
+        if (trainSound)
+        {
+            var path = level.Paths.dataPath[arrival].ToPath();
+            if (ControlPolygon(path.Points) / train.coordinatesSpacing <= MaxRunPoints)
+            {
+                var points = path.CalculateEvenlySpacedPoints(train.coordinatesSpacing, 1);
+                // Along the track towards the node: from the first node to the last, or the other way.
+                bool towardsLast = file.tracks[arrival].lastNode == node;
+                int back = Math.Min(train.axleSpacing, points.Length - 1);
+                if (points.Length > 0) at = towardsLast ? points[points.Length - 1 - back] : points[back];
+            }
+        }
+        return cameraAt[(node, arrival)] = at;
+    }
+
+    private static bool Inside(Vector2 view, Vector2 centre, Vector2 half) =>
+        MathF.Abs(centre.X - view.X) + half.X <= View.X / 2f && MathF.Abs(centre.Y - view.Y) + half.Y <= View.Y / 2f;
+
+    /// <summary>Half the extent of a picture of <paramref name="size"/> turned by <paramref name="degrees"/>.</summary>
+    private static Vector2 TurnedHalf(Vector2 size, float degrees)
+    {
+        float r = degrees * MathF.PI / 180f, c = MathF.Abs(MathF.Cos(r)), s = MathF.Abs(MathF.Sin(r));
+        return new Vector2(c * size.X + s * size.Y, s * size.X + c * size.Y) / 2f;
+    }
+
+    private static string Around(Vector2 view) => $"the view is {View.X} × {View.Y} around ({view.X:0.##}, {view.Y:0.##})";
+
+    /// <summary>Every sign of a junction with a choice in full view while the train waits there for a tap.</summary>
+    private void CheckSignsInView(int node, int arrival)
+    {
+        if (signalOfNode[node] is not { } signal || CameraAt(node, arrival) is not { } view) return;
+        var at = PositionOf(node);
+        string after = file.tracks[arrival].name;
+        foreach (var sign in signal.signs)
+        {
+            if (!trackByName.TryGetValue(sign.path, out int t) || !MayFollow(t, arrival)) continue;
+            if (!Inside(view, at + new Vector2(sign.x, sign.y), TurnedHalf(SizeOf(sign.picture), sign.angle)))
+                Report($"Junction {NodeName(node)} has its sign for track '{sign.path}' outside the view when the train stands there after '{after}'; {Around(view)}");
+        }
+    }
+
+    /// <summary>
+    /// A station's cargo slots and semaphores in full view while the train stands there, and its building with room
+    /// above or below it for the wanted bubble.
+    /// </summary>
+    private void CheckStationInView(int node, int arrival)
+    {
+        if (CameraAt(node, arrival) is not { } view) return;
+        var at = PositionOf(node);
+        string after = file.tracks[arrival].name;
+        var slotSize = Vector2.Max(new Vector2(LevelBuilder.ItemSize), SizeOf(file.pictures.slot));
+        var slots = file.cargo.placeholders;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (slots[i].node != node) continue;
+            if (!Inside(view, new Vector2(slots[i].x, slots[i].y), slotSize / 2f))
+                Report($"Station {NodeName(node)} has cargo slot {i} outside the view when the train stands there after '{after}'; {Around(view)}");
+        }
+        if (signalOfNode[node] is { } signal)
+        {
+            foreach (var semaphore in signal.semaphores)
+                if (!Inside(view, at + new Vector2(semaphore.x, semaphore.y), SizeOf(semaphore.picture) / 2f))
+                    Report($"Station {NodeName(node)} has its semaphore for track '{semaphore.path}' outside the view when the train stands there after '{after}'; {Around(view)}");
+        }
+        var building = Array.Find(file.buildings, b => b.node == node);
+        if (building == null) return;
+        var centre = new Vector2(building.x, building.y);
+        var half = SizeOf(building.picture) / 2f;
+        if (!Inside(view, centre, half))
+        {
+            Report($"Station {NodeName(node)} has its building outside the view when the train stands there after '{after}'; {Around(view)}");
+            return;
+        }
+        var bubble = new Vector2(BubbleHalfWidth, BubbleRoom / 2f);
+        bool above = Inside(view, centre + new Vector2(0f, half.Y + BubbleRoom / 2f), bubble);
+        bool below = Inside(view, centre - new Vector2(0f, half.Y + BubbleRoom / 2f), bubble);
+        if (!above && !below)
+            Report($"Station {NodeName(node)} has no room above or below its building for the wanted bubble when the train stands there after '{after}'; {Around(view)}");
     }
 
     private static string Capital(string text) => text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..];

@@ -11,8 +11,12 @@ namespace Whistlestop.GameTests.Levels;
 /// </summary>
 public class LevelBoundsTests
 {
+    /// <summary>Moves a node with its tracks' ends, and its cargo slots and building by as much.</summary>
     private static void MoveNode(Level level, int node, Vector2 to)
     {
+        var by = to - new Vector2(level.Nodes.dataNode[node].x, level.Nodes.dataNode[node].y);
+        foreach (var slot in level.File.cargo.placeholders.Where(s => s.node == node)) (slot.x, slot.y) = (slot.x + by.X, slot.y + by.Y);
+        foreach (var b in level.File.buildings.Where(b => b.node == node)) (b.x, b.y) = (b.x + by.X, b.y + by.Y);
         level.Nodes.dataNode[node].x = to.X;
         level.Nodes.dataNode[node].y = to.Y;
         for (int i = 0; i < level.File.tracks.Length; i++)
@@ -145,7 +149,7 @@ public class LevelBoundsTests
         Assert.Empty(LevelValidator.Validate(crowded));
         Assert.Empty(LevelValidator.Validate(BigLevels.LongTrack(LevelValidator.MaxSegmentsPerTrack)));
         var far = BigLevels.Meadow();
-        MoveNode(far, 5, new Vector2(0f, -LevelValidator.MaxExtent));
+        MoveNode(far, 3, new Vector2(1f - LevelValidator.MaxExtent, 0f));
         Assert.Empty(LevelValidator.Validate(far));
     }
 
