@@ -470,7 +470,7 @@ public sealed partial class LevelEditor : Component
     private void Play()
     {
         session.History.End();
-        if (Problems.Count > 0)
+        if (Problems.Any(p => !p.IsWarning))
         {
             Say("The game cannot start on this level yet: fix the problems in the list first");
             return;
