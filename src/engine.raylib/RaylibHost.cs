@@ -103,8 +103,10 @@ public sealed class RaylibHost : Host
             NativeHeap.Configure();
             early = new PictureDecoder();
         }
+        // A file the assets' checks refuse is left to the scene's load, which says why.
         if (firstPictures != null)
-            for (int i = 0; i < firstPictures.Count; i++) early.Start(Assets.PathOf(firstPictures[i]));
+            for (int i = 0; i < firstPictures.Count; i++)
+                if (AssetFile.Problem(Assets.Root, firstPictures[i]) == null) early.Start(Assets.PathOf(firstPictures[i]));
         return early;
     }
 
@@ -125,7 +127,7 @@ public sealed class RaylibHost : Host
         windowOpen = true;
         if (!MouseButtonHook.TryInstall(out var unhooked)) Debug.Log($"Mouse buttons are read once per frame: {unhooked}.");
         RL.SetWindowMinSize(320, 180);
-        SetIcon(Assets.PathOf(IconAsset));
+        SetIcon(IconAsset);
         // Escape is left to the game; the window closes through its close button.
         RL.SetExitKey(KeyboardKey.Null);
         int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
@@ -225,8 +227,14 @@ public sealed class RaylibHost : Host
     }
 
     /// <summary>The window's icon; without the picture the system's default icon stays, which is harmless.</summary>
-    private static void SetIcon(string path)
+    private static void SetIcon(string relative)
     {
+        string path = Assets.PathOf(relative);
+        if (AssetFile.Problem(Assets.Root, relative) is { } problem)
+        {
+            Debug.LogWarning($"Picture {path} is refused: {problem}; the window keeps the system's icon.");
+            return;
+        }
         if (!File.Exists(path)) return;
         var image = RL.LoadImage(path);
         if (!RL.IsImageValid(image)) return;
