@@ -75,7 +75,8 @@ public static class EmbeddedPortal
             Debug.Log($"Portal started in the game at {portal.Address}; register at {new Uri(portal.Address, "/register")}.");
             return portal;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SocketException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SocketException or InvalidOperationException
+            or OperationCanceledException or Microsoft.Data.Sqlite.SqliteException)
         {
             // Another game may have started its portal there since the first look: then that one serves.
             if (await AnswersAsync(address).ConfigureAwait(false))

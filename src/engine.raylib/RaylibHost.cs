@@ -93,6 +93,12 @@ public sealed class RaylibHost : Host
         WindowOpener.Begin(width, height);
     }
 
+    /// <summary>
+    /// The app's log is open (or will not be): a display that goes away before this is said in it all the same.
+    /// Until then such a line waits a moment for it; an app without a log of its own need not call this.
+    /// </summary>
+    public static void LogReady() => DisplayLoss.LogReady();
+
     /// <summary>Starts decoding pictures the first scene shows on workers, ahead of the constructor.</summary>
     public static void DecodeEarly(IReadOnlyList<string> pictures) => StartPictures(pictures);
 
@@ -111,6 +117,13 @@ public sealed class RaylibHost : Host
     }
 
     public override World World { get; }
+
+    /// <summary>
+    /// Cancelled when the app is asked to close from outside (a signal): a wait for the window that is opening
+    /// gives up soon after, with <see cref="OperationCanceledException"/>, so an X server that stopped answering
+    /// cannot hold the close.
+    /// </summary>
+    public static CancellationToken Closing { get; set; }
 
     /// <summary>The window is open, its GL context current on this thread, and set up.</summary>
     private void TakeWindow()
@@ -285,7 +298,7 @@ public sealed class RaylibHost : Host
             // What was uploaded is freed with the GL context current here.
             TakeWindow();
         }
-        catch (WindowUnavailableException)
+        catch (Exception e) when (e is WindowUnavailableException or OperationCanceledException)
         {
         }
         World.Dispose();
@@ -294,6 +307,8 @@ public sealed class RaylibHost : Host
         audio?.Release();
         assets.Unload();
         if (AudioReady) RL.CloseAudioDevice();
-        if (windowOpen) RL.CloseWindow();
+        if (!windowOpen) return;
+        DisplayLoss.Closing();
+        RL.CloseWindow();
     }
 }
