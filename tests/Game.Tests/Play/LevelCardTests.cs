@@ -26,8 +26,10 @@ public class LevelCardTests
                 host.Step();
                 var cards = Cards();
                 Assert.Equal(LevelChoice.Shipped, cards.Select(c => c.level));
-                // Nothing chosen yet: the first level is framed.
-                Assert.Equal(["meadow"], cards.Where(c => c.chosen!.Enabled).Select(c => c.level));
+                // Nothing played yet: no card is framed as the last played, though the first level is the one chosen.
+                Assert.Equal("meadow", LevelChoice.Current);
+                host.Step(3);
+                Assert.All(cards, c => Assert.False(c.chosen!.Enabled));
 
                 var harbour = cards.Single(c => c.level == "harbour");
                 host.ClickWorld(WorldOf(harbour));
