@@ -49,11 +49,28 @@ public sealed partial class Train : Component
     internal int step;
     internal bool skipDepotVoice = true;
 
+    private Vector3 cameraAim;
+    private bool cameraAimed;
+
     private readonly int particlesMin = 3;
     private readonly int particlesMid = 20;
     private readonly int particlesMax = 60;
 
     public Wagon Locomotive => wagons[0];
+
+    /// <summary>
+    /// The train stands and the camera has come to rest over it: its wagons and the stations' cargo stand still on
+    /// the screen, so an item can be picked up and dropped where the finger goes.
+    /// </summary>
+    public bool StandsStill
+    {
+        get
+        {
+            if (trainMove) return false;
+            var camera = mainCamera != null && !mainCamera.GameObject.IsDestroyed ? mainCamera : Camera.Main;
+            return camera == null || !Tween.IsTweening(camera.Transform);
+        }
+    }
 
     protected override void Awake()
     {
@@ -181,11 +198,16 @@ public sealed partial class Train : Component
 
     /// <summary>
     /// Starts a lagging move of the camera and the safe frame towards the locomotive every frame. Earlier moves
-    /// keep running; the newest has the last word, so the camera trails the train and settles when it stands.
+    /// keep running; the newest has the last word, so the camera trails the train. Once the train stands no new
+    /// move starts while the locomotive stays put, so the last one ends the glide on time rather than creeping up
+    /// on it for seconds.
     /// </summary>
     public void UpdateCamera(bool force)
     {
         var target = axles[1].Transform.Position;
+        if (!force && !trainMove && cameraAimed && Vector3.DistanceSquared(target, cameraAim) < 1e-8f) return;
+        cameraAim = target;
+        cameraAimed = true;
         var camera = mainCamera != null && !mainCamera.GameObject.IsDestroyed ? mainCamera : Camera.Main;
         var frame = SafeFrame.SI;
         if (force)

@@ -115,7 +115,14 @@ public class WayHomeTests
         };
         using var host = Open(settings: settings);
         var menu = Brimvale.Settings.Settings.instance!;
-        Assert.True(host.StepUntil(() => menu.Buttons == Brimvale.Settings.Settings.StatusButtons.ENABLED, 600));
+        // The refusal comes over a real socket: wait for it in real time, not in frames.
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (menu.Buttons != Brimvale.Settings.Settings.StatusButtons.ENABLED && DateTime.UtcNow < end)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(Brimvale.Settings.Settings.StatusButtons.ENABLED, menu.Buttons);
         var question = Component.FindObjectOfType<QuitQuestion>()!;
         var sound = Component.FindObjectOfType<SoundPanel>()!;
 
