@@ -22,6 +22,15 @@ public static class Menus
     public const float Margin = 28f;
     public const float Gap = 22f;
     public const float AnswerButton = 300f;
+
+    /// <summary>A corner button never gets smaller than this in window pixels, however low the window.</summary>
+    public const float LeastButtonPixels = 72f;
+
+    /// <summary>The corner buttons' side now, in reference pixels: <see cref="CornerButton"/>, more in a low window.</summary>
+    public static float CornerSize => MathF.Max(CornerButton, LeastButtonPixels / MathF.Max(UIElement.CanvasScale, 1e-3f));
+
+    /// <summary>The right edge of the game scene's corner buttons (home and sound), in reference pixels.</summary>
+    public static float GameCornerRight => Margin + 2 * CornerSize + Gap;
     public const float AnswerApart = 220f;
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
@@ -149,6 +158,7 @@ public static class Menus
         image.Offset = new Vector2(Margin + place * (CornerButton + Gap), Margin);
         image.BlocksPointer = true;
         ButtonOver(image);
+        go.AddComponent<CornerPlace>().place = place;
         return go;
     }
 
