@@ -73,10 +73,11 @@ public enum BubbleSide { Above = 0, Right = 1, Left = 2, Below = 3 }
 
 /// <summary>
 /// Where a station's wanted-item bubble goes, in window pixels. Above the building as a rule; where the top is
-/// taken (the row of stars or a corner button over it, or the window's edge) beside the building, or below it.
-/// The first side that lies wholly in the game area and meets neither the interface nor a target (cargo, wagons,
-/// markers) wins; failing that, the first one clear of the interface; the bubble is never put under the interface
-/// while any side is free of it.
+/// taken (the row of stars or a corner button over it, the window's edge, a marker) beside the building, or below
+/// it, straight out first and then slid along that side. The first place that lies wholly in the game area and
+/// meets neither the interface nor a target (cargo, wagons, markers) wins; failing that, of the places in the game
+/// area clear of the interface the one that covers the least of the targets; only then a bubble four fifths the
+/// size is tried the same way. The bubble is never put under the interface while any place is free of it.
 /// </summary>
 public static class BubblePlacement
 {
@@ -88,34 +89,60 @@ public static class BubblePlacement
     /// <param name="area">The part of the window where the map is seen.</param>
     /// <param name="interfaceBoxes">Buttons and rows drawn over the map.</param>
     /// <param name="targets">What the child taps or drags near the station.</param>
+    /// <param name="bob">How far the bubble bobs up and down from its place; the whole sweep must be clear.</param>
     public static (BubbleSide Side, ScreenBox Box) Place(ScreenBox building, Vector2 size, float gap, ScreenBox area,
-        IReadOnlyList<ScreenBox> interfaceBoxes, IReadOnlyList<ScreenBox> targets)
+        IReadOnlyList<ScreenBox> interfaceBoxes, IReadOnlyList<ScreenBox> targets, float bob = 0f)
     {
-        (BubbleSide, ScreenBox)? clearOfInterface = null;
-        (BubbleSide, ScreenBox)? inArea = null;
-        foreach (var side in Order)
+        (BubbleSide, ScreenBox)? least = null;
+        float leastCovered = float.MaxValue;
+        (BubbleSide, ScreenBox)? clear = null;
+        foreach (var shrink in Shrinks)
         {
-            var box = Candidate(side, building, size, gap);
-            bool inside = box.Inside(area);
-            bool free = !Meets(box, interfaceBoxes);
-            if (inside && free && !Meets(box, targets)) return (side, box);
-            if (inside && free) clearOfInterface ??= (side, box);
-            if (free) inArea ??= (side, box);
+            foreach (var slide in Slides)
+                foreach (var side in Order)
+                {
+                    var box = Candidate(side, building, size * shrink, gap, slide);
+                    var sweep = new ScreenBox(box.X, box.Y - bob, box.Width, box.Height + 2f * bob);
+                    if (Meets(sweep, interfaceBoxes) > 0f) continue;
+                    if (!sweep.Inside(area))
+                    {
+                        clear ??= (side, box);
+                        continue;
+                    }
+                    float covered = Meets(sweep, targets);
+                    if (covered <= 0f) return (side, box);
+                    if (covered < leastCovered)
+                    {
+                        leastCovered = covered;
+                        least = (side, box);
+                    }
+                }
         }
-        return clearOfInterface ?? inArea ?? (BubbleSide.Above, Candidate(BubbleSide.Above, building, size, gap));
+        return least ?? clear ?? (BubbleSide.Above, Candidate(BubbleSide.Above, building, size, gap));
     }
 
+    /// <summary>How far a bubble may slide along its side of the building, in bubble widths: straight out first.</summary>
+    private static readonly float[] Slides = [0f, 0.6f, -0.6f, 1.2f, -1.2f];
+
+    /// <summary>Where nothing is free at full size, a slightly smaller bubble (still a fingertip wide) is tried.</summary>
+    private static readonly float[] Shrinks = [1f, 0.8f];
+
+    /// <summary>How much smaller than <paramref name="size"/> the placed <paramref name="box"/> is (1 or less).</summary>
+    public static float ShrinkOf(ScreenBox box, BubbleSide side, Vector2 size) =>
+        size.X <= 0f || size.Y <= 0f ? 1f : (side is BubbleSide.Left or BubbleSide.Right ? box.Height / size.X : box.Width / size.X);
+
     /// <summary>The bubble's box on one side of the building.</summary>
-    public static ScreenBox Candidate(BubbleSide side, ScreenBox building, Vector2 size, float gap)
+    /// <param name="slide">How far along the building's side the bubble is moved, in its own widths (along that side).</param>
+    public static ScreenBox Candidate(BubbleSide side, ScreenBox building, Vector2 size, float gap, float slide = 0f)
     {
         var c = building.Centre;
         var lying = new Vector2(size.Y, size.X);
         return side switch
         {
-            BubbleSide.Above => ScreenBox.Around(new Vector2(c.X, building.Y - gap - size.Y / 2f), size),
-            BubbleSide.Below => ScreenBox.Around(new Vector2(c.X, building.Bottom + gap + size.Y / 2f), size),
-            BubbleSide.Right => ScreenBox.Around(new Vector2(building.Right + gap + lying.X / 2f, c.Y), lying),
-            _ => ScreenBox.Around(new Vector2(building.X - gap - lying.X / 2f, c.Y), lying),
+            BubbleSide.Above => ScreenBox.Around(new Vector2(c.X + slide * size.X, building.Y - gap - size.Y / 2f), size),
+            BubbleSide.Below => ScreenBox.Around(new Vector2(c.X + slide * size.X, building.Bottom + gap + size.Y / 2f), size),
+            BubbleSide.Right => ScreenBox.Around(new Vector2(building.Right + gap + lying.X / 2f, c.Y + slide * lying.Y), lying),
+            _ => ScreenBox.Around(new Vector2(building.X - gap - lying.X / 2f, c.Y + slide * lying.Y), lying),
         };
     }
 
@@ -128,10 +155,16 @@ public static class BubblePlacement
         _ => 0f,
     };
 
-    private static bool Meets(ScreenBox box, IReadOnlyList<ScreenBox> others)
+    /// <summary>The area the box shares with the others, summed.</summary>
+    private static float Meets(ScreenBox box, IReadOnlyList<ScreenBox> others)
     {
+        float shared = 0f;
         for (int i = 0; i < others.Count; i++)
-            if (box.Overlaps(others[i])) return true;
-        return false;
+        {
+            var o = others[i];
+            if (!box.Overlaps(o)) continue;
+            shared += (MathF.Min(box.Right, o.Right) - MathF.Max(box.X, o.X)) * (MathF.Min(box.Bottom, o.Bottom) - MathF.Max(box.Y, o.Y));
+        }
+        return shared;
     }
 }

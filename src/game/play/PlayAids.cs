@@ -31,12 +31,15 @@ public static class PlayAids
     public const string SemaphoreHint = "hint-semaphore";
 
     /// <summary>The hand shows over the bubbles too.</summary>
-    public const int HandOrder = 30;
+    public const int HandOrder = BubbleOrder + 10;
 
     public static readonly Vector2 HandSize = new(1.3f, 1.3f);
 
-    /// <summary>Over everything on the map but the cover strips.</summary>
-    public const int BubbleOrder = 20;
+    /// <summary>
+    /// Over everything on the map and over the cover strips as well: in a narrow window the bubble may stand in the
+    /// band above or below the map, like the rest of what is drawn for the child over it.
+    /// </summary>
+    public const int BubbleOrder = SceneKit.StripOrder + 10;
 
     public static readonly Vector2 BubbleSize = new(1.6f, 1.76f);
     public static readonly Vector2 BubbleItemSize = new(1.05f, 1.05f);

@@ -79,22 +79,16 @@ public sealed class WantedBubble : Component
     private void Place()
     {
         var camera = Camera.Main;
-        var frame = SafeFrame.SI;
         var parent = Transform.Parent;
         if (camera == null || train == null || building == null || bubble == null || parent == null) return;
         var aim = new Vector2(train.CameraAim.X, train.CameraAim.Y);
         float half = camera.OrthographicSize;
         float pixels = Screen.Height / (2f * half);
-        var window = new ScreenBox(0f, 0f, Screen.Width, Screen.Height);
-        var area = window;
-        if (frame != null)
-        {
-            var seen = frame.FrameDimensions * pixels;
-            var middle = ScreenBox.ToWindow(aim, aim, half);
-            area = Clip(ScreenBox.Around(middle, seen), window);
-        }
+        // The whole window: the bubble is drawn over the cover strips too.
+        var area = new ScreenBox(0f, 0f, Screen.Width, Screen.Height);
 
         interfaceBoxes.Clear();
+        buttons.Clear();
         FindObjectsOfType(buttons);
         for (int i = 0; i < buttons.Count; i++)
             if (buttons[i].IsActiveAndEnabled) interfaceBoxes.Add(ScreenBox.Of(buttons[i]));
@@ -104,30 +98,40 @@ public sealed class WantedBubble : Component
                 if (star.IsActiveAndEnabled) interfaceBoxes.Add(ScreenBox.Of(star));
 
         targets.Clear();
+        // The locomotive has no tap area of its own; it is kept clear as the size of a wagon.
+        var vehicle = Vector2.Zero;
         foreach (var wagon in train.wagons)
-            if (wagon.GetComponent<Collider2D>() is { Enabled: true } c) targets.Add(ScreenBox.Of(c, aim, half));
+            if (wagon.GetComponent<Collider2D>() is { Enabled: true } c)
+            {
+                var taken = ScreenBox.Of(c, aim, half);
+                targets.Add(taken);
+                vehicle = new Vector2(taken.Width, taken.Height);
+            }
+        foreach (var wagon in train.wagons)
+            if (wagon.GetComponent<Collider2D>() == null)
+                targets.Add(ScreenBox.Around(ScreenBox.ToWindow(new Vector2(wagon.Transform.Position.X, wagon.Transform.Position.Y), aim, half), vehicle));
+        items.Clear();
         FindObjectsOfType(items);
         foreach (var item in items)
             if (item.node == station && item.GetComponent<Collider2D>() is { Enabled: true } c) targets.Add(ScreenBox.Of(c, aim, half));
+        markers.Clear();
         FindObjectsOfType(markers);
         foreach (var marker in markers)
             if (marker.IsShown && marker.GetComponent<Collider2D>() is { } c) targets.Add(ScreenBox.Of(c, aim, half));
 
-        float scale = Transform.LossyScale.X;
+        // The map's scale: the bubble's own scale is what the placement sets.
+        float scale = parent.LossyScale.X;
         var size = bubble.Size * scale * pixels;
-        var (side, box) = BubblePlacement.Place(ScreenBox.Of(building, aim, half), size, BubbleGap * scale * pixels, area, interfaceBoxes, targets);
+        var (side, box) = BubblePlacement.Place(ScreenBox.Of(building, aim, half), size, BubbleGap * scale * pixels, area, interfaceBoxes, targets,
+            BobUnits * scale * pixels);
         Side = side;
         var world = ScreenBox.ToWorld(box.Centre, aim, half);
         var local = parent.InverseTransformPoint(new Vector3(world, 0f));
         rest = new Vector3(local.X, local.Y, 0f);
+        float shrink = BubblePlacement.ShrinkOf(box, side, size);
+        Transform.LocalScale = new Vector3(shrink, shrink, 1f);
         Transform.LocalRotation = BubblePlacement.Turn(side);
         if (item != null) item.Transform.LocalRotation = -BubblePlacement.Turn(side);
-    }
-
-    private static ScreenBox Clip(ScreenBox a, ScreenBox b)
-    {
-        float x = MathF.Max(a.X, b.X), y = MathF.Max(a.Y, b.Y);
-        return new ScreenBox(x, y, MathF.Max(0f, MathF.Min(a.Right, b.Right) - x), MathF.Max(0f, MathF.Min(a.Bottom, b.Bottom) - y));
     }
 
     private void Show(ConfigCollectible? wanted)

@@ -76,9 +76,12 @@ public class PlayLayoutTests
                 Assert.False(rows[i].Box.Overlaps(rows[j].Box), $"{rows[i].Name} and {rows[j].Name} overlap at {at}");
 
         var targets = new List<(string Name, ScreenBox Box)>();
-        // The cargo wagons: the locomotive takes no drop and has no tap area.
+        // The cargo wagons by their tap areas; the locomotive, which has none, as big as a wagon.
         foreach (var wagon in player.Train.wagons.Where(v => v.GetComponent<Collider2D>() != null))
             targets.Add((wagon.GameObject.Name, ScreenBox.Of(wagon.GetComponent<Collider2D>()!, centre, half)));
+        var engine = player.Train.Locomotive.Transform.Position;
+        var vehicleSize = new Vector2(targets[0].Box.Width, targets[0].Box.Height);
+        var locomotive = ScreenBox.Around(ScreenBox.ToWindow(new Vector2(engine.X, engine.Y), centre, half), vehicleSize);
         var items = new List<Collectible>();
         Component.FindObjectsOfType(items);
         foreach (var item in items.Where(i => i.node == station && i.GetComponent<Collider2D>()!.Enabled))
@@ -96,8 +99,13 @@ public class PlayLayoutTests
         var bubbleBox = ScreenBox.Around(middle, size);
         Assert.True(bubbleBox.Inside(window), $"the bubble leaves the window at {at}: {bubbleBox} ({bubble.Side})");
 
+        // The bubble, drawn over the map, hides none of the train or what the child handles.
+        Assert.False(bubbleBox.Overlaps(locomotive), $"the bubble covers the locomotive at {at} ({bubble.Side})");
+        foreach (var (target, box) in targets)
+            Assert.False(bubbleBox.Overlaps(box), $"the bubble covers {target} at {at} ({bubble.Side}): {bubbleBox} over {box}; building {ScreenBox.Of(bubble.building!, centre, half)}; all {string.Join("; ", targets.Select(t => t.Name + " " + t.Box))}");
         foreach (var (row, rowBox) in rows)
         {
+            Assert.False(rowBox.Overlaps(locomotive), $"{row} covers the locomotive at {at}");
             Assert.False(rowBox.Overlaps(bubbleBox), $"{row} covers the bubble at {at} ({bubble.Side})");
             foreach (var (target, box) in targets)
                 Assert.False(rowBox.Overlaps(box), $"{row} covers {target} at {at}: {rowBox} over {box}");
