@@ -93,6 +93,7 @@ public static class HomeScene
         }
 
         Menus.AddHomeMenu();
+        Highlight.Add();
         SceneKit.AddTransition();
     }
 
