@@ -42,13 +42,17 @@ public static class Application
     /// <summary>Asks the host to close the app after this frame.</summary>
     public static void Quit() => World.Current.RequestQuit();
 
-    /// <summary>Refuses anything but an absolute http or https address, so a stored or received text never runs a program.</summary>
-    public static bool OpenUrl(string url)
+    /// <summary>
+    /// Refuses anything but an absolute http or https address, so a stored or received text never runs a program.
+    /// The task is true once a browser came up with the address, false when it was refused or none did; it
+    /// completes off the caller's thread when the browser takes a while to tell.
+    /// </summary>
+    public static Task<bool> OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Debug.LogWarning($"Refused to open \"{url}\": only http and https addresses are opened.");
-            return false;
+            return Task.FromResult(false);
         }
         return Browser.Open(uri);
     }
