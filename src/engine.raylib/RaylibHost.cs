@@ -90,6 +90,7 @@ public sealed class RaylibHost : Host
     {
         // Before anything large is allocated: the driver's first buffers, the pictures' decoding.
         NativeHeap.Configure();
+        Quiet();
         WindowOpener.Begin(width, height);
     }
 
@@ -101,12 +102,16 @@ public sealed class RaylibHost : Host
         if (early == null)
         {
             NativeHeap.Configure();
+            Quiet();
             early = new PictureDecoder();
         }
         if (firstPictures != null)
             for (int i = 0; i < firstPictures.Count; i++) early.Start(Assets.PathOf(firstPictures[i]));
         return early;
     }
+
+    /// <summary>raylib's routine lines (a file read, a picture decoded) stay off the console from the first picture on, on every system.</summary>
+    private static void Quiet() => RL.SetTraceLogLevel(TraceLogLevel.Warning);
 
     public override World World { get; }
 
