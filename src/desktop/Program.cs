@@ -10,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var (options, error) = Options.Parse(args);
         if (options == null)
         {
