@@ -57,9 +57,10 @@ internal sealed class SqliteLink : IDisposable
 }
 
 /// <summary>
-/// The store's connections: readers lent out one per call and kept open between calls, and one writer on a thread
-/// of its own. Writes queue for the writer, which runs every write waiting in one transaction, each write in a
-/// savepoint of its own so that one that fails changes nothing of the others; each is answered only once the
+/// The store's connections: readers lent out one per call and kept open between calls, and one writer connection.
+/// Writes queue for the writer; the call that finds no commit under way commits every write waiting in one
+/// transaction, each write in a savepoint of its own so that one that fails changes nothing of the others (a write
+/// of a single statement needs none: SQLite undoes a failed statement by itself), and each is answered only once the
 /// transaction has committed, so nothing acknowledged can be lost to a killed process. Writers of this process
 /// never meet in SQLite's busy wait, and many writes share a commit.
 /// </summary>
@@ -73,7 +74,8 @@ internal sealed class SqliteLinks : IDisposable
     private readonly ConcurrentBag<SqliteLink> readers = [];
     private readonly Queue<Write> waiting = new();
     private readonly List<Write> batch = new(MostWritesACommit);
-    private Thread? writer;
+    private SqliteLink? writer;
+    private bool leading;
     private bool stopping;
 
     public SqliteLinks(string connectionString, bool writable)
@@ -118,15 +120,12 @@ internal sealed class SqliteLinks : IDisposable
             if (stopping)
                 return WriteAlone(write);
             waiting.Enqueue(item);
-            if (writer is null)
-            {
-                // The thread starts with the first write, so a store that is only read never has one.
-                writer = new Thread(Work) { IsBackground = true, Name = "SQLite writer" };
-                writer.Start();
-            }
-            else if (waiting.Count == 1)
-                Monitor.Pulse(waiting);
+            if (leading)
+                return item.Task;
+            leading = true;
         }
+        // No commit is under way: this call commits what is waiting (its own write at least) on its own thread.
+        Lead();
         return item.Task;
     }
 
@@ -149,35 +148,37 @@ internal sealed class SqliteLinks : IDisposable
         }
     }
 
-    private void Work()
+    /// <summary>Commits one batch of what is waiting; what came meanwhile is committed next by a pool thread.</summary>
+    private void Lead()
     {
-        SqliteLink? link = null;
-        while (true)
+        lock (waiting)
         {
-            lock (waiting)
-            {
-                while (waiting.Count == 0 && !stopping)
-                    Monitor.Wait(waiting);
-                if (waiting.Count == 0)
-                    break;
-                while (waiting.Count > 0 && batch.Count < MostWritesACommit)
-                    batch.Add(waiting.Dequeue());
-            }
-            try
-            {
-                link ??= new SqliteLink(connectionString, writable);
-                Commit(link);
-            }
-            catch (Exception e)
-            {
-                foreach (var item in batch)
-                    item.Fail(e);
-                link?.Dispose();
-                link = null;
-            }
-            batch.Clear();
+            while (waiting.Count > 0 && batch.Count < MostWritesACommit)
+                batch.Add(waiting.Dequeue());
         }
-        link?.Dispose();
+        try
+        {
+            writer ??= new SqliteLink(connectionString, writable);
+            Commit(writer);
+        }
+        catch (Exception e)
+        {
+            foreach (var item in batch)
+                item.Fail(e);
+            writer?.Dispose();
+            writer = null;
+        }
+        batch.Clear();
+        lock (waiting)
+        {
+            if (waiting.Count == 0)
+            {
+                leading = false;
+                Monitor.PulseAll(waiting);
+                return;
+            }
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static links => links.Lead(), this, preferLocal: false);
     }
 
     private void Commit(SqliteLink link)
@@ -222,15 +223,15 @@ internal sealed class SqliteLinks : IDisposable
 
     public void Dispose()
     {
-        Thread? thread;
         lock (waiting)
         {
             stopping = true;
-            thread = writer;
-            Monitor.Pulse(waiting);
+            // Writes already queued are committed and answered before the store closes.
+            while (leading)
+                Monitor.Wait(waiting);
         }
-        // Writes already queued are committed and answered before the store closes.
-        thread?.Join();
+        writer?.Dispose();
+        writer = null;
         while (readers.TryTake(out var link))
             link.Dispose();
     }
