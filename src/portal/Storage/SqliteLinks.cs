@@ -71,9 +71,10 @@ internal sealed class SqliteLinks : IDisposable
 
     private readonly string connectionString;
     private readonly bool writable;
-    private readonly ConcurrentBag<SqliteLink> readers = [];
+    // A queue rather than a bag: calls move between threads at every await, and a bag's count locks all its lists.
+    private readonly ConcurrentQueue<SqliteLink> readers = new();
+    private int kept;
     private readonly Queue<Write> waiting = new();
-    private readonly List<Write> batch = new(MostWritesACommit);
     private SqliteLink? writer;
     private bool leading;
     private bool stopping;
@@ -86,7 +87,9 @@ internal sealed class SqliteLinks : IDisposable
 
     public T Read<T>(Func<SqliteLink, T> read)
     {
-        if (!readers.TryTake(out var link))
+        if (readers.TryDequeue(out var link))
+            Interlocked.Decrement(ref kept);
+        else
             link = new SqliteLink(connectionString, writable);
         var keep = true;
         try
@@ -101,10 +104,15 @@ internal sealed class SqliteLinks : IDisposable
         }
         finally
         {
-            if (keep && readers.Count < MostKeptReaders && !Volatile.Read(ref stopping))
-                readers.Add(link);
+            keep = keep && !Volatile.Read(ref stopping);
+            if (keep && Interlocked.Increment(ref kept) <= MostKeptReaders)
+                readers.Enqueue(link);
             else
+            {
+                if (keep)
+                    Interlocked.Decrement(ref kept);
                 link.Dispose();
+            }
         }
     }
 
@@ -151,37 +159,47 @@ internal sealed class SqliteLinks : IDisposable
     /// <summary>Commits one batch of what is waiting; what came meanwhile is committed next by a pool thread.</summary>
     private void Lead()
     {
+        var batch = new List<Write>();
         lock (waiting)
         {
             while (waiting.Count > 0 && batch.Count < MostWritesACommit)
                 batch.Add(waiting.Dequeue());
         }
+        Exception? failure = null;
         try
         {
             writer ??= new SqliteLink(connectionString, writable);
-            Commit(writer);
+            Commit(writer, batch);
         }
         catch (Exception e)
         {
-            foreach (var item in batch)
-                item.Fail(e);
+            failure = e;
             writer?.Dispose();
             writer = null;
         }
-        batch.Clear();
+        // The next commit starts before this one's writes are answered, which wakes their callers' threads.
+        bool more;
         lock (waiting)
         {
-            if (waiting.Count == 0)
+            more = waiting.Count > 0;
+            if (!more)
             {
                 leading = false;
                 Monitor.PulseAll(waiting);
-                return;
             }
         }
-        ThreadPool.UnsafeQueueUserWorkItem(static links => links.Lead(), this, preferLocal: false);
+        if (more)
+            ThreadPool.UnsafeQueueUserWorkItem(static links => links.Lead(), this, preferLocal: false);
+        foreach (var item in batch)
+        {
+            if (failure is null)
+                item.Complete();
+            else
+                item.Fail(failure);
+        }
     }
 
-    private void Commit(SqliteLink link)
+    private static void Commit(SqliteLink link, List<Write> batch)
     {
         link.Run("BEGIN IMMEDIATE;");
         foreach (var item in batch)
@@ -217,8 +235,6 @@ internal sealed class SqliteLinks : IDisposable
                 link.Run("ROLLBACK;");
             throw;
         }
-        foreach (var item in batch)
-            item.Complete();
     }
 
     public void Dispose()
@@ -232,7 +248,7 @@ internal sealed class SqliteLinks : IDisposable
         }
         writer?.Dispose();
         writer = null;
-        while (readers.TryTake(out var link))
+        while (readers.TryDequeue(out var link))
             link.Dispose();
     }
 
