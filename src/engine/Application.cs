@@ -58,11 +58,26 @@ public static class Application
         : OperatingSystem.IsMacOS() ? RuntimePlatform.MacDesktop
         : RuntimePlatform.LinuxDesktop;
 
-    public static string DefaultDataPath()
+    public const string DataFolderName = "Whistlestop";
+
+    /// <summary>
+    /// Where the game keeps its files for this user: on Windows the user's local application data
+    /// (%LOCALAPPDATA%\Whistlestop, not roamed to other machines); elsewhere the XDG data home
+    /// ($XDG_DATA_HOME/Whistlestop, or ~/.local/share/Whistlestop where that is unset or not absolute).
+    /// </summary>
+    public static string DefaultDataPath() =>
+        OperatingSystem.IsWindows()
+            ? DefaultDataPath(PathRules.Windows, Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
+            : DefaultDataPath(PathRules.Unix, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The rule above, by the system's path rules: <paramref name="dataHome"/> is the local application data on
+    /// Windows and $XDG_DATA_HOME elsewhere, either possibly missing.</summary>
+    internal static string DefaultDataPath(PathRules rules, string? dataHome, string home)
     {
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(baseDir))
-            baseDir = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return System.IO.Path.Combine(baseDir, "Whistlestop");
+        if (string.IsNullOrEmpty(dataHome) || !rules.IsRooted(dataHome))
+            dataHome = rules == PathRules.Windows ? rules.Join(home, "AppData/Local") : rules.Join(home, ".local/share");
+        return rules.Join(dataHome, DataFolderName);
     }
 }

@@ -12,7 +12,7 @@ public sealed class AssetCache
     public Texture Texture(string relative)
     {
         if (textures.TryGetValue(relative, out var t)) return t;
-        var full = System.IO.Path.Combine(world.AssetRoot, relative);
+        var full = AssetFile.FullPath(world.AssetRoot, relative);
         if (AssetFile.Problem(world.AssetRoot, relative) is { } problem)
         {
             Debug.LogError($"Picture {full} is refused: {problem}; a placeholder is shown.");
@@ -22,12 +22,15 @@ public sealed class AssetCache
         return textures[relative] = t;
     }
 
-    /// <summary>Lets the loader prepare pictures that are about to be loaded (see <see cref="IAssetLoader.Prefetch"/>).</summary>
+    /// <summary>
+    /// Lets the loader prepare pictures that are about to be loaded (see <see cref="IAssetLoader.Prefetch"/>); one
+    /// the checks refuse is left alone, for its load to say why.
+    /// </summary>
     public void Prefetch(IReadOnlyList<string> relative)
     {
         for (int i = 0; i < relative.Count; i++)
-            if (!textures.ContainsKey(relative[i]))
-                world.Assets.Prefetch(System.IO.Path.Combine(world.AssetRoot, relative[i]));
+            if (!textures.ContainsKey(relative[i]) && AssetFile.Problem(world.AssetRoot, relative[i]) == null)
+                world.Assets.Prefetch(AssetFile.FullPath(world.AssetRoot, relative[i]));
     }
 
     /// <summary>
@@ -47,7 +50,7 @@ public sealed class AssetCache
     public AudioClip Clip(string relative)
     {
         if (clips.TryGetValue(relative, out var c)) return c;
-        var full = System.IO.Path.Combine(world.AssetRoot, relative);
+        var full = AssetFile.FullPath(world.AssetRoot, relative);
         if (AssetFile.Problem(world.AssetRoot, relative) is { } problem)
         {
             Debug.LogError($"Sound {full} is refused: {problem}; it stays silent.");

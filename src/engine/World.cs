@@ -123,16 +123,24 @@ public sealed class World : IDisposable
     /// </summary>
     public T? Unique<T>() where T : class
     {
-        if (!uniques.TryGetValue(typeof(T), out var o)) return null;
-        if (o is Component { GameObject.IsDestroyed: true })
+        // Workers reach the world's kept state too (the credential store's queue), so the table is locked; a lock
+        // nobody else holds costs a few nanoseconds on the frame's path.
+        lock (uniques)
         {
-            uniques.Remove(typeof(T));
-            return null;
+            if (!uniques.TryGetValue(typeof(T), out var o)) return null;
+            if (o is Component { GameObject.IsDestroyed: true })
+            {
+                uniques.Remove(typeof(T));
+                return null;
+            }
+            return (T)o;
         }
-        return (T)o;
     }
 
-    public void SetUnique<T>(T value) where T : class => uniques[typeof(T)] = value;
+    public void SetUnique<T>(T value) where T : class
+    {
+        lock (uniques) uniques[typeof(T)] = value;
+    }
 
     /// <summary>
     /// The set-up of a singleton that lives for the whole run: the first <typeparamref name="T"/> to ask is kept and
@@ -155,15 +163,19 @@ public sealed class World : IDisposable
     /// <summary>The world's one <typeparamref name="T"/>, made on first use: state that lasts as long as the run.</summary>
     public T Own<T>() where T : class, new()
     {
-        var kept = Unique<T>();
-        if (kept == null) SetUnique(kept = new T());
-        return kept;
+        lock (uniques)
+        {
+            var kept = Unique<T>();
+            if (kept == null) SetUnique(kept = new T());
+            return kept;
+        }
     }
 
     /// <summary>Forgets the kept object of its kind, if it is this one.</summary>
     public void ClearUnique<T>(T value) where T : class
     {
-        if (uniques.TryGetValue(typeof(T), out var o) && ReferenceEquals(o, value)) uniques.Remove(typeof(T));
+        lock (uniques)
+            if (uniques.TryGetValue(typeof(T), out var o) && ReferenceEquals(o, value)) uniques.Remove(typeof(T));
     }
 
     public SceneRegistry Scenes { get; }
@@ -330,6 +342,28 @@ public sealed class World : IDisposable
     public bool QuitRequested { get; private set; }
 
     public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>
+    /// Asked when the user closes the window: true lets the app close, false keeps it running (a scene with
+    /// something to ask first, which then quits through <see cref="RequestQuit"/> or stays). Without one the app closes.
+    /// </summary>
+    public Func<bool>? CloseRequested { get; set; }
+
+    /// <summary>What the host does with a close of its window: asks <see cref="CloseRequested"/>, in this world.</summary>
+    public bool AllowClose()
+    {
+        if (CloseRequested is not { } ask) return true;
+        if (current.Value != this) current.Value = this;
+        try
+        {
+            return ask();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Asking whether the window may close failed; it closes: {e}");
+            return true;
+        }
+    }
 
     /// <summary>Runs one frame of <paramref name="seconds"/> unscaled seconds; nothing while <see cref="Paused"/>.</summary>
     public void Step(float seconds)
@@ -516,6 +550,7 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
+        CredentialStore.Finish(this);
         if (current.Value == this) current.Value = null;
         SynchronizationContext.SetSynchronizationContext(null);
     }
