@@ -18,7 +18,8 @@ public sealed class WagonMarks : Component
     public const float RingWidth = 0.14f;
     public const float RingGrowth = 0.1f;
     public static readonly Vector2 ArrowSize = new(0.7f, 0.7f);
-    private static readonly Color RingColour = new(1f, 0.85f, 0.2f, 0.95f);
+    // White, not the highlight's yellow: the ring a key moves must stand out from the wagons that glow.
+    private static readonly Color RingColour = new(1f, 1f, 1f, 0.9f);
 
     public Texture? arrow;
 
