@@ -78,7 +78,9 @@ public sealed class Highlight : Component
 
     protected override void Update()
     {
-        bool scanning = Scanning.Enabled;
+        // The settings panel is the parents': with it open the switch lets go, so the gate can be passed with a hand.
+        var settings = Brimvale.Settings.Settings.instance;
+        bool scanning = Scanning.Enabled && (settings == null || settings.Menu != Brimvale.Settings.Settings.StatusMenu.OPENED);
         Input.SwitchMode = scanning;
         Collect();
         int index = IndexOf(current);
@@ -98,6 +100,9 @@ public sealed class Highlight : Component
         current = targets.Count > 0 ? targets[index].Object : null;
         Draw(index);
     }
+
+    /// <summary>The editor, and any scene without a highlight, hears its keys and mouse as ever.</summary>
+    protected override void OnDestroy() => Input.SwitchMode = false;
 
     private void Scan(ref int index)
     {
