@@ -3,7 +3,7 @@ using Whistlestop.Engine;
 namespace Game;
 
 /// <summary>
-/// The parents' sound panel, opened by its button beside the loudspeaker: a row each for music, voice and effects,
+/// The parents' sound panel, opened by its button beside the loudspeaker through the parents' gate: a row each for music, voice and effects,
 /// a tap on a row's picture silences that kind, a tap on one of its steps sets it that loud. The levels are the
 /// mixer's, kept in the preferences.
 /// </summary>
@@ -55,10 +55,20 @@ public sealed class SoundPanel : Component
         }
     }
 
+    /// <summary>Closes the panel at once; opens it only through the parents' gate.</summary>
     public void Toggle()
     {
-        Speaker.SI?.PlayOneShot(Speaker.Track.Sfx, click);
-        panel?.SetActive(!IsOpen);
+        if (IsOpen)
+        {
+            Speaker.SI?.PlayOneShot(Speaker.Track.Sfx, click);
+            panel?.SetActive(false);
+            return;
+        }
+        Brimvale.Settings.ParentsGate.Ask(() =>
+        {
+            Speaker.SI?.PlayOneShot(Speaker.Track.Sfx, click);
+            panel?.SetActive(true);
+        });
     }
 
     private void Set(Speaker.Track kind, int level)

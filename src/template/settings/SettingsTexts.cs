@@ -32,7 +32,7 @@ public sealed record SettingsTexts(
         LoggedInTitle: "Přihlášený uživatel",
         LogoutButton: "Odhlásit",
         RegisterButton: "Registrace",
-        RegisterHint: "Pro rodiče: podržte 2 sekundy");
+        RegisterHint: "Otevře stránku portálu v prohlížeči");
 
     public static readonly SettingsTexts English = new(
         LoginFailed: "The user could not be logged in.\nCheck the nick name and password.",
@@ -46,7 +46,7 @@ public sealed record SettingsTexts(
         LoggedInTitle: "Logged in",
         LogoutButton: "Log out",
         RegisterButton: "Register",
-        RegisterHint: "For grown-ups: press and hold for 2 seconds");
+        RegisterHint: "Opens the portal's page in the browser");
 
     /// <summary>By the system's language, read at each call, so a test can switch it for its own thread.</summary>
     public static SettingsTexts Current => Of(CultureInfo.CurrentUICulture);

@@ -21,6 +21,13 @@ public class SoundPanelTests
         var sound = Component.FindObjectOfType<SoundPanel>()!;
         Assert.False(sound.IsOpen);
         ClickUI(host, sound.GetComponent<UIImage>()!);
+        // Behind the parents' gate: a wrong digit leaves the panel shut.
+        Assert.False(sound.IsOpen);
+        Flow.Gate.Miss(host);
+        Assert.False(Flow.Gate.IsOpen);
+        Assert.False(sound.IsOpen);
+        ClickUI(host, sound.GetComponent<UIImage>()!);
+        Flow.Gate.Pass(host);
         Assert.True(sound.IsOpen);
         Assert.Equal([Speaker.Track.Music, Speaker.Track.Voice, Speaker.Track.Sfx], sound.kinds);
 
