@@ -33,6 +33,8 @@ public sealed class ParentsGate : Component
     private int given;
     private Action? onPassed;
     private string lastQuestion = "";
+    private long escapedAt = -1;
+    private long openedAt = -1;
 
     /// <summary>The live gate of the current world.</summary>
     public static ParentsGate? Instance => World.HasCurrent ? World.Current.Unique<ParentsGate>() : null;
@@ -56,12 +58,22 @@ public sealed class ParentsGate : Component
 
     protected override void Update()
     {
-        if (IsOpen && Input.GetKeyDown(Key.Escape)) Close();
+        if (!IsOpen || !Input.GetKeyDown(Key.Escape)) return;
+        escapedAt = Time.FrameCount;
+        Close();
     }
+
+    /// <summary>
+    /// Whether this frame's Escape is the gate's: it is open, or Escape has just closed it. Whatever else answers
+    /// Escape (the way home, the quit question) asks this first, so one press closes only the topmost thing.
+    /// </summary>
+    public static bool TakesEscape =>
+        Input.GetKeyDown(Key.Escape) && Instance is { } gate && (gate.IsOpen || gate.escapedAt == Time.FrameCount);
 
     public void Open(Action passed)
     {
         onPassed = passed;
+        openedAt = Time.FrameCount;
         given = 0;
         Deal();
         panel?.SetActive(true);
@@ -93,6 +105,8 @@ public sealed class ParentsGate : Component
     /// <summary>A tap on the dimmed screen: beside the card it closes the gate, on the card it does nothing.</summary>
     private void TapScreen()
     {
+        // A button that was switched off keeps the press it saw last: the release that opened this must not close it.
+        if (Time.FrameCount == openedAt) return;
         var pointer = Input.TouchCount > 0 ? new Vector3(Input.GetTouch(0).Position, 0f) : Input.MousePosition;
         if (card != null && card.Contains(pointer)) return;
         Close();
