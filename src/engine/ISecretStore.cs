@@ -1,7 +1,7 @@
 namespace Whistlestop.Engine;
 
 /// <summary>
-/// Where secrets are kept on this device: the session's Secret Service, or the encrypted file store in the data
+/// Where secrets are kept on this device: the session's Secret Service, or the file store in the data
 /// folder where the session has none. Reads and changes may throw; <see cref="CredentialStore"/> answers for them.
 /// </summary>
 public interface ISecretStore

@@ -7,8 +7,11 @@ using Microsoft.AspNetCore.DataProtection;
 namespace Whistlestop.Engine;
 
 /// <summary>
-/// Secrets encrypted at rest with ASP.NET Core Data Protection. The key ring lives in the data folder in a
-/// directory only the user may read; the encrypted values sit in their own file beside it. A key ring that can no
+/// Secrets encrypted with ASP.NET Core Data Protection. The key ring lives in the data folder in a directory only
+/// the user may read; the encrypted values sit in their own file beside it. On Windows the key ring itself is sealed
+/// for the user's account; elsewhere nothing seals it, so whoever can read the data folder can decrypt the values:
+/// the store keeps them out of a casual look, not from another program of the same user. Where the session has a
+/// keyring the secrets are kept there instead. A key ring that can no
 /// longer be read is kept aside with the values it sealed and a new one begun, so the store works again at the
 /// price of what it held, which the log says. A change that cannot be saved throws and leaves the store as it was.
 /// </summary>

@@ -123,16 +123,24 @@ public sealed class World : IDisposable
     /// </summary>
     public T? Unique<T>() where T : class
     {
-        if (!uniques.TryGetValue(typeof(T), out var o)) return null;
-        if (o is Component { GameObject.IsDestroyed: true })
+        // Workers reach the world's kept state too (the credential store's queue), so the table is locked; a lock
+        // nobody else holds costs a few nanoseconds on the frame's path.
+        lock (uniques)
         {
-            uniques.Remove(typeof(T));
-            return null;
+            if (!uniques.TryGetValue(typeof(T), out var o)) return null;
+            if (o is Component { GameObject.IsDestroyed: true })
+            {
+                uniques.Remove(typeof(T));
+                return null;
+            }
+            return (T)o;
         }
-        return (T)o;
     }
 
-    public void SetUnique<T>(T value) where T : class => uniques[typeof(T)] = value;
+    public void SetUnique<T>(T value) where T : class
+    {
+        lock (uniques) uniques[typeof(T)] = value;
+    }
 
     /// <summary>
     /// The set-up of a singleton that lives for the whole run: the first <typeparamref name="T"/> to ask is kept and
@@ -155,15 +163,19 @@ public sealed class World : IDisposable
     /// <summary>The world's one <typeparamref name="T"/>, made on first use: state that lasts as long as the run.</summary>
     public T Own<T>() where T : class, new()
     {
-        var kept = Unique<T>();
-        if (kept == null) SetUnique(kept = new T());
-        return kept;
+        lock (uniques)
+        {
+            var kept = Unique<T>();
+            if (kept == null) SetUnique(kept = new T());
+            return kept;
+        }
     }
 
     /// <summary>Forgets the kept object of its kind, if it is this one.</summary>
     public void ClearUnique<T>(T value) where T : class
     {
-        if (uniques.TryGetValue(typeof(T), out var o) && ReferenceEquals(o, value)) uniques.Remove(typeof(T));
+        lock (uniques)
+            if (uniques.TryGetValue(typeof(T), out var o) && ReferenceEquals(o, value)) uniques.Remove(typeof(T));
     }
 
     public SceneRegistry Scenes { get; }
@@ -516,6 +528,7 @@ public sealed class World : IDisposable
 
     public void Dispose()
     {
+        CredentialStore.Finish(this);
         if (current.Value == this) current.Value = null;
         SynchronizationContext.SetSynchronizationContext(null);
     }

@@ -25,7 +25,16 @@ public static class Tracker
         [Action.SETTINGS_REGISTER] = "SettingsRegister",
     };
 
-    public static void Track(Action action) => Send(label[action], new Dictionary<string, object?>());
+    public static void Track(Action action)
+    {
+        // A number cast to an action that is none: the game's mistake is said, and play goes on.
+        if (!label.TryGetValue(action, out var name))
+        {
+            Debug.LogWarning($"Tracker action {(int)action} is not one of the actions; nothing is sent.");
+            return;
+        }
+        Send(name, new Dictionary<string, object?>());
+    }
 
     public static void Track(string action) => Send(action, new Dictionary<string, object?>());
 

@@ -125,6 +125,23 @@ public sealed class PrivateKeyring : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Stops the keyring in its tracks (SIGSTOP), as a hung one: it takes calls on the bus and answers none until
+    /// <see cref="Thaw"/>.
+    /// </summary>
+    public void Freeze() => Signal(19);
+
+    /// <summary>Lets a frozen keyring go on (SIGCONT): the calls it took are answered now.</summary>
+    public void Thaw() => Signal(18);
+
+    private void Signal(int signal)
+    {
+        if (keyring == null || kill(keyring.Id, signal) != 0) throw new InvalidOperationException($"signal {signal} could not be sent to the keyring");
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
     /// <summary>Stops the keyring, as when it crashes or the session ends, leaving the bus.</summary>
     public void StopKeyring()
     {

@@ -127,7 +127,9 @@ public class SecretServiceTests
             {
                 Assert.True(CredentialStore.SetString("password", Secret));
                 var said = Assert.Single(host.Log.Entries, e => e.Text.StartsWith("The session has no Secret Service (", StringComparison.Ordinal));
-                Assert.EndsWith($"passwords are kept in the encrypted file store in {folder}.", said.Text, StringComparison.Ordinal);
+                // Plainly: the file store's key is no secret from whoever can read the data folder.
+                Assert.EndsWith($"passwords and the signing constant are kept in the file store in {folder}, "
+                    + "whose key lies unprotected beside them: anyone who can read that folder can decrypt them.", said.Text, StringComparison.Ordinal);
                 if (bare == null) Assert.Contains("(no session bus)", said.Text, StringComparison.Ordinal);
                 Assert.Empty(host.Problems);
             }
@@ -136,6 +138,69 @@ public class SecretServiceTests
         finally
         {
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [SkippableFact]
+    public void While_the_keyring_hangs_its_uses_wait_off_the_main_thread_in_order_and_frames_go_on()
+    {
+        using var keyring = PrivateKeyring.Start();
+        var folder = NewFolder();
+        try
+        {
+            using (Host(folder, keyring.Address)) Assert.True(CredentialStore.SetString("password", Secret));
+            using var host = Host(folder, keyring.Address);
+            keyring.Freeze();
+
+            var before = CredentialStore.GetStringAsync("password");
+            var change = CredentialStore.SetStringAsync("password", "second");
+            var after = CredentialStore.GetStringAsync("password");
+            long frame = Time.FrameCount;
+            host.Step(30);
+
+            Assert.Equal(frame + 30, Time.FrameCount);
+            Assert.False(before.IsCompleted || change.IsCompleted || after.IsCompleted);
+            keyring.Thaw();
+            // Answered in the order asked: the read before the change sees the old value, the one after the new.
+            Assert.Equal((Secret, true, "second"), (before.Result, change.Result, after.Result));
+            Assert.Empty(host.Problems);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [SkippableTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void What_a_copy_of_the_data_folder_alone_gives_away_is_nothing_with_a_keyring_and_everything_without(bool withKeyring)
+    {
+        using var bus = PrivateKeyring.Start(withKeyring);
+        var folder = NewFolder();
+        var copy = NewFolder();
+        try
+        {
+            using (Host(folder, bus.Address))
+            {
+                Assert.True(CredentialStore.SetString("password", Secret));
+                Assert.True(CredentialStore.SetString("planck", "-123456"));
+            }
+            foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
+            {
+                var to = Path.Combine(copy, Path.GetRelativePath(folder, file));
+                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                File.Copy(file, to);
+            }
+
+            var stolen = new ProtectedStore(copy);
+
+            Assert.Equal(withKeyring ? (null, null) : (Secret, "-123456"), (stolen.Get("password"), stolen.Get("planck")));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+            Directory.Delete(copy, recursive: true);
         }
     }
 

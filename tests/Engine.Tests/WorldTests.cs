@@ -30,6 +30,30 @@ public class WorldTests
         Assert.NotEqual(a.Data, b.Data);
     }
 
+    private sealed class Shared;
+
+    [Fact]
+    public void Threads_that_ask_for_the_worlds_own_object_at_once_all_get_the_same_one()
+    {
+        // The credential store's worker asks for the world's state while the main thread does.
+        using var host = new HeadlessHost();
+        var world = World.Current;
+        for (int round = 0; round < 500; round++)
+        {
+            using var start = new Barrier(4);
+            var seen = new Shared[4];
+            var threads = Enumerable.Range(0, 4).Select(i => new Thread(() =>
+            {
+                start.SignalAndWait();
+                seen[i] = world.Own<Shared>();
+            })).ToArray();
+            foreach (var t in threads) t.Start();
+            foreach (var t in threads) t.Join();
+            Assert.Single(seen.Distinct());
+            world.ClearUnique(seen[0]);
+        }
+    }
+
     [Fact]
     public void A_new_world_starts_without_the_kept_objects_caches_and_volume_of_the_one_before()
     {

@@ -26,7 +26,7 @@ public class LocalStorageTests : IDisposable
     [Fact]
     public void A_fresh_install_has_no_login()
     {
-        var loaded = LocalStorage.LoadCredentials();
+        var loaded = Stored.Load();
 
         Assert.Equal(("", ""), (loaded.user, loaded.password));
         Assert.False(new Credentials().Validate());
@@ -41,11 +41,11 @@ public class LocalStorageTests : IDisposable
     [InlineData(true, null, null, "", "")]
     public void Missing_parts_of_a_login_are_saved_as_empty_and_nothing_throws(bool noRecord, string? user, string? password, string nextUser, string nextPassword)
     {
-        var thrown = Record.Exception(() => LocalStorage.SaveCredentials(noRecord ? null! : new Credentials { user = user!, password = password! }));
+        var thrown = Record.Exception(() => Stored.Save(noRecord ? null! : new Credentials { user = user!, password = password! }));
 
         Assert.Null(thrown);
         using var next = new HeadlessHost(dataFolder: host.DataFolder);
-        var loaded = LocalStorage.LoadCredentials();
+        var loaded = Stored.Load();
         Assert.Equal((nextUser, nextPassword), (loaded.user, loaded.password));
         Assert.Empty(host.Problems);
     }
@@ -53,7 +53,7 @@ public class LocalStorageTests : IDisposable
     [Fact]
     public void A_saved_login_is_in_the_files_at_once_and_the_password_only_sealed()
     {
-        LocalStorage.SaveCredentials(new Credentials { user = Nick, password = Password });
+        Stored.Save(new Credentials { user = Nick, password = Password });
 
         // Fresh readers of the files, as the next start of the app has them.
         Assert.Equal(Nick, new Preferences(PreferencesFile).GetString("user"));
@@ -66,7 +66,7 @@ public class LocalStorageTests : IDisposable
             Assert.DoesNotContain(Password, Encoding.Unicode.GetString(bytes), StringComparison.Ordinal);
         }
 
-        var loaded = LocalStorage.LoadCredentials();
+        var loaded = Stored.Load();
         Assert.Equal((Nick, Password), (loaded.user, loaded.password));
         Assert.True(loaded.Validate());
     }
@@ -75,21 +75,21 @@ public class LocalStorageTests : IDisposable
     public void The_next_run_logs_in_with_what_the_last_one_saved_and_a_reset_forgets_it()
     {
         var folder = host.DataFolder;
-        LocalStorage.SaveCredentials(new Credentials { user = Nick, password = Password });
+        Stored.Save(new Credentials { user = Nick, password = Password });
         using (new HeadlessHost(dataFolder: Path.Combine(folder, "elsewhere")))
         {
             // Another installation sees nothing of it.
-            Assert.Equal("", LocalStorage.LoadCredentials().user);
+            Assert.Equal("", Stored.Load().user);
         }
 
         using (var next = new HeadlessHost(dataFolder: folder))
         {
-            var loaded = LocalStorage.LoadCredentials();
+            var loaded = Stored.Load();
             Assert.Equal((Nick, Password), (loaded.user, loaded.password));
 
-            LocalStorage.ResetCredentials();
+            Stored.Reset();
 
-            var after = LocalStorage.LoadCredentials();
+            var after = Stored.Load();
             Assert.Equal(("", ""), (after.user, after.password));
             Assert.Equal("", new Preferences(PreferencesFile).GetString("user", "absent"));
             Assert.Null(new ProtectedStore(folder).Get("password"));
@@ -102,13 +102,13 @@ public class LocalStorageTests : IDisposable
         // The store's file cannot be written where a folder of that name stands.
         Directory.CreateDirectory(Path.Combine(host.DataFolder, "protected.json"));
 
-        LocalStorage.SaveCredentials(new Credentials { user = Nick, password = Password });
-        var loaded = LocalStorage.LoadCredentials();
-        LocalStorage.ResetCredentials();
+        Stored.Save(new Credentials { user = Nick, password = Password });
+        var loaded = Stored.Load();
+        Stored.Reset();
 
         Assert.Equal((Nick, ""), (loaded.user, loaded.password));
         Assert.False(loaded.Validate());
-        Assert.Equal("", LocalStorage.LoadCredentials().user);
+        Assert.Equal("", Stored.Load().user);
         var warning = Assert.Single(host.Problems);
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.StartsWith($"Protected value \"password\" could not be saved in {host.DataFolder}", warning.Text, StringComparison.Ordinal);

@@ -24,6 +24,21 @@ public class TrackerTests
         Assert.Empty(sent.Parameters);
     }
 
+    [Theory]
+    [InlineData(6)]
+    [InlineData(-1)]
+    [InlineData(int.MaxValue)]
+    public void An_action_outside_the_list_is_a_warning_and_sends_nothing(int value)
+    {
+        using var host = new HeadlessHost();
+
+        var thrown = Record.Exception(() => Tracker.Track((Tracker.Action)value));
+
+        Assert.Null(thrown);
+        Assert.Empty(host.Analytics.Events);
+        Assert.Equal([new LogEntry(LogLevel.Warning, $"Tracker action {value} is not one of the actions; nothing is sent.")], host.Log.Entries);
+    }
+
     public static TheoryData<string, Action, Dictionary<string, object?>> Overloads => new()
     {
         { "name only", () => Tracker.Track("LevelDone"), new() },

@@ -110,14 +110,17 @@ public sealed class RestAPI : Component
         set => State.userLogged = value;
     }
 
-    /// <summary>The very record last set, not a copy; setting it also shows its nick in <see cref="userEditor"/>.</summary>
+    /// <summary>
+    /// The very record last set, not a copy; setting it also shows its nick in <see cref="userEditor"/>. Setting none
+    /// keeps an empty record, so every reader of the user still finds one.
+    /// </summary>
     public static Credentials Credentials
     {
         get => State.credentials;
         set
         {
-            State.credentials = value;
-            if (Tumbi.restApi != null) Tumbi.restApi.userEditor = value.user;
+            State.credentials = value ?? new Credentials();
+            if (Tumbi.restApi != null) Tumbi.restApi.userEditor = State.credentials.user ?? "";
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Http.Headers;
+using System.Runtime.CompilerServices;
 using Whistlestop.Engine;
 
 namespace Brimvale.Network;
@@ -18,11 +19,20 @@ public abstract class Service : Component
 
     protected override void OnDestroy() => abandon.Cancel();
 
-    /// <summary>True, with the refusal written to the error log, when network services are not enabled.</summary>
-    protected static bool Refused(string message)
+    /// <summary>
+    /// True, with the refusal written to the error log, when network services are not enabled; true too, with a
+    /// warning, when this component's object was destroyed (the hub still names it, but its calls would be dropped
+    /// unanswered).
+    /// </summary>
+    protected bool Refused(string message, [CallerMemberName] string operation = "")
     {
-        if (Tumbi.NetworkServices == Tumbi.NetworkServicesStatus.ENABLED) return false;
-        Debug.LogError(message);
+        if (Tumbi.NetworkServices != Tumbi.NetworkServicesStatus.ENABLED)
+        {
+            Debug.LogError(message);
+            return true;
+        }
+        if (!GameObject.IsDestroyed) return false;
+        Debug.LogWarning($"{operation} error, the {GetType().Name} service is gone: its object was destroyed, so nothing is sent.");
         return true;
     }
 
@@ -104,8 +114,13 @@ public abstract class Service : Component
         {
             message = await PortalHttp.Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, abandoned).ConfigureAwait(false);
         }
-        catch (HttpRequestException e)
+        catch (Exception) when (abandoned.IsCancellationRequested)
         {
+            throw new OperationCanceledException(abandoned);
+        }
+        catch (Exception e)
+        {
+            // No answer came, for whatever reason the HTTP layer gives.
             return Answer.Failed(Answer.Kind.NoResponse, 0, e.Message);
         }
         using (message)
@@ -113,17 +128,42 @@ public abstract class Service : Component
             long code = (long)message.StatusCode;
             if (code >= 400)
                 return Answer.Failed(Answer.Kind.ErrorStatus, code, $"HTTP/{message.Version} {code} {message.ReasonPhrase}".TrimEnd());
+            byte[] bytes;
             try
             {
-                return Answer.WithBody(code, await message.Content.ReadAsStringAsync(abandoned).ConfigureAwait(false));
+                bytes = await message.Content.ReadAsByteArrayAsync(abandoned).ConfigureAwait(false);
             }
-            catch (Exception e) when (e is HttpRequestException or IOException)
+            catch (Exception) when (abandoned.IsCancellationRequested)
+            {
+                throw new OperationCanceledException(abandoned);
+            }
+            catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
             {
                 // The status line came but the body did not: no whole response was obtained.
                 return Answer.Failed(Answer.Kind.NoResponse, code, e.Message);
             }
+            catch (Exception e)
+            {
+                // Whatever else keeps the body from being read still ends the call with its one event.
+                return Answer.Failed(Answer.Kind.ErrorStatus, code, "The answer's body could not be read: " + e.Message);
+            }
+            return Answer.WithBody(code, Utf8(bytes));
         }
     }
+
+    /// <summary>
+    /// The envelope is JSON, which is UTF-8 whatever character set the Content-Type names (portals send "utf8",
+    /// "windows-1250" and others that .NET does not know); a UTF-8 byte-order mark is dropped, a malformed sequence
+    /// reads as U+FFFD.
+    /// </summary>
+    private static string Utf8(byte[] bytes)
+    {
+        var body = bytes.AsSpan();
+        if (body.StartsWith(Bom)) body = body[Bom.Length..];
+        return System.Text.Encoding.UTF8.GetString(body);
+    }
+
+    private static ReadOnlySpan<byte> Bom => [0xEF, 0xBB, 0xBF];
 
     /// <summary>
     /// Plain http only to this machine: the built-in portal serves http on loopback, anything further away must be https.

@@ -34,7 +34,7 @@ public sealed class Token : Service
             static r => Token_KillTokenEvent.InvokeEvent(Token_KillTokenEvent.Type.KILL_TOKEN, r));
     }
 
-    public void Login(Credentials credentials, string token)
+    public void Login(Credentials? credentials, string token)
     {
         if (Refused("Login error, Server communication is disabled!")) return;
         Send(tokenService, Token_Login.Request(token, credentials), answer => LoginDone(answer, credentials),
@@ -83,7 +83,7 @@ public sealed class Token : Service
         return response;
     }
 
-    private static Token_LoginEvent.Response LoginDone(Answer answer, Credentials credentials)
+    private static Token_LoginEvent.Response LoginDone(Answer answer, Credentials? credentials)
     {
         var response = Token_LoginEvent.Answered(answer, r =>
         {
@@ -93,7 +93,8 @@ public sealed class Token : Service
         // Any login that does not succeed logs the user out, whatever the state before.
         bool logged = response.eventStatus == Token_LoginEvent.Status.OK;
         RestAPI.UserLogged = logged;
-        RestAPI.Credentials = logged ? credentials : new Credentials();
+        // A login without a record was sent as empty texts, and logs in with just those.
+        RestAPI.Credentials = logged ? credentials ?? new Credentials() : new Credentials();
         return response;
     }
 }

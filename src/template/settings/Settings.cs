@@ -54,6 +54,9 @@ public sealed partial class Settings : Component
     private readonly string tumbiUrl = AppSettings.Current.PortalSite;
     private Credentials credentials = new();
 
+    /// <summary>The stored login, read from the protected store while the first token is made.</summary>
+    private Task<Credentials>? storedLogin;
+
     public StatusMenu Menu => statusMenu;
 
     public StatusButtons Buttons => statusButtons;
@@ -159,6 +162,8 @@ public sealed partial class Settings : Component
     {
         if (response.eventStatus == RestAPIEvent.Status.ERROR) return;
         loginMethod = LoginMethod.AUTO;
+        // A keyring may take seconds: it is asked now, beside the portal, and the login waits for both.
+        storedLogin = LocalStorage.LoadCredentials();
         RestAPI.tokenService?.CreateToken(RestAPI.Uuid);
     }
 
@@ -174,19 +179,43 @@ public sealed partial class Settings : Component
         Emit(SettingsEvent.Type.TOKEN, SettingsEvent.Status.OK);
         if (loginMethod == LoginMethod.AUTO)
         {
-            var stored = LocalStorage.LoadCredentials();
-            if (stored.Validate())
-            {
-                credentials = stored;
-                RestAPI.tokenService?.Login(credentials, RestAPI.Token);
-                return;
-            }
-            statusButtons = StatusButtons.ENABLED;
-            UpdateComponents();
-            Emit(SettingsEvent.Type.LOGIN_AUTO, SettingsEvent.Status.ERROR);
+            var loading = storedLogin ?? LocalStorage.LoadCredentials();
+            storedLogin = null;
+            OnMainLoop(loading, AutoLogin);
             return;
         }
         RestAPI.tokenService?.Login(credentials, RestAPI.Token);
+    }
+
+    private void AutoLogin(Credentials stored)
+    {
+        if (stored.Validate())
+        {
+            credentials = stored;
+            RestAPI.tokenService?.Login(credentials, RestAPI.Token);
+            return;
+        }
+        statusButtons = StatusButtons.ENABLED;
+        UpdateComponents();
+        Emit(SettingsEvent.Type.LOGIN_AUTO, SettingsEvent.Status.ERROR);
+    }
+
+    /// <summary>
+    /// Goes on with what the protected store answered: at once when it has answered already, else on the main loop
+    /// when it does, unless this menu is gone by then. No frame waits for it.
+    /// </summary>
+    private void OnMainLoop<T>(Task<T> task, Action<T> next)
+    {
+        if (task.IsCompleted)
+        {
+            next(task.Result);
+            return;
+        }
+        var loop = World.Current.Context;
+        task.ContinueWith(done => loop.Post(_ =>
+        {
+            if (!GameObject.IsDestroyed) next(done.Result);
+        }, null), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     private void GetTokenStatusHandler(Token_GetStatusEvent.Response response)

@@ -30,6 +30,9 @@ public static class SettingsMenu
 
     public const float PanelWidth = 760f;
 
+    /// <summary>The longest password the portal accepts (it takes 8 to 128 characters): every one of them can be typed.</summary>
+    public const int PasswordLimit = 128;
+
     private static readonly Color Ink = new(0.07f, 0.2f, 0.21f);
     private static readonly Color ConsoleInk = new(0.62f, 0.03f, 0.2f);
     private static readonly Color Backing = new(0f, 0f, 0f, 0.3f);
@@ -113,6 +116,7 @@ public static class SettingsMenu
         var user = Input(t, "User", texts.NickPlaceholder, 258f, settings);
         var password = Input(t, "Password", texts.PasswordPlaceholder, 368f, settings);
         password.IsPassword = true;
+        password.CharacterLimit = PasswordLimit;
         user.Next = password;
         password.Next = user;
         Button(t, "Login", texts.LoginButton, 482f, LoginFace, settings.ButtonLoginHandler_Inspector);

@@ -43,6 +43,23 @@ public class AppConfigTests
     }
 
     [Theory]
+    // A guest's null id loses nothing else, and a null ticket is a missing one.
+    [InlineData("{\"flashvars\":{\"token\":\"t1\",\"sessionTicket\":41},\"player\":{\"nick\":\"Ema\",\"id\":null}}", 41, "Ema")]
+    [InlineData("{\"flashvars\":{\"token\":\"t1\",\"sessionTicket\":null},\"player\":{\"nick\":\"Ema\",\"id\":7}}", 0, "Ema")]
+    [InlineData("{\"flashvars\":{\"sessionTicket\":41},\"application\":{\"saveStateEnabled\":null,\"saveScoreEnabled\":null,\"saveStateMaxSlots\":null},\"player\":{\"nick\":\"Ema\"}}", 41, "Ema")]
+    public void A_null_number_or_flag_reads_as_missing_and_the_rest_of_the_answer_is_kept(string data, int ticket, string name)
+    {
+        var (r, ticketSeen, server, client) = Fetch(Body(data));
+        using var serverScope = server;
+        using var clientScope = client;
+
+        Assert.Equal((AppConfig_GetAppConfigEvent.Status.OK, ticket, name), (r.eventStatus, r.sessionTicket, r.playerName));
+        Assert.Equal((ticket, ticket), (ticketSeen, RestAPI.SessionTicket));
+        Assert.Equal((false, false, 0), (r.saveStateEnabled, r.saveScoreEnabled, r.saveStateMaxSlots));
+        Assert.Equal(data.Contains("\"id\":7") ? 7 : 0, r.playerId);
+    }
+
+    [Theory]
     [InlineData("{\"player\":{}}", "", "", false)]
     [InlineData("{\"player\":{\"nick\":null,\"gender\":null,\"logged\":null}}", "", "", false)]
     [InlineData("{}", "", "", false)]

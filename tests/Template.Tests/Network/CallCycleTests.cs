@@ -87,6 +87,83 @@ public class CallCycleTests
         Assert.Empty(client.Host.Problems);
     }
 
+    public static TheoryData<string> Charsets => new()
+    {
+        "application/json; charset=utf8",
+        "application/json; charset=windows-1250",
+        "application/json; charset=cp1250",
+        "application/json; charset=iso-8859-2",
+        "application/json; charset=\"no-such-set\"",
+        "application/json; charset=utf-8",
+        "text/plain",
+    };
+
+    [Theory]
+    [MemberData(nameof(Charsets))]
+    public void A_body_is_read_as_utf8_whatever_character_set_its_header_names_and_each_call_raises_its_one_event(string contentType)
+    {
+        // The byte-order mark some servers put first is no part of the envelope.
+        byte[] bom = [0xEF, 0xBB, 0xBF];
+        using var server = new FaultServer(r => new Reply
+        {
+            ContentType = contentType,
+            Bytes = [.. bom, .. System.Text.Encoding.UTF8.GetBytes(r.Text.Contains("\"createToken\"")
+                ? Operations.Body("{\"flashvars\":{\"token\":\"žluťoučký\"}}")
+                : Operations.Body("{\"status\":\"přihlášen\"}"))],
+        });
+        using var client = new Client(server.Pattern);
+        var heard = Heard.All();
+        var newcomer = new Credentials { user = "anna", password = "secret" };
+        RestAPI.UserLogged = true;
+        RestAPI.Credentials = new Credentials { user = "previous", password = "old" };
+
+        Client.Token.CreateToken(Client.Uuid);
+        client.StepUntil(heard);
+        Client.Token.Login(newcomer, RestAPI.Token);
+        client.StepUntil(heard, 2);
+        client.StepAWhile(5);
+
+        Assert.Equal([("CreateToken", 0, ""), ("Login", 0, "přihlášen")], heard.Select(h => (h.Channel, h.EventStatus, h.Status)));
+        Assert.Equal("žluťoučký", RestAPI.Token);
+        Assert.Equal("žluťoučký", System.Text.Json.JsonDocument.Parse(server.Requests[1].Text).RootElement
+            .GetProperty("bodies")[0].GetProperty("data")[0].GetProperty("token").GetString());
+        Assert.True(RestAPI.UserLogged);
+        Assert.Same(newcomer, RestAPI.Credentials);
+        Assert.Empty(client.Host.Problems);
+    }
+
+    public static TheoryData<string, string, string> NullNumbers => new()
+    {
+        { "GetCounter", "{\"status\":\"OK\",\"key\":\"rounds\",\"count\":null}", "rounds 0" },
+        { "SaveRank", "{\"status\":\"OK\",\"credit\":null}", "0" },
+        { "GetServerStatus", "{\"status\":\"OK\",\"now\":null}", "0" },
+        { "GetAppStates", "{\"status\":\"OK\",\"slots\":[{\"slotNumber\":null,\"metadata\":\"m\"}]}", "0 m" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NullNumbers))]
+    public void A_null_number_in_an_answer_reads_as_a_missing_one_and_the_answer_is_taken(string operation, string data, string values)
+    {
+        using var server = new FaultServer(_ => Reply.Json(Operations.Body(data)));
+        using var client = new Client(server.Pattern);
+        var heard = Heard.All();
+
+        Operations.All.First(o => o.Name == operation).Call();
+        client.StepUntil(heard);
+
+        var item = Assert.Single(heard);
+        Assert.Equal((0, "OK", (string?)null), (item.EventStatus, item.Status, item.Error));
+        string read = item.Response switch
+        {
+            Metric_GetCounterEvent.Response r => $"{r.key} {r.count}",
+            Ranking_SaveRankEvent.Response r => $"{r.credit}",
+            ServerStatus_GetServerStatusEvent.Response r => $"{r.milliseconds}",
+            AppState_GetAppStatesEvent.Response r => string.Join(",", r.slots!.Select(s => $"{s.slotNumber} {s.metadata}")),
+            _ => "?",
+        };
+        Assert.Equal(values, read);
+    }
+
     [Fact]
     public void A_slow_answer_lets_the_frames_run_on_and_arrives_after_it_is_sent()
     {

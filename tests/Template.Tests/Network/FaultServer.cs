@@ -25,6 +25,12 @@ public sealed class Reply
 
     public Ending End { get; init; } = Ending.Whole;
 
+    /// <summary>The Content-Type header's value, character set and all.</summary>
+    public string ContentType { get; init; } = "application/json";
+
+    /// <summary>The body's bytes as sent, in place of <see cref="Body"/> in UTF-8.</summary>
+    public byte[]? Bytes { get; init; }
+
     /// <summary>Waited for before answering: a delay, or a gate the test opens.</summary>
     public Task? Before { get; init; }
 
@@ -168,8 +174,8 @@ public sealed class FaultServer : IDisposable
     private static async Task<bool> Answer(Socket socket, NetworkStream stream, Reply reply)
     {
         if (reply.End == Reply.Ending.Hangup) return false;
-        var body = Encoding.UTF8.GetBytes(reply.Body);
-        var head = $"HTTP/1.1 {reply.Status} {Reason(reply.Status)}\r\nContent-Type: application/json\r\n"
+        var body = reply.Bytes ?? Encoding.UTF8.GetBytes(reply.Body);
+        var head = $"HTTP/1.1 {reply.Status} {Reason(reply.Status)}\r\nContent-Type: {reply.ContentType}\r\n"
             + $"Content-Length: {(reply.End == Reply.Ending.ResetMidBody ? body.Length + 1000 : body.Length)}\r\n\r\n";
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
         await stream.WriteAsync(body);

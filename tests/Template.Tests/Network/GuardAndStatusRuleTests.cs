@@ -26,6 +26,35 @@ public class GuardAndStatusRuleTests
         Assert.Equal(("old", false, 0), (RestAPI.Token, RestAPI.UserLogged, RestAPI.SessionTicket));
     }
 
+    [Theory]
+    [MemberData(nameof(Each))]
+    public void A_call_on_a_service_whose_object_was_destroyed_logs_that_the_service_is_gone_and_sends_nothing(Operation operation)
+    {
+        using var server = new FaultServer(_ => Reply.Json(Body("{\"status\":\"OK\"}")));
+        using var client = new Client(server.Pattern);
+        var heard = Heard.All();
+        Component.Destroy(Client.Token.GameObject);
+        client.Host.Step();
+        client.Host.Log.Clear();
+
+        operation.Call();
+        client.StepAWhile();
+
+        string service = operation.Name switch
+        {
+            "CreateToken" or "GetStatus" or "KillToken" or "Login" => "Token",
+            "GetAppConfig" => "AppConfig",
+            "GetCounter" or "IncrementCounter" => "Metric",
+            "GetRanking" or "SaveRank" => "Ranking",
+            "GetServerStatus" => "ServerStatus",
+            _ => "AppState",
+        };
+        Assert.Equal([new LogEntry(LogLevel.Warning, $"{operation.Channel} error, the {service} service is gone: its object was destroyed, so nothing is sent.")],
+            client.Host.Log.Entries);
+        Assert.Empty(heard);
+        Assert.Equal(0, server.Accepted);
+    }
+
     public static TheoryData<Operation, string, int, string?> GeneralRule()
     {
         var rows = new TheoryData<Operation, string, int, string?>();

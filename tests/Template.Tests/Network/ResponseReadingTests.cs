@@ -74,6 +74,54 @@ public class ResponseReadingTests
         }
     }
 
+    /// <summary>Every operation's record class, found in the client itself, so one added later is tried too.</summary>
+    public static TheoryData<Type> Operations => new(typeof(Token_Login).Assembly.GetTypes()
+        .Where(t => t.BaseType is { IsGenericType: true } b && b.GetGenericTypeDefinition() == typeof(Envelope<,>)).OrderBy(t => t.Name));
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void A_null_in_every_member_of_an_answer_reads_as_missing_numbers_and_flags_included(Type operation)
+    {
+        var dataType = operation.BaseType!.GetGenericArguments()[1];
+        string body = "{\"version\":null,\"headers\":null,\"bodies\":[{\"data\":[" + AllNull(dataType) + "]}]}";
+        var whole = operation.GetMethod("Response")!.Invoke(null, [body])!;
+        var first = operation.GetMethod("FirstData", System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic)!.Invoke(null, [body])!;
+        var fromWhole = whole.GetType().GetMethod("FirstData", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.Invoke(whole, null)!;
+
+        Assert.Equal(0, (int)whole.GetType().GetField("version")!.GetValue(whole)!);
+        foreach (var data in new[] { fromWhole, first }) AssertMissing(data);
+    }
+
+    /// <summary>An object of the record's members, each null; a nested record's members null in turn, a list's one element too.</summary>
+    private static string AllNull(Type record, int depth = 0)
+    {
+        var members = record.GetFields().Select(f =>
+        {
+            var list = f.FieldType.IsGenericType && f.FieldType.GetGenericTypeDefinition() == typeof(List<>);
+            string value = f.FieldType.IsValueType || f.FieldType == typeof(string) || depth > 2 ? "null"
+                : list ? "[" + AllNull(f.FieldType.GetGenericArguments()[0], depth + 1) + "]"
+                : AllNull(f.FieldType, depth + 1);
+            return $"\"{f.Name}\":{value}";
+        });
+        return "{" + string.Join(",", members) + "}";
+    }
+
+    private static void AssertMissing(object record)
+    {
+        foreach (var f in record.GetType().GetFields())
+        {
+            object? value = f.GetValue(record);
+            if (f.FieldType.IsValueType) Assert.Equal(Activator.CreateInstance(f.FieldType), value);
+            else if (f.FieldType == typeof(string)) Assert.Null(value);
+            else if (value is System.Collections.IList list) foreach (var item in list) AssertMissing(item!);
+            else
+            {
+                Assert.IsType(f.FieldType, value);
+                AssertMissing(value!);
+            }
+        }
+    }
+
     [Fact]
     public void Now_is_read_as_a_64_bit_number()
     {

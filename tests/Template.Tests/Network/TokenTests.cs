@@ -1,3 +1,4 @@
+using Brimvale;
 using Brimvale.Network;
 using Brimvale.Network.Data;
 using Brimvale.Network.Events;
@@ -106,6 +107,45 @@ public class TokenTests
         Assert.Equal((logged, held), (RestAPI.UserLogged, RestAPI.Credentials));
         Assert.Equal("t0k", RestAPI.Token);
     }
+
+    [Theory]
+    [InlineData("{\"status\":\"ok\"}", 0, true)]
+    [InlineData("{\"status\":\"fail\"}", 1, false)]
+    public void A_login_without_a_record_sends_empty_texts_and_leaves_the_hub_with_empty_credentials_after_its_event(string data, int expected, bool logged)
+    {
+        using var server = new FaultServer(_ => Reply.Json(Body(data)));
+        using var client = new Client(server.Pattern);
+        RestAPI.UserLogged = !logged;
+        RestAPI.Credentials = new Credentials { user = "earlier", password = "x" };
+        var seen = new List<(Token_LoginEvent.Status Status, bool Logged, string User, string Password)>();
+        Token_LoginEvent.AddEventListener(Token_LoginEvent.Type.LOGIN,
+            r => seen.Add((r.eventStatus, RestAPI.UserLogged, RestAPI.Credentials.user, RestAPI.Credentials.password)));
+
+        Client.Token.Login(null!, "t0k");
+        client.StepUntil(seen);
+        client.StepAWhile(5);
+
+        Assert.Equal(Token_LoginRequest("t0k", "", ""), Assert.Single(server.Requests).Text);
+        Assert.Equal(((Token_LoginEvent.Status)expected, logged, "", ""), Assert.Single(seen));
+        Assert.Equal("", Tumbi.restApi!.userEditor);
+        Assert.Empty(client.Host.Problems);
+    }
+
+    [Fact]
+    public void Setting_no_credentials_on_the_hub_leaves_an_empty_record_that_can_be_read()
+    {
+        using var server = new FaultServer(_ => Reply.Json(Body("{}")));
+        using var client = new Client(server.Pattern);
+
+        RestAPI.Credentials = null!;
+
+        Assert.Equal(("", ""), (RestAPI.Credentials.user, RestAPI.Credentials.password));
+        Assert.False(RestAPI.Credentials.Validate());
+    }
+
+    private static string Token_LoginRequest(string token, string login, string password) =>
+        "{\"version\":3,\"headers\":[],\"bodies\":[{\"targetURI\":\"login\",\"responseURI\":\"/1\",\"data\":[{\"token\":\"" + token
+        + "\",\"login\":\"" + login + "\",\"password\":\"" + password + "\"}]}]}";
 
     [Theory]
     [InlineData("CreateToken")]

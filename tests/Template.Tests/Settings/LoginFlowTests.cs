@@ -57,7 +57,7 @@ public class LoginFlowTests : IDisposable
         Assert.Equal(PortalHome.Nick, Interface.Menu.textFieldUser!.Text);
         Assert.Same(home.Menu.sprites.avatarSigned, Interface.Menu.avatar!.Texture);
         Assert.False(Interface.FormLogin.body!.ActiveSelf);
-        var stored = LocalStorage.LoadCredentials();
+        var stored = Stored.Load();
         Assert.Equal((PortalHome.Nick, PortalHome.Password), (stored.user, stored.password));
         Assert.Equal(["HomeOpen", "SettingsOpen", "SettingsLogin", "SettingsClose"], home.Host.Analytics.Events.Select(e => e.Name));
         // Not a word of the password anywhere in the data folder outside the protected store's cipher text.
@@ -72,14 +72,76 @@ public class LoginFlowTests : IDisposable
         Assert.Empty(home.Host.Problems);
     }
 
+    [Theory]
+    [InlineData(8)]
+    [InlineData(65)]
+    [InlineData(128)]
+    public void A_password_of_any_length_the_portal_accepts_can_be_typed_and_logs_in(int length)
+    {
+        string password = string.Concat(Enumerable.Range(0, length).Select(i => "až9-Ř"[i % 5]));
+        home.AddUser("dlouhe.heslo", password);
+        home.Start();
+        home.Settle();
+
+        home.LogInByHand("dlouhe.heslo", password);
+
+        Assert.Equal(password, Interface.FormLogin.inputFieldPassword!.Text);
+        Assert.True(home.Settle());
+        Assert.Equal(E(SettingsEvent.Type.LOGIN_MANUAL), home.Events[^2]);
+        Assert.True(RestAPI.UserLogged);
+    }
+
+    [Fact]
+    public void Typing_past_the_longest_password_the_portal_accepts_keeps_its_first_128_characters()
+    {
+        home.Start();
+        home.Settle();
+        home.OpenPanel();
+
+        home.Type(Interface.FormLogin.inputFieldPassword!, new string('x', 128) + "yz");
+
+        Assert.Equal(new string('x', 128), Interface.FormLogin.inputFieldPassword!.Text);
+    }
+
+    [SkippableFact]
+    public void With_a_hung_keyring_the_home_scene_plays_on_and_the_automatic_login_follows_the_token_once_it_answers()
+    {
+        using var keyring = Whistlestop.Engine.Tests.PrivateKeyring.Start();
+        void UseKeyring()
+        {
+            CredentialStore.LookForSecretService = true;
+            CredentialStore.SessionBus = keyring.Address;
+        }
+        home.Start(() =>
+        {
+            UseKeyring();
+            Stored.Save(new Credentials { user = PortalHome.Nick, password = PortalHome.Password });
+            // From the home scene's set-up on, every use of the keyring hangs: the signing constant, the stored login.
+            keyring.Freeze();
+        });
+        long frame = Time.FrameCount;
+
+        home.Host.Step(30);
+
+        Assert.Equal(frame + 30, Time.FrameCount);
+        Assert.DoesNotContain(home.Events, e => e.Type == SettingsEvent.Type.LOGIN_AUTO);
+        Assert.Equal(StatusButtons.DISABLED, home.Menu.Buttons);
+        keyring.Thaw();
+        Assert.True(home.Settle());
+        Assert.Equal([E(SettingsEvent.Type.TOKEN), E(SettingsEvent.Type.LOGIN_AUTO)], home.Events);
+        Assert.True(RestAPI.UserLogged);
+        Assert.Equal(PortalHome.Nick, RestAPI.Credentials.user);
+        Assert.Empty(home.Host.Problems);
+    }
+
     [Fact]
     public void A_stored_login_the_portal_no_longer_accepts_fails_the_automatic_login_and_is_forgotten()
     {
-        home.Start(() => LocalStorage.SaveCredentials(new Credentials { user = PortalHome.Nick, password = "changed-elsewhere" }));
+        home.Start(() => Stored.Save(new Credentials { user = PortalHome.Nick, password = "changed-elsewhere" }));
 
         Assert.True(home.Settle());
         Assert.Equal([E(SettingsEvent.Type.TOKEN), E(SettingsEvent.Type.LOGIN_AUTO, SettingsEvent.Status.ERROR)], home.Events);
-        var stored = LocalStorage.LoadCredentials();
+        var stored = Stored.Load();
         Assert.Equal(("", ""), (stored.user, stored.password));
         Assert.Equal("", Interface.Console.textField!.Text);
         Assert.False(RestAPI.UserLogged);
@@ -134,7 +196,7 @@ public class LoginFlowTests : IDisposable
         Assert.Equal(StatusMenu.OPENED, home.Menu.Menu);
         Assert.Equal(E(SettingsEvent.Type.LOGIN_MANUAL, SettingsEvent.Status.ERROR), home.Events[^1]);
         Assert.False(RestAPI.UserLogged);
-        Assert.Equal(("", ""), (LocalStorage.LoadCredentials().user, LocalStorage.LoadCredentials().password));
+        Assert.Equal(("", ""), (Stored.Load().user, Stored.Load().password));
 
         // Opening the panel again starts with an empty console.
         home.Click(home.MenuButton);
@@ -207,7 +269,7 @@ public class LoginFlowTests : IDisposable
         Assert.Same(home.Menu.sprites.avatarUnsigned, Interface.Menu.avatar!.Texture);
         Assert.Equal(E(SettingsEvent.Type.LOGOUT), home.Events[^1]);
         Assert.Equal("SettingsLogout", home.Host.Analytics.Events[^1].Name);
-        Assert.Equal(("", ""), (LocalStorage.LoadCredentials().user, LocalStorage.LoadCredentials().password));
+        Assert.Equal(("", ""), (Stored.Load().user, Stored.Load().password));
         Assert.False(RestAPI.UserLogged);
         Assert.Equal(token, RestAPI.Token);
     }

@@ -63,6 +63,14 @@ internal sealed class PortalHome : IDisposable
         PortalSite = site + "/register",
     };
 
+    /// <summary>Registers another user with the portal, as its register page would.</summary>
+    public void AddUser(string nick, string password)
+    {
+        var (salt, hash) = new PasswordHasher(1000).Hash(password);
+        var running = server!;
+        Wait(() => running.Store.AddUserAsync(nick, "", salt, hash, 1000, 0));
+    }
+
     public SteppedClock Clock { get; }
 
     public TimeSpan SessionIdleTime { get; }

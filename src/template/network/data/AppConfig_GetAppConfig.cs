@@ -31,6 +31,7 @@ public sealed class AppConfig_GetAppConfig : Envelope<AppConfig_GetAppConfig.Req
     public sealed class ResponseFlashvars
     {
         public string? token;
+        [JsonConverter(typeof(NullReadsAsDefault.Int32))]
         public int sessionTicket;
     }
 
@@ -43,8 +44,11 @@ public sealed class AppConfig_GetAppConfig : Envelope<AppConfig_GetAppConfig.Req
     {
         public string? name;
         public string? version;
+        [JsonConverter(typeof(NullReadsAsDefault.Boolean))]
         public bool saveStateEnabled;
+        [JsonConverter(typeof(NullReadsAsDefault.Boolean))]
         public bool saveScoreEnabled;
+        [JsonConverter(typeof(NullReadsAsDefault.Int32))]
         public int saveStateMaxSlots;
     }
 
@@ -55,6 +59,7 @@ public sealed class AppConfig_GetAppConfig : Envelope<AppConfig_GetAppConfig.Req
 
         /// <summary>The word true or false, in any case and with any white space around it.</summary>
         public string? logged;
+        [JsonConverter(typeof(NullReadsAsDefault.Int32))]
         public int id;
     }
 

@@ -42,6 +42,7 @@ public abstract class Envelope<TRequestData, TResponseData>
 
     public sealed class ServerResponse
     {
+        [JsonConverter(typeof(NullReadsAsDefault.Int32))]
         public int version;
         public List<ResponseHeaders> headers = new();
         public List<ResponseBodies> bodies = new();

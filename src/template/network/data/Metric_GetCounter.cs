@@ -15,6 +15,7 @@ public sealed class Metric_GetCounter : Envelope<Metric_GetCounter.RequestData, 
     {
         public string? status;
         public string? key;
+        [JsonConverter(typeof(NullReadsAsDefault.Int32))]
         public int count;
     }
 

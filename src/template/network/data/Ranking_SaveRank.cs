@@ -19,6 +19,7 @@ public sealed class Ranking_SaveRank : Envelope<Ranking_SaveRank.RequestData, Ra
     public sealed class ResponseData
     {
         public string? status;
+        [JsonConverter(typeof(NullReadsAsDefault.Int32))]
         public int credit;
     }
 

@@ -15,6 +15,7 @@ public sealed class ServerStatus_GetServerStatus : Envelope<ServerStatus_GetServ
         public string? status;
 
         /// <summary>Milliseconds since 1970-01-01 00:00:00 UTC.</summary>
+        [JsonConverter(typeof(NullReadsAsDefault.Int64))]
         public long now;
     }
 

@@ -11,7 +11,7 @@ namespace Brimvale.Network.Data;
 /// The two sets of JSON rules of the service envelope, applied around an operation's source-generated context.
 /// Writing: every member in declaration order, no white space, an absent text as "", an absent list as [], an absent
 /// record (also inside a list) as an object of absent values. Reading: exact names, other members ignored, an absent or
-/// null list or record as an empty one, so nested members can be read without testing their objects first.
+/// null list or record as an empty one, a null number or flag as its default (<see cref="NullReadsAsDefault"/>), so nested members can be read without testing their objects first.
 /// The absent values are filled in on the records themselves, before writing and after reading, so the context's own
 /// generated code does the writing and reading; a rule laid over the contract instead would switch the generated
 /// writer off.
