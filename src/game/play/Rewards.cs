@@ -34,6 +34,10 @@ public sealed class Rewards : Component
     private float popAge = PopSeconds;
     private Action<Node> delivering = null!;
 
+    /// <summary>The row's earned stars: those towards the next keepsake, all ten while a tenth is celebrated.</summary>
+    private int row;
+    private float rowFullFor;
+
     /// <summary>Loads delivered at the depots since the game scene opened.</summary>
     public int Delivered { get; private set; }
 
@@ -48,6 +52,7 @@ public sealed class Rewards : Component
             train.Delivering += delivering;
             lastFree = train.FreeSlots;
         }
+        row = Keepsakes.Stars % Keepsakes.StarsPerKeepsake;
         ShowStars();
     }
 
@@ -61,6 +66,16 @@ public sealed class Rewards : Component
         if (train == null) return;
         if (train.FreeSlots == 0 && lastFree > 0) Full();
         lastFree = train.FreeSlots;
+        if (rowFullFor > 0f)
+        {
+            rowFullFor -= Time.DeltaTime;
+            // After the celebration the row starts again towards the next keepsake.
+            if (rowFullFor <= 0f)
+            {
+                row = Keepsakes.Stars % Keepsakes.StarsPerKeepsake;
+                ShowStars();
+            }
+        }
         if (popAge < PopSeconds)
         {
             popAge += Time.DeltaTime;
@@ -97,9 +112,14 @@ public sealed class Rewards : Component
         }
         if (items == 0) return;
         Delivered++;
+        bool tenth = Keepsakes.AddStar();
+        row = tenth ? Keepsakes.StarsPerKeepsake : Keepsakes.Stars % Keepsakes.StarsPerKeepsake;
         popAge = 0f;
         ShowStars();
         Speaker.SI?.PlayOneShot(Speaker.Track.Sfx, deliver);
+        if (!tenth) return;
+        rowFullFor = Celebration.Seconds;
+        FindObjectOfType<Celebration>()?.Play(Keepsakes.Stars / Keepsakes.StarsPerKeepsake - 1, starEarned);
     }
 
     /// <summary>A copy of the item's picture takes off from the wagon, floats over to the shed and shrinks into it.</summary>
@@ -119,7 +139,8 @@ public sealed class Rewards : Component
 
     private void ShowStars()
     {
-        int shown = Math.Min(stars.Length, Math.Max(FirstRow, Delivered));
+        // Always one more place than stars earned, so the next star to earn shows.
+        int shown = Math.Min(stars.Length, Math.Max(FirstRow, row + 1));
         float width = shown * StarSize + (shown - 1) * StarGap;
         float k = popAge / PopSeconds;
         float pop = popAge < PopSeconds ? 1f + 0.5f * MathF.Sin(MathF.PI * k) : 1f;
@@ -127,9 +148,9 @@ public sealed class Rewards : Component
         {
             var star = stars[i];
             star.Enabled = i < shown;
-            bool earned = i < Delivered;
+            bool earned = i < row;
             star.Texture = earned ? starEarned : starToEarn;
-            float size = StarSize * (i == Math.Min(Delivered, stars.Length) - 1 ? pop : 1f);
+            float size = StarSize * (i == Math.Min(row, stars.Length) - 1 ? pop : 1f);
             star.Size = new Vector2(size, size);
             star.Offset = new Vector2(-width / 2f + StarSize / 2f + i * (StarSize + StarGap), Menus.Margin + StarSize / 2f);
         }

@@ -23,6 +23,7 @@ public static class GameScene
         if (level != null)
         {
             PlayAids.Add(level);
+            Celebration.Add(level.Map.Transform);
             PlayTimer.Add();
         }
         // The builder has logged every problem; the director takes the child home again.
