@@ -25,7 +25,7 @@ internal sealed class RaylibInput
         (Key.R, KeyboardKey.R), (Key.T, KeyboardKey.T), (Key.U, KeyboardKey.U), (Key.V, KeyboardKey.V),
         (Key.W, KeyboardKey.W), (Key.X, KeyboardKey.X), (Key.Y, KeyboardKey.Y), (Key.Z, KeyboardKey.Z),
         (Key.One, KeyboardKey.One), (Key.Two, KeyboardKey.Two), (Key.Three, KeyboardKey.Three),
-        (Key.Minus, KeyboardKey.Minus), (Key.Equal, KeyboardKey.Equal),
+        (Key.Minus, KeyboardKey.Minus), (Key.Equal, KeyboardKey.Equal), (Key.F1, KeyboardKey.F1),
     ];
 
     private readonly TouchTracker touches = new();

@@ -27,7 +27,7 @@ public abstract class Host : IHost
 
     public void Run(Action? beforeFrame = null)
     {
-        while (!quit && !World.QuitRequested && !ShouldClose)
+        while (!quit && !World.QuitRequested && !WindowCloses())
         {
             beforeFrame?.Invoke();
             Frame();
@@ -35,6 +35,9 @@ public abstract class Host : IHost
     }
 
     public void Quit() => quit = true;
+
+    /// <summary>The user closed the window and the world lets it close.</summary>
+    protected bool WindowCloses() => ShouldClose && World.AllowClose();
 
     public abstract void SaveScreenshot(string path);
 
@@ -48,6 +51,6 @@ public abstract class Host : IHost
 
     protected abstract void Draw();
 
-    /// <summary>True once the user has closed the window.</summary>
+    /// <summary>True in the frame the user closed the window; the world is asked whether it may close.</summary>
     protected virtual bool ShouldClose => false;
 }

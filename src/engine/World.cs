@@ -343,6 +343,28 @@ public sealed class World : IDisposable
 
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>
+    /// Asked when the user closes the window: true lets the app close, false keeps it running (a scene with
+    /// something to ask first, which then quits through <see cref="RequestQuit"/> or stays). Without one the app closes.
+    /// </summary>
+    public Func<bool>? CloseRequested { get; set; }
+
+    /// <summary>What the host does with a close of its window: asks <see cref="CloseRequested"/>, in this world.</summary>
+    public bool AllowClose()
+    {
+        if (CloseRequested is not { } ask) return true;
+        if (current.Value != this) current.Value = this;
+        try
+        {
+            return ask();
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Asking whether the window may close failed; it closes: {e}");
+            return true;
+        }
+    }
+
     /// <summary>Runs one frame of <paramref name="seconds"/> unscaled seconds; nothing while <see cref="Paused"/>.</summary>
     public void Step(float seconds)
     {

@@ -6,7 +6,8 @@ namespace Whistlestop.Fuzz;
 
 /// <summary>
 /// Damages a level file the ways files get damaged or forged: flipped bits, a cut, numbers huge, tiny, negative or
-/// past a float's range, values turned null or into another type, deep nesting, entries dropped or doubled, and
+/// past a float's range, values turned null or into another type, deep nesting, entries dropped, doubled or copied
+/// by the thousand, and
 /// small changes to numbers that keep the file plausible, so that some damaged levels still pass the check and play.
 /// </summary>
 public static class Mutator
@@ -15,7 +16,11 @@ public static class Mutator
     [
         "1e30", "-1e30", "3.4028235e38", "1e39", "-1e39", "1e308", "-1e308", "1e-45", "1e-320", "2147483647", "2147483648",
         "-2147483648", "-2147483649", "9223372036854775808", "99999", "10001", "-10001", "65536", "0", "-0", "1e5",
+        // Near the edge of the map the check allows, on both sides of it.
+        "9999", "-9999", "499", "-499.5", "500", "501", "1000", "1001",
     ];
+
+    private static readonly int[] Copies = [10, 100, 1000, 5000, 100_000];
 
     private static readonly string[] NonFinite = ["NaN", "Infinity", "-Infinity", "\"NaN\"", "\"Infinity\"", "1e999"];
 
@@ -28,7 +33,7 @@ public static class Mutator
         // A damage that finds nothing to work on (no array for a doubling) is drawn again.
         for (int attempts = 0; what.Count < count && attempts < 20; attempts++)
         {
-            int kind = random.Next(10);
+            int kind = random.Next(11);
             if (kind == 0)
             {
                 bytes ??= Encoding.UTF8.GetBytes(text);
@@ -116,6 +121,14 @@ public static class Mutator
                         twice.Insert((int)key, value?.DeepClone());
                         text = root.ToJsonString();
                         what.Add($"{path} doubled");
+                        bytes = null;
+                        continue;
+                    case 10:
+                        if (parent is not JsonArray many) continue;
+                        int copies = Copies[random.Next(Copies.Length)];
+                        for (int c = 0; c < copies; c++) many.Insert((int)key, value?.DeepClone());
+                        text = root.ToJsonString();
+                        what.Add($"{path} copied {copies} times");
                         bytes = null;
                         continue;
                     default:

@@ -4,23 +4,48 @@ using Whistlestop.Fuzz;
 
 // Damages the shipped level files and plays what still builds; see LevelFuzz.
 //   dotnet run --project tools/fuzz -c Release -- [--cases 100000] [--seed 1] [--threads 4] [--first 0]
+//       [--build-seconds 1] [--frame-seconds 0.1]
 // Exit code 1 when anything was found, 0 otherwise.
 
+const string Usage = """
+    usage: fuzz [--cases N] [--seed S] [--threads T] [--first I] [--build-seconds B] [--frame-seconds F]
+      --cases N          damaged levels to try (100000)
+      --seed S           which set of damage (1); case i of a seed is the same damage everywhere
+      --threads T        cases run at once (4)
+      --first I          the first case's number (0), to replay one case with --cases 1
+      --build-seconds B  a case whose loading, checking and building take longer is a finding (1; 0 for no limit)
+      --frame-seconds F  a frame of play that takes longer is a finding (0.1; 0 for no limit)
+    exit code 1 when anything was found, 0 otherwise
+    """;
+
 int cases = 100_000, seed = 1, threads = 4, first = 0;
+double buildSeconds = 1, frameSeconds = 0.1;
+if (args is ["--help"] or ["-h"])
+{
+    Console.Write(Usage);
+    return 0;
+}
 if (args.Length % 2 != 0)
 {
-    Console.Error.WriteLine("usage: fuzz [--cases N] [--seed S] [--threads T] [--first I]");
+    Console.Error.Write(Usage);
     return 2;
 }
 for (int i = 0; i < args.Length; i += 2)
 {
-    int value = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    if (!double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out double number) || number < 0)
+    {
+        Console.Error.WriteLine($"fuzz: {args[i]} needs a number, not '{args[i + 1]}'");
+        return 2;
+    }
+    int value = (int)Math.Min(int.MaxValue, number);
     switch (args[i])
     {
         case "--cases": cases = value; break;
         case "--seed": seed = value; break;
         case "--threads": threads = value; break;
         case "--first": first = value; break;
+        case "--build-seconds": buildSeconds = number; break;
+        case "--frame-seconds": frameSeconds = number; break;
         default:
             Console.Error.WriteLine($"fuzz: unknown option {args[i]}");
             return 2;
@@ -47,6 +72,7 @@ using var watchdog = new Timer(_ =>
     }
 }, null, 10_000, 10_000);
 
-var result = LevelFuzz.Run(cases, seed, threads, Console.WriteLine, first);
+var time = new TimeBudget(buildSeconds > 0 ? buildSeconds : double.PositiveInfinity, frameSeconds > 0 ? frameSeconds : double.PositiveInfinity);
+var result = LevelFuzz.Run(cases, seed, threads, Console.WriteLine, first, time);
 Console.Write(LevelFuzz.Report(result, seed, shown: 200));
 return result.Findings.Count == 0 ? 0 : 1;

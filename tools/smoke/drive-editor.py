@@ -2,11 +2,14 @@
 """Works the level editor in its real window with real X input: opens a copy of the meadow level, selects the
 track that runs straight through the middle, drags its middle anchor upwards, saves with Ctrl+S, closes, opens
 the folder again and checks that the track is where it was dragged to, on screen and in the saved tracks file.
+Before saving, the window's close button must ask instead of closing (the change is kept beside the folder
+meanwhile); after saving, it closes the editor.
 Screenshots are taken at every stage. Runs on the private X server tools/smoke-test starts.
 
 Prints "smoke: ok ..." or "smoke: FAIL ..." per check and exits with 0 only when all passed.
 Usage: drive-editor.py <whistlestop.dll> <work folder>
 """
+import ctypes
 import json
 import os
 import shutil
@@ -24,6 +27,41 @@ TRACK = "g 3→6"
 ANCHOR = (0.0, 0.5)
 TARGET = (0.0, 4.5)
 MIN_COLOURS = 100
+
+
+class _ClientMessage(ctypes.Structure):
+    _fields_ = [("type", ctypes.c_int), ("serial", ctypes.c_ulong), ("send_event", ctypes.c_int),
+                ("display", ctypes.c_void_p), ("window", ctypes.c_ulong), ("message_type", ctypes.c_ulong),
+                ("format", ctypes.c_int), ("data", ctypes.c_long * 5)]
+
+
+class _Event(ctypes.Union):
+    _fields_ = [("xclient", _ClientMessage), ("pad", ctypes.c_long * 24)]
+
+
+def close_window(window):
+    """What a window manager's close button sends: WM_DELETE_WINDOW. The private X server has no window manager."""
+    x11 = ctypes.CDLL("libX11.so.6")
+    x11.XOpenDisplay.restype = ctypes.c_void_p
+    x11.XOpenDisplay.argtypes = [ctypes.c_char_p]
+    x11.XInternAtom.restype = ctypes.c_ulong
+    x11.XInternAtom.argtypes = [ctypes.c_void_p, ctypes.c_char_p, ctypes.c_int]
+    x11.XSendEvent.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_long, ctypes.POINTER(_Event)]
+    x11.XFlush.argtypes = [ctypes.c_void_p]
+    x11.XCloseDisplay.argtypes = [ctypes.c_void_p]
+    display = x11.XOpenDisplay(None)
+    if not display:
+        raise OSError("no X display to send the close to")
+    event = _Event()
+    event.xclient.type = 33  # ClientMessage
+    event.xclient.window = int(window)
+    event.xclient.message_type = x11.XInternAtom(display, b"WM_PROTOCOLS", 0)
+    event.xclient.format = 32
+    event.xclient.data[0] = x11.XInternAtom(display, b"WM_DELETE_WINDOW", 0)
+    event.xclient.data[1] = 0  # CurrentTime
+    x11.XSendEvent(display, int(window), 0, 0, ctypes.byref(event))
+    x11.XFlush(display)
+    x11.XCloseDisplay(display)
 
 
 class Drive:
@@ -102,6 +140,20 @@ class Drive:
             share = Picture(selected).changed_share(Picture(dragged))
             self.check(share > 0.002, f"the track followed the anchor ({share:.1%} of the picture changed)",
                        f"dragging the anchor changed only {share:.2%} of the picture")
+        kept = os.path.join(os.path.dirname(self.level), ".meadow.unsaved")
+        self.check(os.path.isfile(os.path.join(kept, "paths.json")), "the unsaved change is kept beside the folder",
+                   f"no copy of the unsaved change in {kept}")
+        # The window's close button, with the change not saved: the editor asks instead of closing.
+        close_window(app.window)
+        asked = app.wait_log("the editor asks what to do with them", 10)
+        self.check(asked and app.running(), "closing with an unsaved change asks first",
+                   "closing with an unsaved change did not ask" if app.running() else "closing threw the unsaved change away")
+        if not app.running():
+            return
+        self.shot(app, "editor-close-question")
+        app.xdo("key", "Escape")
+        time.sleep(0.5)
+        self.check(app.running(), "Escape keeps the editor open", "Escape closed the editor")
         app.xdo("keydown", "ctrl")
         time.sleep(0.1)
         app.xdo("key", "s")
@@ -112,7 +164,14 @@ class Drive:
         self.check(abs(saved[0] - TARGET[0]) < 0.2 and abs(saved[1] - TARGET[1]) < 0.2,
                    f"the saved anchor is at {saved[0]:.2f}, {saved[1]:.2f}",
                    f"the saved anchor is at {saved}, not near {TARGET}")
-        self.check(app.quit() == 0, "the editor closed", "the editor did not close cleanly")
+        self.check(not os.path.exists(kept), "saving deleted the kept copy", f"{kept} is still there after saving")
+        # Nothing left to save: the close button closes at once.
+        close_window(app.window)
+        try:
+            code = app.proc.wait(20)
+        except subprocess.TimeoutExpired:
+            code = app.quit()
+        self.check(code == 0, "the saved editor closed with its close button", f"the editor did not close cleanly ({code})")
         self.clean_log(app)
 
         again = self.open("editor-again")
@@ -126,7 +185,7 @@ class Drive:
         self.check(again.quit() == 0, "the editor closed again", "the editor did not close cleanly the second time")
         self.clean_log(again)
         keep = os.environ.get("SMOKE_KEEP")
-        for name in ("editor-opened", "editor-selected", "editor-dragged", "editor-reopened"):
+        for name in ("editor-opened", "editor-selected", "editor-dragged", "editor-close-question", "editor-reopened"):
             for app_name in ("editor", "editor-again"):
                 path = os.path.join(self.work, app_name, "shots", name + ".png")
                 if keep and os.path.exists(path):

@@ -77,6 +77,25 @@ public sealed class HeadlessHost : Host
 
     protected override void Draw() { }
 
+    private bool closeClicked;
+
+    /// <summary>The user clicks the window's close button: true when the app closes, as the world decides for the desktop.</summary>
+    public bool CloseWindow()
+    {
+        closeClicked = true;
+        return WindowCloses();
+    }
+
+    protected override bool ShouldClose
+    {
+        get
+        {
+            bool clicked = closeClicked;
+            closeClicked = false;
+            return clicked;
+        }
+    }
+
     /// <summary>Nothing is drawn without a window, so there is no picture to save; the request is logged.</summary>
     public override void SaveScreenshot(string path) => Debug.LogWarning($"The headless host draws nothing; no screenshot saved to {path}.");
 

@@ -2,13 +2,38 @@ using Whistlestop.Engine;
 
 namespace Game;
 
-/// <summary>In the game tried out from the editor: sets the train off, and Escape or F5 goes back to editing.</summary>
+/// <summary>
+/// In the game tried out from the editor: sets the train off, and Escape or F5 goes back to editing. Closing the
+/// window with unsaved changes goes back too, where the editor asks what to do with them.
+/// </summary>
 public sealed class BackToEditor : Component
 {
+    public EditorSession? session;
+    private Func<bool>? closing;
+
+    protected override void Awake()
+    {
+        closing = WindowClosing;
+        World.Current.CloseRequested = closing;
+    }
+
     protected override void Start() => FindObjectOfType<Train>()?.Go();
 
     protected override void Update()
     {
         if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.F5)) SceneManager.LoadScene(0);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (World.Current.CloseRequested == closing) World.Current.CloseRequested = null;
+    }
+
+    private bool WindowClosing()
+    {
+        if (session is not { HasUnsavedEdits: true }) return true;
+        session.CloseAsked = true;
+        SceneManager.LoadScene(0);
+        return false;
     }
 }

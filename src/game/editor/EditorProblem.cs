@@ -6,13 +6,17 @@ namespace Game;
 /// <summary>One thing the validator finds wrong with the level being edited, and where on the map it is, when it names a place.</summary>
 public sealed record EditorProblem(string Text, Vector2? Place)
 {
+    /// <summary>What the game does without; the level still plays.</summary>
+    public bool IsWarning => Text.StartsWith(LevelValidator.WarningPrefix, StringComparison.Ordinal);
+
     // The validator names what is wrong by node id, track name or slot number; the first one named is the place.
     private static readonly Regex Named = new(@"[Nn]ode (?<node>\d+)|[Tt]rack '(?<track>[^']+)'|[Tt]rack (?<index>\d+) |[Cc]argo slot (?<slot>\d+)", RegexOptions.CultureInvariant);
 
     /// <summary>The validator's problems with the level the document describes, each with its place.</summary>
     public static List<EditorProblem> Find(LevelDocument doc, Level level)
     {
-        var problems = LevelValidator.Validate(level);
+        var (problems, warnings) = LevelValidator.Check(level);
+        problems.AddRange(warnings);
         var nodes = doc.NodeList;
         var tracks = doc.TrackList;
         var result = new List<EditorProblem>(problems.Count);

@@ -20,6 +20,11 @@ public static class EditorScene
         registry.Register(Play, () => BuildPlay(session));
     }
 
+    /// <summary>The status panel's height in canvas pixels: three lines of its text and the margins.</summary>
+    public const float StatusHeight = 98f;
+
+    public const float KeyListWidth = 640f;
+
     public static LevelEditor Build(EditorSession session)
     {
         SceneKit.AddCamera(new Color(0.55f, 0.78f, 0.45f));
@@ -29,7 +34,16 @@ public static class EditorScene
         var editor = go.AddComponent<LevelEditor>();
         editor.session = session;
         editor.problemList = Panel("Problems", new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(720f, 60f), 22f);
-        editor.status = Panel("Status", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(1920f, 118f), 21f);
+        // Two lines: the tool and selection, then what just happened; the keys are in their own list.
+        editor.status = Panel("Status", new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(1920f, StatusHeight), 21f);
+        editor.keyList = Panel("Keys", new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(KeyListWidth, 0f), 21f);
+        editor.keyList.Text = string.Join("\n", LevelEditor.KeyLines);
+        var keys = editor.keyList.Transform.Parent!.GameObject;
+        var back = keys.GetComponent<UIImage>()!;
+        back.Size = new Vector2(KeyListWidth, LevelEditor.KeyLines.Length * 21f * 1.15f + 24f);
+        editor.keyList.Size = back.Size - new Vector2(28f, 20f);
+        keys.SetActive(false);
+        editor.question = EditorQuestion.Build();
         return editor;
     }
 
@@ -59,9 +73,13 @@ public static class EditorScene
     {
         SceneKit.AddCamera(new Color(0.55f, 0.78f, 0.45f));
         SceneKit.AddSafeFrame();
+        // The safe frame kept from the editor was fitted to the editor's camera, zoomed out over the whole map; the
+        // train takes its scale and puts the camera on the locomotive before the frame's own update would see the
+        // new camera, so the first frame would look at a place off the map.
+        SafeFrame.SI?.RefreshInEditor();
         SceneKit.AddSpeaker();
         var level = LevelBuilder.Build(session.Captured(), VoiceLanguage.Current);
         if (level != null) PlayAids.Add(level);
-        new GameObject("Back to the editor").AddComponent<BackToEditor>();
+        new GameObject("Back to the editor").AddComponent<BackToEditor>().session = session;
     }
 }

@@ -11,7 +11,9 @@ public sealed class EditorSession
     private LevelSnapshot current;
     private LevelDocument? document;
     private LevelSnapshot? saved;
+    private LevelSnapshot? opened;
     private bool inFolder;
+    private bool recoveryWarned;
 
     // A level that is there but could not be read is never written over: it may be one mend away from working.
     private bool unreadable;
@@ -40,19 +42,121 @@ public sealed class EditorSession
 
     public LevelDocument Document => document ?? throw new InvalidOperationException("No editor scene holds the level.");
 
+    /// <summary>
+    /// Where the unsaved changes are kept while there are any: beside the level's folder (whose contents the editor
+    /// writes only on a save), a level folder of its own written as a save is, so a crash or a kill loses nothing.
+    /// </summary>
+    public string RecoveryFolder => RecoveryFolderOf(Folder);
+
+    public static string RecoveryFolderOf(string folder)
+    {
+        folder = System.IO.Path.GetFullPath(folder).TrimEnd(System.IO.Path.DirectorySeparatorChar);
+        return System.IO.Path.Combine(System.IO.Path.GetDirectoryName(folder) ?? folder, "." + System.IO.Path.GetFileName(folder) + ".unsaved");
+    }
+
+    /// <summary>Unsaved changes kept from an earlier session that ended without saving, until they are restored or thrown away.</summary>
+    public LevelSnapshot? Kept { get; private set; }
+
+    /// <summary>When the kept changes were last written.</summary>
+    public DateTime KeptAt { get; private set; }
+
+    /// <summary>The window was closed during a test run: the editor asks about the unsaved changes when it comes back.</summary>
+    public bool CloseAsked { get; set; }
+
+    /// <summary>
+    /// True when the level as last captured differs from what the folder holds (or, for a level never saved, from the
+    /// empty level it began as).
+    /// </summary>
+    public bool HasUnsavedEdits => (saved ?? opened) is { } baseline && baseline != current;
+
     /// <summary>The level in the folder, or a new one named after the folder when there is none yet.</summary>
     public static EditorSession Open(string folder)
     {
         folder = System.IO.Path.GetFullPath(folder);
         var level = LevelFolder.Read(folder, out var problem);
-        if (level != null) return new EditorSession(folder, LevelSnapshot.Of(level), level.Library, $"Editing {folder}") { inFolder = true };
-        var file = LevelDefaults.NewFile(System.IO.Path.GetFileName(folder.TrimEnd(System.IO.Path.DirectorySeparatorChar)));
-        var library = CargoLibrary.Read(Assets.PathOf(file.cargo.library))?.kinds ?? [];
-        var empty = new Level(folder, file, new DataNodes(), new DataPaths(), library);
-        return new EditorSession(folder, LevelSnapshot.Of(empty), library, problem ?? $"New level in {folder}: nothing is written until you save")
+        EditorSession session;
+        if (level != null) session = new EditorSession(folder, LevelSnapshot.Of(level), level.Library, $"Editing {folder}") { inFolder = true };
+        else
         {
-            unreadable = problem != null,
-        };
+            var file = LevelDefaults.NewFile(System.IO.Path.GetFileName(folder.TrimEnd(System.IO.Path.DirectorySeparatorChar)));
+            var library = CargoLibrary.Read(Assets.PathOf(file.cargo.library))?.kinds ?? [];
+            var empty = new Level(folder, file, new DataNodes(), new DataPaths(), library);
+            session = new EditorSession(folder, LevelSnapshot.Of(empty), library, problem ?? $"New level in {folder}: nothing is written until you save")
+            {
+                unreadable = problem != null,
+            };
+        }
+        session.FindKept();
+        return session;
+    }
+
+    private void FindKept()
+    {
+        if (!Directory.Exists(RecoveryFolder)) return;
+        var kept = LevelFolder.Read(RecoveryFolder, out _);
+        if (kept == null)
+        {
+            Debug.LogWarning($"The unsaved changes kept in {RecoveryFolder} could not be read; they are left there.");
+            return;
+        }
+        kept.Nodes.dateTime = "";
+        kept.Paths.dateTime = "";
+        Kept = LevelSnapshot.Of(kept);
+        KeptAt = System.IO.File.GetLastWriteTime(LevelFolder.FileOf(RecoveryFolder, Game.Level.LevelFileName));
+    }
+
+    /// <summary>Puts the kept changes into the document as one edit, which undo takes back to the folder's level.</summary>
+    public void RestoreKept()
+    {
+        if (Kept is not { } kept) return;
+        Kept = null;
+        var doc = Document;
+        History.Do("Restore the unsaved changes", () => LevelRecords.Apply(doc, kept.ToLevel(Folder, Library)));
+        Message = "The unsaved changes are back (Ctrl+Z shows the level as saved)";
+    }
+
+    /// <summary>Throws the kept changes away; the folder's level stays as it is.</summary>
+    public void DropKept()
+    {
+        Kept = null;
+        DropRecovery();
+        Message = "The unsaved changes were thrown away";
+    }
+
+    /// <summary>
+    /// Writes the unsaved changes beside the folder, or deletes the copy once there are none. Called after every
+    /// finished edit; a copy that cannot be written is said once in the log and editing goes on.
+    /// </summary>
+    public void KeepRecovery()
+    {
+        if (Kept != null) return;
+        if (!HasUnsavedEdits)
+        {
+            DropRecovery();
+            return;
+        }
+        try
+        {
+            LevelFolder.Write(current.ToLevel(Folder, Library), RecoveryFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (recoveryWarned) return;
+            recoveryWarned = true;
+            Debug.LogWarning($"The unsaved changes cannot be kept in {RecoveryFolder}\n{e.Message}");
+        }
+    }
+
+    public void DropRecovery()
+    {
+        try
+        {
+            if (Directory.Exists(RecoveryFolder)) Directory.Delete(RecoveryFolder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Debug.LogWarning($"The copy of unsaved changes in {RecoveryFolder} could not be deleted\n{e.Message}");
+        }
     }
 
     /// <summary>Puts the level into a freshly built document; undo and redo work on that document from now on.</summary>
@@ -62,7 +166,8 @@ public sealed class EditorSession
         LevelRecords.Apply(doc, current.ToLevel(Folder, Library));
         History.Bind(Capture, s => LevelRecords.Apply(doc, s.ToLevel(Folder, Library)));
         // What the folder holds, as the editor writes it, for telling whether there is anything to save.
-        if (inFolder && saved == null) saved = Capture();
+        opened ??= Capture();
+        if (inFolder && saved == null) saved = opened;
     }
 
     /// <summary>True when the folder holds the level as it is now.</summary>
@@ -96,7 +201,11 @@ public sealed class EditorSession
             return (false, $"The game would refuse this level: {first}{more}. Save anyway? Enter saves, Escape cancels.");
         }
         var (written, message) = LevelFolder.Save(level, Folder);
-        if (written) saved = LevelSnapshot.Of(level);
+        if (written)
+        {
+            saved = current = LevelSnapshot.Of(level);
+            if (Kept == null) DropRecovery();
+        }
         Message = message;
         return (written, message);
     }

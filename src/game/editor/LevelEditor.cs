@@ -56,22 +56,104 @@ public sealed partial class LevelEditor : Component
     /// <summary>The validator's problems, beside the map.</summary>
     public UIText? problemList;
 
+    /// <summary>The keys and what they do, shown and hidden with F1.</summary>
+    public UIText? keyList;
+
+    /// <summary>Asks before the window closes on unsaved changes, and offers changes kept from a session that ended without saving.</summary>
+    public EditorQuestion? question;
+
+    private Func<bool>? closing;
+    private Action? changed;
+    private bool keepDue;
+
     protected override void Awake()
     {
         camera = Camera.Main ?? throw new InvalidOperationException("The level editor needs a camera.");
         var doc = new LevelDocument(Transform);
         session.Bind(doc);
         view = new EditorView(doc, Transform);
-        session.History.Changed += () => dirty = true;
+        changed = () =>
+        {
+            dirty = true;
+            keepDue = true;
+        };
+        session.History.Changed += changed;
+        closing = WindowClosing;
+        Whistlestop.Engine.World.Current.CloseRequested = closing;
         FitView();
+        if (session.Kept != null) OfferKept();
+        else if (session.CloseAsked)
+        {
+            session.CloseAsked = false;
+            WindowClosing();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (changed != null) session.History.Changed -= changed;
+        if (Whistlestop.Engine.World.Current.CloseRequested == closing) Whistlestop.Engine.World.Current.CloseRequested = null;
     }
 
     protected override void Update()
     {
-        Keys();
-        Mouse();
+        if (question?.IsOpen != true)
+        {
+            Keys();
+            Mouse();
+        }
+        // A drag is kept when it ends, not on every frame of it.
+        if (keepDue && !session.History.IsOpen)
+        {
+            keepDue = false;
+            session.Capture();
+            session.KeepRecovery();
+        }
         if (MathF.Abs(camera.OrthographicSize - lastZoom) > 1e-4f) dirty = true;
         if (dirty) Refresh();
+    }
+
+    /// <summary>The window is being closed: true lets it close; with unsaved changes the editor asks first.</summary>
+    private bool WindowClosing()
+    {
+        if (question == null) return true;
+        session.History.End();
+        session.Capture();
+        if (!session.HasUnsavedEdits) return true;
+        Debug.Log("The window is closing with unsaved changes; the editor asks what to do with them.");
+        question.Ask("This level has changes that are not saved. Save them before the editor closes?",
+            new EditorQuestion.Answer("Save", EditorQuestion.SavePicture, "Save and close", [Key.Enter, Key.S], SaveAndClose),
+            new EditorQuestion.Answer("Discard", Menus.LeavePicture, "Close without saving", [Key.D], () =>
+            {
+                Debug.Log("The editor closes without saving its changes.");
+                session.DropRecovery();
+                Application.Quit();
+            }),
+            new EditorQuestion.Answer("Stay", Menus.StayPicture, "Keep editing", [Key.Escape], () => Say("Still editing: nothing was saved")));
+        return false;
+    }
+
+    private void SaveAndClose()
+    {
+        var (saved, message) = session.Save(despiteProblems: true);
+        Say(message);
+        if (saved) Application.Quit();
+    }
+
+    private void OfferKept()
+    {
+        question?.Ask($"Changes to this level that were never saved were kept ({session.KeptAt:g}). Bring them back?",
+            new EditorQuestion.Answer("Restore", Menus.StayPicture, "Bring them back", [Key.Enter, Key.R], () =>
+            {
+                session.RestoreKept();
+                Select(default);
+                dirty = true;
+            }),
+            new EditorQuestion.Answer("Throw away", Menus.LeavePicture, "Throw them away", [Key.D], () =>
+            {
+                session.DropKept();
+                dirty = true;
+            }));
     }
 
     /// <summary>Checks the level again and draws it anew.</summary>
@@ -126,10 +208,40 @@ public sealed partial class LevelEditor : Component
             _ => "nothing",
         };
         string state = session.IsSaved ? "" : "   (changes not saved: Ctrl+S)";
-        return $"Tool: {Tool}   Selected: {selected}{state}\n{session.Message}\n" +
-            "V select  N node  T track  A add/split  F forbid  G sign/semaphore  C cargo slot  K train start   " +
-            "1/2/3 junction/depot/station  X delete  O close/open  U auto handles  H show handles  E split only  R refresh ends  " +
-            "J flip train  W depot voice  P safe frame  M point markers  L road strip  Tab (or click a problem) next problem  Ctrl+Z/Y undo/redo  Ctrl+S save  F5 play  wheel/-/= zoom  arrows pan";
+        string keys = KeysShown ? "F1 hides the keys" : "F1 shows the keys";
+        return $"Tool: {Tool}   Selected: {selected}{state}   {keys}\n{session.Message}";
+    }
+
+    /// <summary>What the keys do, one line each, as the key list shows them.</summary>
+    public static readonly string[] KeyLines =
+    [
+        "V or Escape   select, drag; drag the empty map to pan",
+        "N   add a node          1, 2, 3   junction, depot, station",
+        "T   lay a track: click the first node, then the last",
+        "A   split the track      E   or add segments at its end",
+        "X or Delete   delete what is selected",
+        "O   close or open the track     U   automatic handles",
+        "H   show or hide handles      R   ends back onto nodes",
+        "F   forbid a track after the selected one",
+        "G   a sign near a junction, a semaphore near a station",
+        "C   add a cargo slot      W   the depot's voice",
+        "K   where the train starts      J   turn it round",
+        "M   point markers      L   road strip      P   safe frame",
+        "Tab   next problem (or click a line of the list)",
+        "Ctrl+Z   undo      Ctrl+Y   redo      Ctrl+S   save",
+        "F5   play the level; Escape or F5 comes back",
+        "wheel, - and =   zoom      arrows   pan      Home   all",
+        "F1   hide this list",
+    ];
+
+    /// <summary>Whether the list of keys is shown beside the map.</summary>
+    public bool KeysShown => keyList != null && keyList.Transform.Parent?.GameObject.ActiveSelf == true;
+
+    private void ToggleKeys()
+    {
+        if (keyList?.Transform.Parent?.GameObject is not { } panel) return;
+        panel.SetActive(!panel.ActiveSelf);
+        dirty = true;
     }
 
     private static string TrackStatus(PathBuilder t) =>
@@ -204,6 +316,7 @@ public sealed partial class LevelEditor : Component
         if (Input.GetKeyDown(Key.M)) ToggleAid(ref showPoints, "Point markers");
         if (Input.GetKeyDown(Key.L)) ToggleAid(ref showRoad, "Road strip");
         if (Input.GetKeyDown(Key.F5)) Play();
+        if (Input.GetKeyDown(Key.F1)) ToggleKeys();
         if (Selected.Track is { } track) TrackKeys(track);
         Zoom(Input.ScrollDelta, Input.MousePosition);
         if (Input.GetKey(Key.Minus)) Zoom(-0.15f, ScreenCentre);
@@ -357,7 +470,7 @@ public sealed partial class LevelEditor : Component
     private void Play()
     {
         session.History.End();
-        if (Problems.Count > 0)
+        if (Problems.Any(p => !p.IsWarning))
         {
             Say("The game cannot start on this level yet: fix the problems in the list first");
             return;

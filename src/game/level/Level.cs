@@ -36,15 +36,16 @@ public sealed class Level
     /// <summary>Reads a level folder; what cannot be read is logged as an error and gives nothing.</summary>
     public static Level? Load(string folder)
     {
-        var file = Read<LevelFile>(System.IO.Path.Combine(folder, LevelFileName));
+        // Through a save's manifest, where one is left: the files of one save, never of two.
+        var file = Read<LevelFile>(LevelFolder.FileOf(folder, LevelFileName));
         if (file == null) return null;
         if (!IsBareName(file.nodesFile) || !IsBareName(file.pathsFile) || !IsInsideAssets(file.cargo.library))
         {
             Debug.LogError($"Level '{folder}' names a file outside its folder or the assets");
             return null;
         }
-        var nodes = Read<DataNodes>(System.IO.Path.Combine(folder, file.nodesFile + ".json"));
-        var paths = Read<DataPaths>(System.IO.Path.Combine(folder, file.pathsFile + ".json"));
+        var nodes = Read<DataNodes>(LevelFolder.FileOf(folder, file.nodesFile + ".json"));
+        var paths = Read<DataPaths>(LevelFolder.FileOf(folder, file.pathsFile + ".json"));
         if (nodes == null || paths == null) return null;
         var library = CargoLibrary.Read(Assets.PathOf(file.cargo.library));
         if (library == null) return null;

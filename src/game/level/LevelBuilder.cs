@@ -11,7 +11,7 @@ namespace Game;
 public sealed class LevelBuilder
 {
     // Sizes in map units.
-    private const float ItemSize = 1.1f;
+    internal const float ItemSize = 1.1f;
     private const float MeadowMargin = 14f;
     private const float MeadowTile = 8f;
 
@@ -48,8 +48,9 @@ public sealed class LevelBuilder
     public static BuiltLevel? Build(Level? level, string language)
     {
         if (level == null) return null;
-        var problems = LevelValidator.Validate(level);
+        var (problems, warnings) = LevelValidator.Check(level);
         for (int i = 0; i < problems.Count; i++) Debug.LogError($"Level '{level.Folder}': {problems[i]}");
+        for (int i = 0; i < warnings.Count; i++) Debug.LogWarning($"Level '{level.Folder}': {warnings[i]}");
         return problems.Count > 0 ? null : new LevelBuilder(level, language).BuildAll();
     }
 

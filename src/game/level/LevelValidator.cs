@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whistlestop.Engine;
 
 namespace Game;
 
@@ -12,13 +13,32 @@ public sealed class LevelValidator
     private const float EndTolerance = 0.01f;
 
     // Bounds that no real level comes near; past them the numbers are damage and would overflow or run away.
-    private const float MaxCoordinate = 10_000f;
+    private const float MaxNumber = 10_000f;
     private const int MaxSpacing = 10_000;
     private const int MaxRunPoints = 1_000_000;
     private const float MaxCameraDecay = 60f;
+
+    // What a level may hold: many times what a level made by hand holds, and little enough that the largest level
+    // they allow is built in well under a second. The track picture samples every curve a tenth of a unit apart,
+    // the meadow is tiled over the map, and every piece, building, slot and marker is an object of its own.
+    public const float MaxExtent = 500f;
+    public const int MaxNodes = 2_000;
+    public const int MaxSegmentsPerTrack = 1_000;
+    public const int MaxSegments = 5_000;
+    public const float MaxTrackLength = 20_000f;
+    public const int MaxBuildings = 500;
+    public const int MaxScenery = 4_000;
+    public const int MaxFrames = 64;
+    public const int MaxSlots = 2_000;
+    public const int MaxMarkers = 4_000;
     private readonly Level level;
     private readonly LevelFile file;
     private readonly List<string> problems = new();
+    private readonly List<string> warnings = new();
+
+    // What was found in each named file, by its path, time of writing and size: the editor checks its level after
+    // every change, and reading every sound again each time would make it lag.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string, DateTime, long, bool), string?> fileProblems = new();
     private readonly HashSet<string> reported = new();
     private readonly Dictionary<string, int> trackByName = new();
     private readonly string?[] nameOfNode;
@@ -53,32 +73,51 @@ public sealed class LevelValidator
     }
 
     /// <summary>Every problem found, one line each; an empty list for a sound level.</summary>
-    public static List<string> Validate(Level level)
+    public static List<string> Validate(Level level) => Check(level).Problems;
+
+    /// <summary>
+    /// The problems, for which the game refuses the level, and the warnings: what the level names but the game does
+    /// without (a missing sound stays silent, a missing scenery picture leaves the piece out), each beginning with
+    /// <see cref="WarningPrefix"/>.
+    /// </summary>
+    public static (List<string> Problems, List<string> Warnings) Check(Level level)
     {
         var validator = new LevelValidator(level);
         validator.Run();
-        return validator.problems;
+        return (validator.problems, validator.warnings);
     }
+
+    public const string WarningPrefix = "Warning: ";
 
     private int NodeCount => level.Nodes.dataNode.Length;
 
     private void Run()
     {
+        CheckHolds();
         CheckSize();
         CheckNodes();
         CheckBuildings();
         CheckTracks();
         CheckSignals();
         CheckCargo();
+        int before = problems.Count;
         var start = CheckTrain();
+        // Where the camera stands follows from the train's numbers: past a refused one the view is not known.
+        trainSound = problems.Count == before;
         CheckSpeed();
         CheckTaps();
+        CheckNamedFiles();
         if (start is { } s) FollowRoute(s);
     }
 
     private void Report(string problem)
     {
         if (reported.Add(problem)) problems.Add(problem);
+    }
+
+    private void Warn(string warning)
+    {
+        if (reported.Add(warning)) warnings.Add(WarningPrefix + warning);
     }
 
     private string NodeName(int id) => IsNode(id) && nameOfNode[id] is { } name ? $"node {id} ({name})" : $"node {id}";
@@ -89,12 +128,47 @@ public sealed class LevelValidator
 
     private bool IsNode(int id) => id >= 0 && id < NodeCount;
 
-    /// <summary>The meadow is tiled over the map's size: past the bound the tiles would never end.</summary>
+    /// <summary>How much the level holds: the counts the building's work grows with.</summary>
+    private void CheckHolds()
+    {
+        if (NodeCount > MaxNodes) Report($"The level has {NodeCount} nodes; a level may have at most {MaxNodes}");
+        var curves = level.Paths.dataPath;
+        long segments = 0;
+        double length = 0;
+        foreach (var curve in curves)
+        {
+            int count = Math.Min(curve.x.Length, curve.y.Length);
+            int own = curve.isClosd ? count / 3 : Math.Max(0, count - 1) / 3;
+            segments += own;
+            if (own > MaxSegmentsPerTrack)
+                Report($"Track '{curve.name}' has {own} curve segments; a track may have at most {MaxSegmentsPerTrack}");
+            // A curve is never longer than its control polygon, and the picture's samples follow its length.
+            for (int p = 1; p < count; p++)
+                length += Math.Sqrt(Square(curve.x[p] - (double)curve.x[p - 1]) + Square(curve.y[p] - (double)curve.y[p - 1]));
+        }
+        if (segments > MaxSegments) Report($"The tracks have {segments} curve segments in all; a level may have at most {MaxSegments}");
+        if (!(length <= MaxTrackLength))
+            Report($"The tracks are {length:0} map units long in all, measured along their control points; a level may have at most {MaxTrackLength}");
+        if (file.buildings.Length > MaxBuildings) Report($"The level has {file.buildings.Length} buildings; a level may have at most {MaxBuildings}");
+        if (file.scenery.Length > MaxScenery) Report($"The level has {file.scenery.Length} scenery pieces; a level may have at most {MaxScenery}");
+        for (int i = 0; i < file.scenery.Length; i++)
+            if (file.scenery[i].frames.Length > MaxFrames)
+                Report($"Scenery piece {i} has {file.scenery[i].frames.Length} frames; a piece may have at most {MaxFrames}");
+        int slots = file.cargo.placeholders.Length;
+        if (slots > MaxSlots) Report($"The level has {slots} cargo slots; a level may have at most {MaxSlots}");
+        long markers = 0;
+        foreach (var signal in file.signals) markers += signal.signs.Length + signal.semaphores.Length;
+        if (markers > MaxMarkers) Report($"The signals have {markers} signs and semaphores in all; a level may have at most {MaxMarkers}");
+    }
+
+    private static double Square(double v) => v * v;
+
+    /// <summary>The meadow is tiled over the map's size: past the bound the tiles would be more than the game can hold.</summary>
     private void CheckSize()
     {
         var size = file.size;
-        if (!(size.x >= 0 && size.x <= 2 * MaxCoordinate) || !(size.y >= 0 && size.y <= 2 * MaxCoordinate))
-            Report($"The map's size is ({size.x}, {size.y}); each side must be at least 0 and at most {2 * MaxCoordinate}");
+        if (!(size.x >= 0 && size.x <= 2 * MaxExtent) || !(size.y >= 0 && size.y <= 2 * MaxExtent))
+            Report($"The map's size is ({size.x}, {size.y}); each side must be at least 0 and at most {2 * MaxExtent}");
     }
 
     private void CheckNodes()
@@ -106,16 +180,19 @@ public sealed class LevelValidator
             if (nodes[i].id != i) Report($"Node {i} is stored with id {nodes[i].id}; a node's id is its place in the nodes file");
             if (!Enum.IsDefined(nodes[i].type)) Report($"Node {i} has the unknown type {(int)nodes[i].type}");
             if (!IsCoordinate(nodes[i].x) || !IsCoordinate(nodes[i].y))
-                Report($"Node {i} is at ({nodes[i].x}, {nodes[i].y}); a position must be finite and within ±{MaxCoordinate}");
+                Report($"Node {i} is at ({nodes[i].x}, {nodes[i].y}); a position must be finite and within ±{MaxExtent}");
         }
     }
 
     private void CheckBuildings()
     {
         var buildings = file.buildings;
+        var buildingOf = new Dictionary<int, int>();
         for (int i = 0; i < buildings.Length; i++)
         {
             if (!IsNode(buildings[i].node)) Report($"Building {i} names node {buildings[i].node}, which does not exist");
+            else if (!buildingOf.TryAdd(buildings[i].node, i))
+                Report($"Building {i} is for {NodeName(buildings[i].node)}, which has building {buildingOf[buildings[i].node]} already");
             // The depot's own tracks run from the building to the line: far away they would never end.
             CheckPlace($"Building {i}", buildings[i].x, buildings[i].y);
         }
@@ -128,15 +205,15 @@ public sealed class LevelValidator
             {
                 CheckPlace($"The marker for '{marker.path}' at node {signal.node}", marker.x, marker.y);
                 // An infinite heading turns the marker's picture into no picture at all, though it still takes taps.
-                if (!IsCoordinate(marker.angle))
-                    Report($"The marker for '{marker.path}' at node {signal.node} is turned {marker.angle} degrees; an angle must be finite and within ±{MaxCoordinate}");
+                if (!float.IsFinite(marker.angle) || MathF.Abs(marker.angle) > MaxNumber)
+                    Report($"The marker for '{marker.path}' at node {signal.node} is turned {marker.angle} degrees; an angle must be finite and within ±{MaxNumber}");
             }
         }
     }
 
     private void CheckPlace(string what, float x, float y)
     {
-        if (!IsCoordinate(x) || !IsCoordinate(y)) Report($"{what} is at ({x}, {y}); a position must be finite and within ±{MaxCoordinate}");
+        if (!IsCoordinate(x) || !IsCoordinate(y)) Report($"{what} is at ({x}, {y}); a position must be finite and within ±{MaxExtent}");
     }
 
     private void CheckTracks()
@@ -204,7 +281,7 @@ public sealed class LevelValidator
         for (int p = 0; p < count; p++)
         {
             if (IsCoordinate(curve.x[p]) && IsCoordinate(curve.y[p])) continue;
-            Report($"Track '{t.name}' has curve point {p} at ({curve.x[p]}, {curve.y[p]}); a point must be finite and within ±{MaxCoordinate}");
+            Report($"Track '{t.name}' has curve point {p} at ({curve.x[p]}, {curve.y[p]}); a point must be finite and within ±{MaxExtent}");
             return false;
         }
         if (!ends) return false;
@@ -231,7 +308,7 @@ public sealed class LevelValidator
         return length;
     }
 
-    private static bool IsCoordinate(float v) => float.IsFinite(v) && MathF.Abs(v) <= MaxCoordinate;
+    private static bool IsCoordinate(float v) => float.IsFinite(v) && MathF.Abs(v) <= MaxExtent;
 
     private bool Touches(int track, int node) => file.tracks[track].firstNode == node || file.tracks[track].lastNode == node;
 
@@ -344,8 +421,8 @@ public sealed class LevelValidator
             return;
         }
         foreach (var (name, radius) in new[] { ("sign", taps.sign), ("semaphore", taps.semaphore), ("item", taps.item), ("wagon", taps.wagon) })
-            if (!(radius > 0) || radius > MaxCoordinate)
-                Report($"The {name} tap radius is {radius}; it must be above 0 and at most {MaxCoordinate}");
+            if (!(radius > 0) || radius > MaxNumber)
+                Report($"The {name} tap radius is {radius}; it must be above 0 and at most {MaxNumber}");
     }
 
     private static int OtherEnd(LevelTrack t, int node) => t.firstNode == node ? t.lastNode : t.firstNode;
@@ -383,6 +460,15 @@ public sealed class LevelValidator
         if (!(train.coordinatesSpacing > 0) || !float.IsFinite(train.coordinatesSpacing) || train.speed < 1) return;
         int shortest = int.MaxValue;
         string? name = null;
+        double points = 0;
+        for (int i = 0; i < trackUsable.Length; i++)
+            if (trackUsable[i]) points += ControlPolygon(level.Paths.dataPath[i].ToPath().Points) / train.coordinatesSpacing;
+        // Each track's run list is made when the train takes it; the check makes them all.
+        if (points > MaxRunPoints)
+        {
+            Report($"The tracks would give more than {MaxRunPoints} points in all at a coordinatesSpacing of {train.coordinatesSpacing}");
+            return;
+        }
         for (int i = 0; i < trackUsable.Length; i++)
         {
             if (!trackUsable[i]) continue;
@@ -408,8 +494,16 @@ public sealed class LevelValidator
             int offered = OfferedCount(node, arrival);
             if (offered == 0)
                 Report($"{Capital(NodeName(node))} offers no track after '{after}': the train would stand there for good");
-            else if (TypeOf(node) == Node.Type.Intersection && offered >= 2) CheckChoice(node, arrival, offered);
-            else if (TypeOf(node) == Node.Type.Station && canStopAtStations) CheckStop(node, after, FirstOffered(node, arrival));
+            else if (TypeOf(node) == Node.Type.Intersection && offered >= 2)
+            {
+                CheckChoice(node, arrival, offered);
+                CheckSignsInView(node, arrival);
+            }
+            else if (TypeOf(node) == Node.Type.Station && canStopAtStations)
+            {
+                CheckStop(node, after, FirstOffered(node, arrival));
+                CheckStationInView(node, arrival);
+            }
             return true;
         });
         if (!canStopAtStations) return;
@@ -521,6 +615,217 @@ public sealed class LevelValidator
         string name = file.tracks[leaving].name;
         if (semaphoresAt[node].Contains(name)) return;
         Report($"Station {NodeName(node)} has no semaphore for track '{name}', its way out after '{after}'");
+    }
+
+    /// <summary>
+    /// The pictures, sounds and voice lines the level names. Without the train's and wagons' pictures, the track's,
+    /// the signs' and semaphores' or a cargo kind's the child could not see what to watch, tap or drag, so those are
+    /// problems; everything else has a way to do without and is a warning. A name left empty asks for nothing.
+    /// </summary>
+    private void CheckNamedFiles()
+    {
+        var p = file.pictures;
+        Picture("The track picture", p.track, needed: true);
+        Picture("The locomotive's picture", p.locomotive, needed: true);
+        for (int w = 0; w < p.wagons.Length; w++)
+            Picture($"Wagon picture {w}", p.wagons[w], needed: w < file.train.wagons);
+        Picture("The meadow picture", p.meadow, needed: false, "the map is drawn without it");
+        Picture("The rails picture", p.rails, needed: false, "the rails are drawn as part of the track picture alone");
+        Picture("The cargo slot picture", p.slot, needed: false, "the slots are drawn without it");
+        Picture("The smoke picture", p.smoke, needed: false, "the train makes no smoke");
+        Picture("The semaphore picture", p.semaphore, needed: false, "the editor's new semaphores get none");
+        foreach (var signal in file.signals)
+            foreach (var (markers, kind) in new[] { (signal.signs, "sign"), (signal.semaphores, "semaphore") })
+                foreach (var m in markers)
+                    Picture($"The picture of the {kind} for '{m.path}' at node {signal.node}", m.picture, needed: true);
+        for (int i = 0; i < file.buildings.Length; i++)
+            Picture($"Building {i}'s picture", file.buildings[i].picture, needed: false, "the building is left out");
+        for (int i = 0; i < file.scenery.Length; i++)
+        {
+            var piece = file.scenery[i];
+            Picture($"Scenery piece {i}'s picture", piece.picture, needed: false, "the piece is left out");
+            for (int f = 0; f < piece.frames.Length; f++)
+                Picture($"Scenery piece {i}'s frame {f}", piece.frames[f], needed: false, "the piece shows nothing in that frame");
+        }
+        foreach (var kind in level.Library)
+        {
+            Picture($"The picture of cargo kind '{kind.id}'", kind.image, needed: true);
+            foreach (var (language, voice) in kind.voice) Sound($"The '{language}' request for cargo kind '{kind.id}'", voice);
+        }
+        var t = file.train;
+        foreach (var (what, path) in new[] { ("music", t.music), ("button", t.button), ("trainEngine", t.trainEngine), ("trainWhistle", t.trainWhistle), ("trainSiding", t.trainSiding), ("trainEmpty", t.trainEmpty) })
+            Sound($"The train's {what} sound", path);
+        var c = file.cargo;
+        foreach (var (what, path) in new[] { ("drag", c.drag), ("drop", c.drop), ("fail", c.fail) })
+            Sound($"The cargo's {what} sound", path);
+        VoiceLines? voices = null;
+        Voice("the train's voiceIntro", t.voiceIntro);
+        Voice("the train's voiceFull", t.voiceFull);
+        foreach (var signal in file.signals) Voice($"the voice of the signal at node {signal.node}", signal.voice);
+
+        void Voice(string what, string key)
+        {
+            if (key.Length == 0) return;
+            voices ??= VoiceLines.Read();
+            bool known = false;
+            foreach (var language in new[] { VoiceLanguage.English, VoiceLanguage.Czech })
+            {
+                var path = voices.FileOf(key, language);
+                if (path.Length == 0) continue;
+                known = true;
+                if (SoundProblem(path) is { } problem)
+                    Warn($"{Capital(what)}, '{key}', speaks '{path}' in '{language}', which {problem}; it stays silent");
+            }
+            if (!known) Warn($"{Capital(what)} is '{key}', which is not a line of {VoiceLines.FileName}; it stays silent");
+        }
+    }
+
+    /// <summary>A picture the level names: a problem when <paramref name="needed"/>, else a warning that says what happens without it.</summary>
+    private void Picture(string what, string path, bool needed, string without = "")
+    {
+        // An empty name asks for no picture at all.
+        if (path.Length == 0 || Named(path, picture: true) is not { } problem) return;
+        string text = $"{what}, '{path}', {problem}";
+        if (needed) Report(text);
+        else Warn($"{text}; {without}");
+    }
+
+    /// <summary>A sound the level names; every sound can be done without, so its trouble is a warning.</summary>
+    private void Sound(string what, string path)
+    {
+        if (path.Length > 0 && SoundProblem(path) is { } problem) Warn($"{what}, '{path}', {problem}; it stays silent");
+    }
+
+    private static string? SoundProblem(string path) => Named(path, picture: false);
+
+    /// <summary>Why a picture or sound named relative to the assets folder cannot be shown or played, or none.</summary>
+    private static string? Named(string path, bool picture)
+    {
+        if (AssetFile.Problem(Assets.Root, path) is { } refused) return "is refused: " + refused;
+        var full = Assets.PathOf(path);
+        var info = new FileInfo(full);
+        if (!info.Exists) return "does not exist";
+        return fileProblems.GetOrAdd((info.FullName, info.LastWriteTimeUtc, info.Length, picture), _ => picture
+            ? HeadlessAssets.PngSize(full) == null ? "is not a PNG picture" : null
+            : AudioFileInfo.ReadLength(full) == null ? "is not a sound file the game plays (WAV or Ogg Vorbis)" : null);
+    }
+
+    /// <summary>
+    /// The part of the map the child sees, in map units: the safe frame fits the 16 × 9 design frame into every
+    /// window shape and covers the rest, and the content scales with the fit, so it is the same on every screen.
+    /// </summary>
+    public static readonly Vector2 View = new(16f, 9f);
+
+    /// <summary>
+    /// The room the wanted bubble takes beyond the top (or bottom) of its station's building: its middle stands 0.95
+    /// units off the edge, it is 1.76 units tall and bobs 0.12 units; 0.8 units each side of the building's middle.
+    /// </summary>
+    public const float BubbleRoom = 0.95f + 1.76f / 2f + 0.12f;
+
+    public const float BubbleHalfWidth = 0.8f;
+
+    private readonly Dictionary<string, Vector2> pictureSizes = new();
+    private readonly Dictionary<(int, int), Vector2?> cameraAt = new();
+    private bool trainSound;
+
+    /// <summary>A picture's size on the map, from its file; none for no picture.</summary>
+    private Vector2 SizeOf(string picture)
+    {
+        if (picture.Length == 0) return Vector2.Zero;
+        if (pictureSizes.TryGetValue(picture, out var size)) return size;
+        var px = AssetFile.Problem(Assets.Root, picture) == null ? HeadlessAssets.PngSize(Assets.PathOf(picture)) : null;
+        size = px is { } p ? new Vector2(p.Width, p.Height) / LevelPictures.PixelsPerUnit : Vector2.Zero;
+        return pictureSizes[picture] = size;
+    }
+
+    /// <summary>
+    /// Where the camera settles while the train stands at <paramref name="node"/> after <paramref name="arrival"/>:
+    /// on the locomotive's rear axle, <c>axleSpacing</c> run-list points back from the node along the arrival track
+    /// (or its far end, on a track shorter than that). None when the train's numbers are themselves refused.
+    /// </summary>
+    private Vector2? CameraAt(int node, int arrival)
+    {
+        if (cameraAt.TryGetValue((node, arrival), out var known)) return known;
+        var train = file.train;
+        Vector2? at = null;
+        if (trainSound)
+        {
+            var path = level.Paths.dataPath[arrival].ToPath();
+            if (ControlPolygon(path.Points) / train.coordinatesSpacing <= MaxRunPoints)
+            {
+                var points = path.CalculateEvenlySpacedPoints(train.coordinatesSpacing, 1);
+                // Along the track towards the node: from the first node to the last, or the other way.
+                bool towardsLast = file.tracks[arrival].lastNode == node;
+                int back = Math.Min(train.axleSpacing, points.Length - 1);
+                if (points.Length > 0) at = towardsLast ? points[points.Length - 1 - back] : points[back];
+            }
+        }
+        return cameraAt[(node, arrival)] = at;
+    }
+
+    private static bool Inside(Vector2 view, Vector2 centre, Vector2 half) =>
+        MathF.Abs(centre.X - view.X) + half.X <= View.X / 2f && MathF.Abs(centre.Y - view.Y) + half.Y <= View.Y / 2f;
+
+    /// <summary>Half the extent of a picture of <paramref name="size"/> turned by <paramref name="degrees"/>.</summary>
+    private static Vector2 TurnedHalf(Vector2 size, float degrees)
+    {
+        float r = degrees * MathF.PI / 180f, c = MathF.Abs(MathF.Cos(r)), s = MathF.Abs(MathF.Sin(r));
+        return new Vector2(c * size.X + s * size.Y, s * size.X + c * size.Y) / 2f;
+    }
+
+    private static string Around(Vector2 view) => $"the view is {View.X} × {View.Y} around ({view.X:0.##}, {view.Y:0.##})";
+
+    /// <summary>Every sign of a junction with a choice in full view while the train waits there for a tap.</summary>
+    private void CheckSignsInView(int node, int arrival)
+    {
+        if (signalOfNode[node] is not { } signal || CameraAt(node, arrival) is not { } view) return;
+        var at = PositionOf(node);
+        string after = file.tracks[arrival].name;
+        foreach (var sign in signal.signs)
+        {
+            if (!trackByName.TryGetValue(sign.path, out int t) || !MayFollow(t, arrival)) continue;
+            if (!Inside(view, at + new Vector2(sign.x, sign.y), TurnedHalf(SizeOf(sign.picture), sign.angle)))
+                Report($"Junction {NodeName(node)} has its sign for track '{sign.path}' outside the view when the train stands there after '{after}'; {Around(view)}");
+        }
+    }
+
+    /// <summary>
+    /// A station's cargo slots and semaphores in full view while the train stands there, and its building with room
+    /// above or below it for the wanted bubble.
+    /// </summary>
+    private void CheckStationInView(int node, int arrival)
+    {
+        if (CameraAt(node, arrival) is not { } view) return;
+        var at = PositionOf(node);
+        string after = file.tracks[arrival].name;
+        var slotSize = Vector2.Max(new Vector2(LevelBuilder.ItemSize), SizeOf(file.pictures.slot));
+        var slots = file.cargo.placeholders;
+        for (int i = 0; i < slots.Length; i++)
+        {
+            if (slots[i].node != node) continue;
+            if (!Inside(view, new Vector2(slots[i].x, slots[i].y), slotSize / 2f))
+                Report($"Station {NodeName(node)} has cargo slot {i} outside the view when the train stands there after '{after}'; {Around(view)}");
+        }
+        if (signalOfNode[node] is { } signal)
+        {
+            foreach (var semaphore in signal.semaphores)
+                if (!Inside(view, at + new Vector2(semaphore.x, semaphore.y), SizeOf(semaphore.picture) / 2f))
+                    Report($"Station {NodeName(node)} has its semaphore for track '{semaphore.path}' outside the view when the train stands there after '{after}'; {Around(view)}");
+        }
+        var building = Array.Find(file.buildings, b => b.node == node);
+        if (building == null) return;
+        var centre = new Vector2(building.x, building.y);
+        var half = SizeOf(building.picture) / 2f;
+        if (!Inside(view, centre, half))
+        {
+            Report($"Station {NodeName(node)} has its building outside the view when the train stands there after '{after}'; {Around(view)}");
+            return;
+        }
+        var bubble = new Vector2(BubbleHalfWidth, BubbleRoom / 2f);
+        bool above = Inside(view, centre + new Vector2(0f, half.Y + BubbleRoom / 2f), bubble);
+        bool below = Inside(view, centre - new Vector2(0f, half.Y + BubbleRoom / 2f), bubble);
+        if (!above && !below)
+            Report($"Station {NodeName(node)} has no room above or below its building for the wanted bubble when the train stands there after '{after}'; {Around(view)}");
     }
 
     private static string Capital(string text) => text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..];

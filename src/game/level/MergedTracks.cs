@@ -61,11 +61,9 @@ public static class MergedTracks
         var cells = new Dictionary<(int, int), List<int>>();
         for (int i = 0; i < quads.Count; i++)
         {
-            var (min, max) = Box(quads[i]);
-            for (int x = (int)MathF.Floor(min.X / Cell); x <= (int)MathF.Floor(max.X / Cell); x++)
-            for (int y = (int)MathF.Floor(min.Y / Cell); y <= (int)MathF.Floor(max.Y / Cell); y++)
+            foreach (var cell in Cells(quads[i]))
             {
-                if (!cells.TryGetValue((x, y), out var list)) cells[(x, y)] = list = new List<int>();
+                if (!cells.TryGetValue(cell, out var list)) cells[cell] = list = new List<int>();
                 list.Add(i);
             }
         }
@@ -73,28 +71,78 @@ public static class MergedTracks
         Span<Vector2> b = stackalloc Vector2[3];
         foreach (var list in cells.Values)
         {
+            // A quad already found touching needs no further partner of its own: it is looked at only as the partner
+            // of one not yet found, which stops at its first partner, looked for outwards from its own place in the
+            // cell's list (quads of one strip are listed in order along it). Where many quads lie on one another
+            // (short quads on a fine curve, depots built one on another) that is a few looks each, not one per pair.
             for (int i = 0; i < list.Count; i++)
-            for (int k = i + 1; k < list.Count; k++)
             {
-                int p = list[i], q = list[k];
-                if (touched[p] && touched[q]) continue;
-                if (quads[p].Strip == quads[q].Strip && Math.Abs(quads[p].Index - quads[q].Index) == 1) continue;
-                if (!Touch(quads[p], quads[q], a, b)) continue;
-                touched[p] = touched[q] = true;
+                int p = list[i];
+                if (touched[p]) continue;
+                for (int d = 1; d < list.Count && !touched[p]; d++)
+                {
+                    if (i + d < list.Count) Try(p, list[i + d], a, b);
+                    if (i - d >= 0 && !touched[p]) Try(p, list[i - d], a, b);
+                    if (i + d >= list.Count && i - d < 0) break;
+                }
             }
         }
         return touched;
+
+        void Try(int p, int q, Span<Vector2> a, Span<Vector2> b)
+        {
+            if (quads[p].Strip == quads[q].Strip && Math.Abs(quads[p].Index - quads[q].Index) == 1) return;
+            pairsTried++;
+            if (Touch(quads[p], quads[q], a, b)) touched[p] = touched[q] = true;
+        }
     }
 
-    private static (Vector2 Min, Vector2 Max) Box(Quad q)
+    /// <summary>Pairs of quads compared on this thread so far: the work that finding the touching quads costs.</summary>
+    internal static long PairsTried => pairsTried;
+
+    [ThreadStatic]
+    private static long pairsTried;
+
+    /// <summary>
+    /// The grid cells that the quad, grown by <see cref="Near"/>, reaches: column by column, the rows between the lowest
+    /// and highest point of the corners' hull in that column. A long slanting quad is in the cells along it, not in
+    /// every cell of the box around it.
+    /// </summary>
+    internal static List<(int X, int Y)> Cells(Quad q)
     {
-        var min = Vector2.Min(Vector2.Min(q.L0, q.R0), Vector2.Min(q.L1, q.R1)) - new Vector2(Near);
-        var max = Vector2.Max(Vector2.Max(q.L0, q.R0), Vector2.Max(q.L1, q.R1)) + new Vector2(Near);
-        return (min, max);
+        Span<Vector2> c = [q.L0, q.R0, q.L1, q.R1];
+        float minX = MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X)) - Near;
+        float maxX = MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X)) + Near;
+        var cells = new List<(int, int)>();
+        for (int x = (int)MathF.Floor(minX / Cell); x <= (int)MathF.Floor(maxX / Cell); x++)
+        {
+            float x0 = x * Cell - Near, x1 = (x + 1) * Cell + Near;
+            float low = float.PositiveInfinity, high = float.NegativeInfinity;
+            // Every segment between two corners, cut to the column: together they bound the hull within it.
+            for (int i = 0; i < 4; i++)
+            for (int k = i + 1; k < 4; k++)
+            {
+                var (from, to) = c[i].X <= c[k].X ? (c[i], c[k]) : (c[k], c[i]);
+                if (to.X < x0 || from.X > x1) continue;
+                float dx = to.X - from.X;
+                float y0 = from.Y, y1 = to.Y;
+                if (dx > 0f)
+                {
+                    float slope = (to.Y - from.Y) / dx;
+                    if (from.X < x0) y0 = from.Y + slope * (x0 - from.X);
+                    if (to.X > x1) y1 = from.Y + slope * (x1 - from.X);
+                }
+                low = MathF.Min(low, MathF.Min(y0, y1));
+                high = MathF.Max(high, MathF.Max(y0, y1));
+            }
+            if (low > high) continue;
+            for (int y = (int)MathF.Floor((low - Near) / Cell); y <= (int)MathF.Floor((high + Near) / Cell); y++) cells.Add((x, y));
+        }
+        return cells;
     }
 
     /// <summary>Whether any triangle of one quad comes within <see cref="Near"/> of any triangle of the other.</summary>
-    private static bool Touch(Quad p, Quad q, Span<Vector2> a, Span<Vector2> b)
+    internal static bool Touch(Quad p, Quad q, Span<Vector2> a, Span<Vector2> b)
     {
         for (int s = 0; s < 2; s++)
         {

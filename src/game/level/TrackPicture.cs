@@ -104,16 +104,45 @@ public static class TrackPicture
     {
         int n = along.Length;
         var kept = new List<int> { 0 };
+        float limit = flatness * flatness;
         int from = 0;
         while (from < n - 1)
         {
-            int to = from + 1;
-            while (to + 1 < n && flatness > 0f && Covers(lefts, rights, along, from, to + 1, flatness * flatness)) to++;
-            kept.Add(to);
-            from = to;
+            // The quad from a sample reaches as far as it covers the samples it spans. Trying ever longer quads one
+            // sample at a time would look at a straight run's samples once per sample; doubling the reach until it
+            // fails, then halving the gap, looks at them a few times per doubling.
+            int good = from + 1;
+            if (flatness > 0f)
+            {
+                int bad = -1;
+                for (int step = 1; good < n - 1; step *= 2)
+                {
+                    int probe = Math.Min(n - 1, good + step);
+                    if (!Covers(lefts, rights, along, from, probe, limit))
+                    {
+                        bad = probe;
+                        break;
+                    }
+                    good = probe;
+                }
+                while (bad - good > 1)
+                {
+                    int middle = good + (bad - good) / 2;
+                    if (Covers(lefts, rights, along, from, middle, limit)) good = middle;
+                    else bad = middle;
+                }
+            }
+            kept.Add(good);
+            from = good;
         }
         return kept;
     }
+
+    /// <summary>Samples looked at by the covering test on this thread so far: the work that merging the strip costs.</summary>
+    internal static long CoverSamples => coverSamples;
+
+    [ThreadStatic]
+    private static long coverSamples;
 
     private static bool Covers(Vector2[] lefts, Vector2[] rights, float[] along, int from, int to, float limit)
     {
@@ -121,6 +150,7 @@ public static class TrackPicture
         if (span <= 0f) return false;
         for (int k = from + 1; k < to; k++)
         {
+            coverSamples++;
             // Where the picture's column through sample k lands: at both edges, and where it crosses the quad's
             // diagonal (its two triangles bend the column there when the edges differ in length, as on a bend).
             float s = (along[k] - along[from]) / span;

@@ -11,13 +11,17 @@ namespace Whistlestop.GameTests.Editor;
 internal sealed class EditorDriver : IDisposable
 {
     public readonly HeadlessHost Host = new();
-    public readonly string Parent = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "whistlestop-editor-" + Guid.NewGuid().ToString("N"));
+    public readonly string Parent;
+    private readonly bool ownsParent;
 
-    public EditorDriver(string? copyOf = null, string name = "new-level")
+    /// <param name="parent">The folder the level's folder lies in; when given, it is left there afterwards.</param>
+    public EditorDriver(string? copyOf = null, string name = "new-level", string? parent = null)
     {
+        ownsParent = parent == null;
+        Parent = parent ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "whistlestop-editor-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Parent);
         Folder = System.IO.Path.Combine(Parent, name);
-        if (copyOf != null)
+        if (copyOf != null && !Directory.Exists(Folder))
         {
             Directory.CreateDirectory(Folder);
             foreach (var file in Directory.GetFiles(Game.Level.FolderOf(copyOf)))
@@ -134,6 +138,7 @@ internal sealed class EditorDriver : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        if (!ownsParent) return;
         try
         {
             Directory.Delete(Parent, recursive: true);

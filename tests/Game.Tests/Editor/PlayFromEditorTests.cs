@@ -44,6 +44,36 @@ public class PlayFromEditorTests
         Assert.StartsWith("The game cannot start on this level yet", e.Session.Message);
     }
 
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.4f)]
+    public void The_first_frame_of_the_played_level_looks_at_the_train_on_its_track(float zoom)
+    {
+        // The editor first shows the whole map, far wider than the game's view; zoomed in, narrower.
+        using var e = new EditorDriver(copyOf: "meadow", name: "meadow");
+        Camera.Main!.OrthographicSize *= zoom;
+        e.Host.Step();
+        e.Host.World.Input.PressKey(Key.F5);
+        e.Host.Step();
+        // The frame that builds the scene is the first one drawn.
+        e.Host.Step();
+        Assert.Equal(EditorScene.Play, SceneManager.ActiveScene.Name);
+
+        var camera = Camera.Main!;
+        var centre = new Vector2(camera.Transform.Position.X, camera.Transform.Position.Y);
+        var half = new Vector2(camera.OrthographicSize * camera.Aspect, camera.OrthographicSize);
+        bool Shown(Vector2 p) => MathF.Abs(p.X - centre.X) < half.X && MathF.Abs(p.Y - centre.Y) < half.Y;
+        var train = Component.FindObjectOfType<Train>()!;
+        var locomotive = train.Locomotive.Transform.Position;
+        Assert.True(Shown(new Vector2(locomotive.X, locomotive.Y)), $"the locomotive at {locomotive} is outside the view round {centre}");
+        var tracks = new List<PathBuilder>();
+        Component.FindObjectsOfType(tracks);
+        int shownPoints = tracks.Sum(t => t.path.CalculateEvenlySpacedPoints(0.5f).Count(p => Shown(new Vector2(t.Transform.TransformPoint(new Vector3(p, 0)).X, t.Transform.TransformPoint(new Vector3(p, 0)).Y))));
+        Assert.True(shownPoints > 8, $"only {shownPoints} track points lie in the first frame's view");
+        Assert.Equal(1f, SafeFrame.SI!.ScaleRatio, 3);
+        Assert.Empty(e.Host.Problems);
+    }
+
     private sealed class Near : IEqualityComparer<Vector2>
     {
         public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 1e-3f;
