@@ -68,13 +68,15 @@ public static class EmbeddedPortal
         var log = new DebugLogProvider();
         try
         {
+            KeepToOwner(Path.GetDirectoryName(options.DatabasePath)!);
             var portal = await PortalServer.StartAsync(options, $"http://{address.Authority}", b => b.AddProvider(log))
                 .ConfigureAwait(false);
             log.Release();
             Debug.Log($"Portal started in the game at {portal.Address}; register at {new Uri(portal.Address, "/register")}.");
             return portal;
         }
-        catch (Exception e) when (e is IOException or SocketException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SocketException or InvalidOperationException
+            or OperationCanceledException or Microsoft.Data.Sqlite.SqliteException)
         {
             // Another game may have started its portal there since the first look: then that one serves.
             if (await AnswersAsync(address).ConfigureAwait(false))
@@ -87,6 +89,18 @@ public static class EmbeddedPortal
             Debug.LogWarning($"The built-in portal could not start at {address.Authority} ({e.Message}); the game runs without one.");
             return null;
         }
+    }
+
+    /// <summary>
+    /// The portal's folder holds the players' password hashes: it is its owner's alone, made so or narrowed to
+    /// that, whatever the rights of the data folder around it (one named with --data may be shared).
+    /// </summary>
+    private static void KeepToOwner(string folder)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        Directory.CreateDirectory(folder, ownerOnly);
+        if (File.GetUnixFileMode(folder) != ownerOnly) File.SetUnixFileMode(folder, ownerOnly);
     }
 
     private static bool IsLoopback(Uri address) =>

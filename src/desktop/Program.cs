@@ -32,6 +32,9 @@ public static class Program
             return 2;
         }
 
+        // Before the log's first line: from there on a signal closes the game through its normal close.
+        CloseSignals.Listen();
+        RaylibHost.Closing = CloseSignals.Closing;
         // The window opens and the first pictures are decoded on workers while the game sets itself up here.
         RaylibHost.OpenEarly();
         _ = WarmUp.StartLog();
@@ -59,12 +62,22 @@ public static class Program
         {
             Debug.LogWarning($"The log file in {data} could not be opened ({e.Message}); logging to the console only.");
         }
+        RaylibHost.LogReady();
         Analytics.Sink = new JsonLinesAnalytics(Path.Combine(data, "analytics.jsonl"));
         Debug.Log($"Whistlestop starting; data folder {data}.");
 
         try
         {
-            return Run(options, demo, build);
+            int code = Run(options, demo, build);
+            // Last: the window, the sound and the portal are closed by now.
+            CloseSignals.Finish(Closed);
+            return code;
+        }
+        catch (OperationCanceledException) when (CloseSignals.Received != null)
+        {
+            // A signal came while the start-up waited on the window or the portal: what was opened is closed.
+            CloseSignals.Finish(Closed);
+            return 0;
         }
         catch (WindowUnavailableException e)
         {
@@ -88,6 +101,8 @@ public static class Program
         System.Runtime.ProfileOptimization.SetProfileRoot(data);
         System.Runtime.ProfileOptimization.StartProfile(StartupProfile);
     }
+
+    public const string Closed = "Whistlestop closed.";
 
     public const string StartupProfile = "startup.jitprofile";
 
@@ -128,7 +143,7 @@ public static class Program
         using var portal = new PortalLifetime(starting);
         SceneManager.SceneLoaded += scene =>
         {
-            stateRead.Wait();
+            stateRead.Wait(CloseSignals.Closing);
             Debug.Log($"Scene {scene.Name} loaded.");
         };
         SceneManager.LoadScene(0);
@@ -141,6 +156,11 @@ public static class Program
         bool shot = options.Screenshot == null;
         host.Run(() =>
         {
+            if (CloseSignals.Received != null)
+            {
+                host.Quit();
+                return;
+            }
             // The portal starts while the intro plays (it takes about a second), and is waited for only when the
             // scene after the intro is about to load, so the home scene's first token request finds it.
             if (host.World.Scenes.HasPendingLoad && SceneManager.ActiveScene.Name == Game.Scenes.Intro) portal.Join();
@@ -159,7 +179,6 @@ public static class Program
                 host.Quit();
         });
         timings?.Write();
-        Debug.Log("Whistlestop closed.");
         return 0;
     }
 
@@ -168,18 +187,47 @@ public static class Program
     {
         private bool joined;
 
-        /// <summary>Waits until the portal has started (or given up), the first time only.</summary>
+        // A start still under way when the game closes is given this long; one that takes longer is stopped when
+        // it is done, and the process may end before then.
+        private static readonly TimeSpan StartGrace = TimeSpan.FromSeconds(1);
+
+        /// <summary>Waits until the portal has started (or given up), the first time only; a close signal ends the wait.</summary>
         public void Join()
         {
             if (joined) return;
             joined = true;
-            starting.GetAwaiter().GetResult();
+            try
+            {
+                starting.Wait(CloseSignals.Closing);
+            }
+            catch (AggregateException e)
+            {
+                Debug.LogWarning($"The built-in portal could not start ({e.InnerException?.Message}); the game runs without one.");
+            }
         }
 
         // Off the main thread: the main loop's context no longer runs, so a continuation posted to it would never run.
         public void Dispose()
         {
-            var portal = starting.GetAwaiter().GetResult();
+            bool started;
+            try
+            {
+                started = starting.Wait(StartGrace);
+            }
+            catch (AggregateException)
+            {
+                return;
+            }
+            if (!started)
+            {
+                _ = starting.ContinueWith(t => Stop(t.Result), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+                return;
+            }
+            Stop(starting.Result);
+        }
+
+        private static void Stop(Whistlestop.Portal.PortalServer? portal)
+        {
             if (portal != null)
                 Task.Run(() => portal.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         }

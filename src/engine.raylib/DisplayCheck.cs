@@ -21,10 +21,16 @@ internal static unsafe partial class DisplayCheck
         if (string.IsNullOrEmpty(display))
             return "no X display is set (DISPLAY is empty); on a machine without a screen run the app under xvfb-run -a";
 
+        // Before any connection is opened, so a display lost at any moment after is handled the same way.
+        DisplayLoss.Handle();
         var init = (delegate* unmanaged[Cdecl]<int>)WindowLibrary.Find("glfwInit", out _);
         if (init != null)
         {
-            if (init() != 0) return null;
+            if (init() != 0)
+            {
+                DisplayLoss.Watch();
+                return null;
+            }
             var getError = (delegate* unmanaged[Cdecl]<byte**, int>)WindowLibrary.Find("glfwGetError", out _);
             byte* text = null;
             if (getError != null) getError(&text);

@@ -25,7 +25,7 @@ public sealed class RaylibAssets : IAssetLoader
 
     public Texture LoadTexture(string fullPath)
     {
-        var image = pictures.Take(fullPath);
+        var image = pictures.Take(fullPath, out var refused);
         if (RL.IsImageValid(image))
         {
             // Uploaded when first drawn: a scene is built without the GPU, and its first frame waits only for the
@@ -35,7 +35,9 @@ public sealed class RaylibAssets : IAssetLoader
             pending.Enqueue(handle);
             return new Texture(fullPath, image.Width, image.Height) { Handle = handle };
         }
-        Debug.LogError($"Picture {fullPath} is missing or unreadable; a placeholder is shown.");
+        Debug.LogError(refused != null
+            ? $"Picture {fullPath} is refused: {refused}; a placeholder is shown."
+            : $"Picture {fullPath} is missing or unreadable; a placeholder is shown.");
         return new Texture(fullPath, 64, 64, isPlaceholder: true);
     }
 
@@ -68,6 +70,11 @@ public sealed class RaylibAssets : IAssetLoader
     public AudioClip LoadClip(string fullPath)
     {
         var name = Path.GetFileNameWithoutExtension(fullPath);
+        if (AssetFile.FileProblem(fullPath) is { } refused)
+        {
+            Debug.LogError($"Sound {fullPath} is refused: {refused}; it stays silent.");
+            return new AudioClip(name, 0f, fullPath);
+        }
         var length = AudioFileInfo.ReadLength(fullPath);
         if (length is not { } seconds)
         {

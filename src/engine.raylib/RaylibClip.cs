@@ -142,9 +142,12 @@ internal sealed class RaylibClip(string path, bool streamed)
     {
         if (decoding != null)
         {
-            var wave = decoding.GetAwaiter().GetResult();
+            // Closing never waits for a decoder: a wave still being read is freed when its worker is done.
+            decoding.ContinueWith(static done =>
+            {
+                if (done.IsCompletedSuccessfully && RL.IsWaveValid(done.Result)) RL.UnloadWave(done.Result);
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
             decoding = null;
-            if (RL.IsWaveValid(wave)) RL.UnloadWave(wave);
         }
         for (int i = 0; i < made; i++) RL.UnloadSoundAlias(shots[i]);
         made = 0;

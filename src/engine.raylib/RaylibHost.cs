@@ -93,6 +93,12 @@ public sealed class RaylibHost : Host
         WindowOpener.Begin(width, height);
     }
 
+    /// <summary>
+    /// The app's log is open (or will not be): a display that goes away before this is said in it all the same.
+    /// Until then such a line waits a moment for it; an app without a log of its own need not call this.
+    /// </summary>
+    public static void LogReady() => DisplayLoss.LogReady();
+
     /// <summary>Starts decoding pictures the first scene shows on workers, ahead of the constructor.</summary>
     public static void DecodeEarly(IReadOnlyList<string> pictures) => StartPictures(pictures);
 
@@ -103,12 +109,21 @@ public sealed class RaylibHost : Host
             NativeHeap.Configure();
             early = new PictureDecoder();
         }
+        // A file the assets' checks refuse is left to the scene's load, which says why.
         if (firstPictures != null)
-            for (int i = 0; i < firstPictures.Count; i++) early.Start(Assets.PathOf(firstPictures[i]));
+            for (int i = 0; i < firstPictures.Count; i++)
+                if (AssetFile.Problem(Assets.Root, firstPictures[i]) == null) early.Start(Assets.PathOf(firstPictures[i]));
         return early;
     }
 
     public override World World { get; }
+
+    /// <summary>
+    /// Cancelled when the app is asked to close from outside (a signal): a wait for the window that is opening
+    /// gives up soon after, with <see cref="OperationCanceledException"/>, so an X server that stopped answering
+    /// cannot hold the close.
+    /// </summary>
+    public static CancellationToken Closing { get; set; }
 
     /// <summary>The window is open, its GL context current on this thread, and set up.</summary>
     private void TakeWindow()
@@ -125,7 +140,7 @@ public sealed class RaylibHost : Host
         windowOpen = true;
         if (!MouseButtonHook.TryInstall(out var unhooked)) Debug.Log($"Mouse buttons are read once per frame: {unhooked}.");
         RL.SetWindowMinSize(320, 180);
-        SetIcon(Assets.PathOf(IconAsset));
+        SetIcon(IconAsset);
         // Escape is left to the game; the window closes through its close button.
         RL.SetExitKey(KeyboardKey.Null);
         int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
@@ -225,8 +240,14 @@ public sealed class RaylibHost : Host
     }
 
     /// <summary>The window's icon; without the picture the system's default icon stays, which is harmless.</summary>
-    private static void SetIcon(string path)
+    private static void SetIcon(string relative)
     {
+        string path = Assets.PathOf(relative);
+        if (AssetFile.Problem(Assets.Root, relative) is { } problem)
+        {
+            Debug.LogWarning($"Picture {path} is refused: {problem}; the window keeps the system's icon.");
+            return;
+        }
         if (!File.Exists(path)) return;
         var image = RL.LoadImage(path);
         if (!RL.IsImageValid(image)) return;
@@ -277,7 +298,7 @@ public sealed class RaylibHost : Host
             // What was uploaded is freed with the GL context current here.
             TakeWindow();
         }
-        catch (WindowUnavailableException)
+        catch (Exception e) when (e is WindowUnavailableException or OperationCanceledException)
         {
         }
         World.Dispose();
@@ -286,6 +307,8 @@ public sealed class RaylibHost : Host
         audio?.Release();
         assets.Unload();
         if (AudioReady) RL.CloseAudioDevice();
-        if (windowOpen) RL.CloseWindow();
+        if (!windowOpen) return;
+        DisplayLoss.Closing();
+        RL.CloseWindow();
     }
 }

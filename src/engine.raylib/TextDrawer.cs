@@ -25,6 +25,7 @@ public sealed unsafe class TextDrawer(string fontPath) : IDisposable
     private bool owned;
     private bool failed;
     private string? damage;
+    private string? refusal;
     private byte[] utf8 = new byte[256];
 
     /// <summary>The atlas glyph size for a text of this pixel size: the smallest listed that is at least as large.</summary>
@@ -45,8 +46,8 @@ public sealed unsafe class TextDrawer(string fontPath) : IDisposable
         {
             if (owned) return font;
             failed = true;
-            Debug.LogError(damage != null
-                ? $"Font {fontPath} is damaged ({damage}); the built-in font is used."
+            Debug.LogError(refusal != null ? $"Font {fontPath} is refused: {refusal}; the built-in font is used."
+                : damage != null ? $"Font {fontPath} is damaged ({damage}); the built-in font is used."
                 : $"Font {fontPath} is missing or unreadable; the built-in font is used.");
             return font = RL.GetFontDefault();
         }
@@ -67,6 +68,12 @@ public sealed unsafe class TextDrawer(string fontPath) : IDisposable
     private Font Load(int size)
     {
         if (!File.Exists(fontPath)) return default;
+        // A FIFO would block this thread for good, a huge file fill the memory.
+        if (AssetFile.FileProblem(fontPath) is { } refused)
+        {
+            refusal = refused;
+            return default;
+        }
         byte[] data;
         try
         {

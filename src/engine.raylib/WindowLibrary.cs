@@ -15,7 +15,7 @@ internal static class WindowLibrary
     private static Dictionary<string, IntPtr>? found;
     private static string? problem;
 
-    public static readonly string[] Names = ["glfwInit", "glfwGetError", "glfwSetMouseButtonCallback", "glfwMakeContextCurrent"];
+    public static readonly string[] Names = ["glfwInit", "glfwGetError", "glfwSetMouseButtonCallback", "glfwMakeContextCurrent", "glfwGetX11Display"];
 
     /// <summary>The function's address, or zero with the reason in <paramref name="why"/>.</summary>
     public static IntPtr Find(string name, out string? why)

@@ -45,7 +45,7 @@ internal static unsafe class WindowOpener
             Take(width, height);
             return true;
         }
-        if (displayChecked!.Task.GetAwaiter().GetResult() is { } problem) throw new WindowUnavailableException(problem);
+        if (Await(displayChecked!.Task) is { } problem) throw new WindowUnavailableException(problem);
         return false;
     }
 
@@ -57,7 +57,7 @@ internal static unsafe class WindowOpener
     {
         var started = opening;
         opening = null;
-        var outcome = started == null ? Outcome.OpenOnMain : started.GetAwaiter().GetResult();
+        var outcome = started == null ? Outcome.OpenOnMain : Await(started);
         if (outcome == Outcome.OpenOnMain)
         {
             if (started == null && DisplayCheck.Problem() is { } problem) throw new WindowUnavailableException($"The window cannot be opened: {problem}.");
@@ -70,6 +70,30 @@ internal static unsafe class WindowOpener
             if (RL.GetScreenWidth() != width || RL.GetScreenHeight() != height) RL.SetWindowSize(width, height);
         }
         if (outcome == Outcome.Failed) throw new WindowUnavailableException(failure ?? "The window could not be opened.");
+    }
+
+    // How long a wait goes on once the app is asked to close: a window a moment from open is still taken (and closed).
+    private static readonly TimeSpan CloseGrace = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>The worker's result; <see cref="OperationCanceledException"/> when the app is asked to close and it does not come soon.</summary>
+    private static T Await<T>(Task<T> task)
+    {
+        if (!task.IsCompleted)
+        {
+            try
+            {
+                task.Wait(RaylibHost.Closing);
+            }
+            catch (AggregateException)
+            {
+                // Thrown below as the task's own exception.
+            }
+            catch (OperationCanceledException)
+            {
+                if (!((IAsyncResult)task).AsyncWaitHandle.WaitOne(CloseGrace)) throw;
+            }
+        }
+        return task.GetAwaiter().GetResult();
     }
 
     private static Outcome OpenOnWorker(int width, int height, TaskCompletionSource<string?> check)
@@ -100,6 +124,11 @@ internal static unsafe class WindowOpener
 
     private static bool Open(int width, int height)
     {
+        if (!DisplayLoss.MakingWindow())
+        {
+            failure = DisplayLoss.Lost;
+            return false;
+        }
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         RL.InitWindow(width, height, RaylibHost.Title);
         DisplayCheck.Release();

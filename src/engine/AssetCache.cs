@@ -22,11 +22,14 @@ public sealed class AssetCache
         return textures[relative] = t;
     }
 
-    /// <summary>Lets the loader prepare pictures that are about to be loaded (see <see cref="IAssetLoader.Prefetch"/>).</summary>
+    /// <summary>
+    /// Lets the loader prepare pictures that are about to be loaded (see <see cref="IAssetLoader.Prefetch"/>); one
+    /// the checks refuse is left alone, for its load to say why.
+    /// </summary>
     public void Prefetch(IReadOnlyList<string> relative)
     {
         for (int i = 0; i < relative.Count; i++)
-            if (!textures.ContainsKey(relative[i]))
+            if (!textures.ContainsKey(relative[i]) && AssetFile.Problem(world.AssetRoot, relative[i]) == null)
                 world.Assets.Prefetch(System.IO.Path.Combine(world.AssetRoot, relative[i]));
     }
 

@@ -36,7 +36,7 @@ public sealed class PortalServer : IAsyncDisposable
     public static async Task<PortalServer> StartAsync(PortalOptions options, string url, Action<ILoggingBuilder>? logging = null,
         TimeProvider? clock = null, CancellationToken cancellation = default)
     {
-        var app = Build(options, [], logging, clock);
+        var app = Build(options, [], logging, clock, takesSignals: false);
         app.Urls.Clear();
         app.Urls.Add(url);
         await PrepareAsync(app, options);
@@ -44,8 +44,13 @@ public sealed class PortalServer : IAsyncDisposable
         return new PortalServer(app, BoundAddress(app));
     }
 
-    /// <summary>The web application with its services and routes, not yet started; the program's command line goes in <paramref name="args"/>.</summary>
-    internal static WebApplication Build(PortalOptions options, string[] args, Action<ILoggingBuilder>? logging, TimeProvider? clock)
+    /// <summary>
+    /// The web application with its services and routes, not yet started; the program's command line goes in
+    /// <paramref name="args"/>. Unless it <paramref name="takesSignals"/> (it is the process), SIGTERM and SIGINT are
+    /// left to the process it runs in: the game closes on them, and stops the portal as part of that.
+    /// </summary>
+    internal static WebApplication Build(PortalOptions options, string[] args, Action<ILoggingBuilder>? logging, TimeProvider? clock,
+        bool takesSignals = true)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -89,6 +94,8 @@ public sealed class PortalServer : IAsyncDisposable
         // Data protection would otherwise load or make a key ring on disk at start, unencrypted on Linux.
         builder.Services.RemoveAll<IHostedService>(d => d.ImplementationType?.Name == "DataProtectionHostedService");
         builder.Services.AddHostedService<SessionSweeper>();
+        if (!takesSignals)
+            builder.Services.AddSingleton<IHostLifetime, CallersLifetime>();
 
         // Operators' /health and /metrics, on the admin listeners alone and only when Portal:AdminUrls names some.
         AdminEndpoints.Add(builder.Services, options);
@@ -140,6 +147,14 @@ public sealed class PortalServer : IAsyncDisposable
     }
 
     public Task StopAsync() => app.StopAsync();
+
+    /// <summary>Started and stopped by its caller alone: no signal handlers of its own.</summary>
+    private sealed class CallersLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -96,6 +96,47 @@ public sealed class EmbeddedPortalTests : IDisposable
         Assert.False(portalThen);
     }
 
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static string Rights(string path) => Convert.ToString((int)File.GetUnixFileMode(path), 8);
+
+    /// <summary>
+    /// The portal's folder and every file of its database (the -wal and -shm SQLite keeps beside it while it runs)
+    /// are the owner's alone, in a data folder others may read and write, and where an earlier run left them open.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public async Task The_portals_folder_and_database_files_are_the_owners_alone_whatever_the_data_folders_rights(bool leftOpen)
+    {
+        var shared = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+            | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+        File.SetUnixFileMode(data, shared);
+        var folder = Path.Combine(data, "portal");
+        var database = Path.Combine(folder, "portal.db");
+        var settings = Settings($"http://127.0.0.1:{FreePort()}/rest/{{0}}/amfJson");
+        if (leftOpen)
+        {
+            await using (var first = await EmbeddedPortal.StartIfNeededAsync(settings, data))
+                Assert.NotNull(first);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute
+                | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+            File.SetUnixFileMode(database, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            settings = Settings($"http://127.0.0.1:{FreePort()}/rest/{{0}}/amfJson");
+        }
+
+        await using var portal = await EmbeddedPortal.StartIfNeededAsync(settings, data);
+        Assert.NotNull(portal);
+        // A write keeps the -wal and -shm files open beside the database while the portal runs.
+        Assert.True(await portal.Store.AddAppAsync(new Whistlestop.Portal.Storage.AppRecord(0, Guid.NewGuid().ToString(), "Other", "1", "", true, true, 3)));
+
+        var files = new[] { folder, database, database + "-wal", database + "-shm" };
+        Assert.Equal(["700", "600", "600", "600"], files.Select(f => File.Exists(f) || Directory.Exists(f) ? Rights(f) : "missing"));
+        // The data folder itself is the user's to choose.
+        Assert.Equal("777", Rights(data));
+    }
+
     public void Dispose()
     {
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();

@@ -85,7 +85,7 @@ def speaker(on):
 
 
 def answer(yes):
-    """The quit question's answers: a red door to leave, a green train-arrow to stay and play."""
+    """The quit question's answers: a red door to leave, a big green tick to stay here and go on playing."""
     a = Art(240, 240)
     colour = RED if yes else GREEN
     a.circle(120, 120, 108, WHITE, width=6)
@@ -96,9 +96,8 @@ def answer(yes):
         a.poly([(150, 56), (176, 72), (176, 200), (150, 186)], WHITE, outline=None)
         a.circle(162, 128, 6, colour, outline=None)
     else:
-        # A round arrow back into the game.
-        a.d.arc(a.s((60, 60, 180, 180)), 40, 320, fill=(255, 255, 255, 255), width=int(22 * 4))
-        a.poly([(150, 40), (196, 78), (140, 100)], WHITE, outline=None)
+        # A tick, "yes, here": nothing round about it, so it does not read as "start again".
+        a.poly([(62, 122), (86, 98), (108, 120), (158, 62), (182, 86), (108, 170)], WHITE, outline=None)
     return a.result(shadow=(0, 8, 6, 0.35))
 
 
@@ -157,7 +156,7 @@ def build():
     put(speaker(True), "ui", "sound-on.png", note="sound on: a tap mutes")
     put(speaker(False), "ui", "sound-off.png", note="sound off: a tap unmutes")
     put(answer(True), "ui", "quit-yes.png", note="the quit question: leave")
-    put(answer(False), "ui", "quit-no.png", note="the quit question: stay and play")
+    put(answer(False), "ui", "quit-no.png", note="the quit question: stay here (a green tick)")
     put(home_cloud(), "home", "cloud.png", note="a cloud of the home sky; drifts")
     put(levels_button(), "ui", "sound-levels.png", note="opens the sound panel")
     put(music_icon(), "ui", "sound-music.png", note="sound panel: the music row")

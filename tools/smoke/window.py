@@ -108,9 +108,10 @@ class NullSink:
 class App:
     """The desktop app running in the current X display, with its data folder under `work`.
     sound: "sink" plays into a NullSink started here (ALSA's null device when PulseAudio is missing),
-    "alsa-null" into ALSA's null device, "none" opens no audio device at all (the game runs silent)."""
+    "alsa-null" into ALSA's null device, "none" opens no audio device at all (the game runs silent).
+    env: variables set for the app on top of this process's own (another DISPLAY, say)."""
 
-    def __init__(self, dll, work, name, extra=(), width=1280, height=720, sound="sink"):
+    def __init__(self, dll, work, name, extra=(), width=1280, height=720, sound="sink", env=None):
         self.data = os.path.join(work, name)
         self.home = os.path.join(work, "home-" + sound)
         self.width, self.height = width, height
@@ -122,7 +123,9 @@ class App:
             # Without a PulseAudio server sound goes to ALSA's null device, so no sound card is needed.
             with open(rc, "w") as f:
                 f.write("pcm.!default { type null }\nctl.!default { type null }\n")
+        extra_env = env or {}
         env = dict(os.environ, HOME=self.home)
+        env.update(extra_env)
         env.pop("PULSE_SERVER", None)
         if self.sink and self.sink.env:
             env.update(self.sink.env)
@@ -279,3 +282,45 @@ class App:
 
 def seconds_of_day(moment):
     return moment.hour * 3600 + moment.minute * 60 + moment.second + moment.microsecond / 1e6
+
+
+class XServer:
+    """A private Xvfb server of its own (1280 x 720), as tools/smoke/with-display starts one, for runs that end the
+    display under the app. `env` names it for a client."""
+
+    def __init__(self, folder):
+        os.makedirs(folder, exist_ok=True)
+        cookie = subprocess.run(["mcookie"], capture_output=True, text=True, check=True).stdout.strip()
+        server_auth, self.client_auth = os.path.join(folder, "server"), os.path.join(folder, "client")
+        for path in (server_auth, self.client_auth):
+            open(path, "w").close()
+        subprocess.run(["xauth", "-q", "-f", server_auth, "add", ":0", ".", cookie], check=True)
+        read, write = os.pipe()
+        self.log = open(os.path.join(folder, "xvfb.txt"), "w")
+        self.proc = subprocess.Popen(
+            ["Xvfb", "-displayfd", str(write), "-auth", server_auth, "-nolisten", "tcp", "-screen", "0", "1280x720x24"],
+            pass_fds=(write,), stdout=self.log, stderr=subprocess.STDOUT, preexec_fn=_die_with_parent)
+        os.close(write)
+        number = b""
+        with os.fdopen(read, "rb") as f:
+            while not number.endswith(b"\n"):
+                chunk = f.read(1)
+                if not chunk:
+                    break
+                number += chunk
+        if not number.strip():
+            self.stop()
+            raise RuntimeError("Xvfb did not start")
+        self.display = ":" + number.decode().strip()
+        subprocess.run(["xauth", "-q", "-f", self.client_auth, "add", self.display, ".", cookie], check=True)
+        self.env = {"DISPLAY": self.display, "XAUTHORITY": self.client_auth}
+
+    def kill(self):
+        """Ends the server at once, as a crashed or killed X server goes."""
+        if self.proc.poll() is None:
+            self.proc.kill()
+        self.proc.wait()
+
+    def stop(self):
+        self.kill()
+        self.log.close()

@@ -5,7 +5,8 @@ namespace Game;
 /// <summary>
 /// A level's picture card in the home scene. It is a play button (the <see cref="Button"/> on the same object
 /// starts the game); this part, stepped just before it, first makes its level the chosen one and switches the
-/// other cards off, so one press starts one level and one fade. The last chosen card wears a golden frame.
+/// other cards off, so one press starts one level and one fade. The last chosen card wears a golden frame, and
+/// none does before a level has been played.
 /// </summary>
 public sealed class LevelCard : Component
 {
@@ -24,7 +25,7 @@ public sealed class LevelCard : Component
 
     protected override void Update()
     {
-        if (chosen != null) chosen.Enabled = LevelChoice.Current == level;
+        if (chosen != null) chosen.Enabled = LevelChoice.AnyPlayed && LevelChoice.Current == level;
         if (area == null || !area.Enabled || !userInput.Press(GameObject)) return;
         LevelChoice.Current = level;
         for (int i = 0; i < cards.Count; i++)

@@ -10,6 +10,9 @@ public static class LevelChoice
     public static readonly string[] Shipped = ["meadow", "harbour", "snow"];
 
     /// <summary>The level last chosen, kept in the preferences; the first one when none was, or one no longer shipped.</summary>
+    /// <summary>Whether any level has been chosen to play yet; before that no card is framed as the last played.</summary>
+    public static bool AnyPlayed => PlayerPrefs.HasKey(Key);
+
     public static string Current
     {
         get

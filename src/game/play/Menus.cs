@@ -22,6 +22,15 @@ public static class Menus
     public const float Margin = 28f;
     public const float Gap = 22f;
     public const float AnswerButton = 300f;
+
+    /// <summary>A corner button never gets smaller than this in window pixels, however low the window.</summary>
+    public const float LeastButtonPixels = 72f;
+
+    /// <summary>The corner buttons' side now, in reference pixels: <see cref="CornerButton"/>, more in a low window.</summary>
+    public static float CornerSize => MathF.Max(CornerButton, LeastButtonPixels / MathF.Max(UIElement.CanvasScale, 1e-3f));
+
+    /// <summary>The right edge of the game scene's corner buttons (home and sound), in reference pixels.</summary>
+    public static float GameCornerRight => Margin + 2 * CornerSize + Gap;
     public const float AnswerApart = 220f;
 
     private static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
@@ -86,40 +95,47 @@ public static class Menus
         var sound = go.AddComponent<SoundPanel>();
         sound.click = Assets.Clip(Click);
         var panel = new GameObject("Sound panel");
-        var back = panel.AddComponent<UIImage>();
-        back.Texture = Assets.Texture(SceneKit.OverlayPicture);
-        back.Color = new Color(1f, 1f, 1f, 0.88f);
-        back.Roundness = 0.12f;
-        back.Anchor = Vector2.Zero;
-        back.Pivot = Vector2.Zero;
-        back.Offset = new Vector2(Margin, Margin + CornerButton + Gap);
-        back.Size = new Vector2(40f + 100f + SoundLevels.Steps * (StepWidth + 12f), 30f + Rows.Length * RowHeight);
-        back.BlocksPointer = true;
+        // Over the whole window and clear: a tap beside the panel closes it and reaches nothing behind it.
+        var outside = new GameObject("Outside", panel.Transform).AddComponent<UIImage>();
+        outside.Texture = Assets.Texture(SceneKit.OverlayPicture);
+        outside.Color = new Color(0f, 0f, 0f, 0.18f);
+        outside.Size = new Vector2(100_000f, 100_000f);
+        outside.BlocksPointer = true;
+        sound.edge = PanelPart(panel.Transform, "Edge", new Color(0.23f, 0.18f, 0.18f));
+        sound.face = PanelPart(panel.Transform, "Face", new Color(1f, 0.98f, 0.93f));
+        sound.face.BlocksPointer = true;
         sound.panel = panel;
         sound.kinds = new Speaker.Track[Rows.Length];
         sound.steps = new UIImage[Rows.Length][];
         sound.silence = new UIButton[Rows.Length];
         for (int row = 0; row < Rows.Length; row++)
         {
-            float y = 15f + row * RowHeight;
             sound.kinds[row] = Rows[row].Kind;
             var icon = new GameObject(Rows[row].Kind + " row", panel.Transform).AddComponent<UIImage>();
             icon.Texture = Assets.Texture(Rows[row].Picture);
-            Place(icon, new Vector2(20f, y + 5f), new Vector2(RowHeight - 10f, RowHeight - 10f));
+            Place(icon, Vector2.Zero, new Vector2(RowHeight, RowHeight));
             sound.silence[row] = ButtonOver(icon);
             sound.steps[row] = new UIImage[SoundLevels.Steps];
             for (int s = 0; s < SoundLevels.Steps; s++)
             {
-                // Each step a little taller than the one before: louder to the right.
-                float h = 34f + s * 14f;
                 var step = new GameObject($"{Rows[row].Kind} step {s + 1}", panel.Transform).AddComponent<UIImage>();
-                step.Texture = Assets.Texture(SceneKit.OverlayPicture);
                 step.Roundness = 0.3f;
-                Place(step, new Vector2(140f + s * (StepWidth + 12f), y + RowHeight - 15f - h), new Vector2(StepWidth, h));
+                Place(step, Vector2.Zero, new Vector2(StepWidth, StepWidth));
                 ButtonOver(step);
                 sound.steps[row][s] = step;
             }
         }
+    }
+
+    private static UIImage PanelPart(Transform parent, string name, Color colour)
+    {
+        // No picture: a plain panel is drawn with soft round corners.
+        var part = new GameObject(name, parent).AddComponent<UIImage>();
+        part.Color = colour;
+        part.Roundness = 0.18f;
+        part.Anchor = Vector2.Zero;
+        part.Pivot = Vector2.Zero;
+        return part;
     }
 
     private static void Place(UIElement e, Vector2 offset, Vector2 size)
@@ -150,6 +166,7 @@ public static class Menus
         image.Offset = new Vector2(Margin + place * (CornerButton + Gap), Margin);
         image.BlocksPointer = true;
         ButtonOver(image);
+        go.AddComponent<CornerPlace>().place = place;
         return go;
     }
 

@@ -104,6 +104,8 @@ public sealed class ParentsPanel : Component
         corner.Pivot = image.Pivot;
         corner.Offset = image.Offset;
         corner.Size = image.Size;
+        // A fingertip wide in a low window, like the other corner buttons.
+        go.AddComponent<CornerPlace>().place = place;
 
         var panel = new GameObject("Parents panel");
         var dim = panel.AddComponent<UIImage>();

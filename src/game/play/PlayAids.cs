@@ -19,18 +19,27 @@ public static class PlayAids
     public const string CheerSound = "sounds/cheer.wav";
     public const string DeliverSound = "sounds/deliver.wav";
 
+    /// <summary>
+    /// Window pixels per design unit that play never goes below in a narrow window: a cargo item (about 1.24 units)
+    /// then stays 65 pixels, a small fingertip.
+    /// </summary>
+    public const float LeastUnitPixels = 53f;
+
     /// <summary>The row never grows wider than this many stars.</summary>
     public const int MostStars = 10;
     public const string SignHint = "hint-sign";
     public const string SemaphoreHint = "hint-semaphore";
 
     /// <summary>The hand shows over the bubbles too.</summary>
-    public const int HandOrder = 30;
+    public const int HandOrder = BubbleOrder + 10;
 
     public static readonly Vector2 HandSize = new(1.3f, 1.3f);
 
-    /// <summary>Over everything on the map but the cover strips.</summary>
-    public const int BubbleOrder = 20;
+    /// <summary>
+    /// Over everything on the map and over the cover strips as well: in a narrow window the bubble may stand in the
+    /// band above or below the map, like the rest of what is drawn for the child over it.
+    /// </summary>
+    public const int BubbleOrder = SceneKit.StripOrder + 10;
 
     public static readonly Vector2 BubbleSize = new(1.6f, 1.76f);
     public static readonly Vector2 BubbleItemSize = new(1.05f, 1.05f);
@@ -62,8 +71,26 @@ public static class PlayAids
         posts.stop = Assets.Texture(StopPicture);
         posts.go = Assets.Texture(GoPicture);
         posts.click = Assets.Clip(Menus.Click);
+        // The camera keeps a waiting station's cargo and semaphore out from under the buttons and the stars.
+        level.Train.covered = Covered;
         // Below the train, so it steps after the train has turned its wagons in the same frame.
         new GameObject("Upright cargo", level.Train.Transform).AddComponent<UprightCargo>();
+    }
+
+    /// <summary>
+    /// What the game scene's interface keeps of the window, in window pixels: the top row, <c>Y</c> deep, covers
+    /// <c>X</c> from the left edge (the corner buttons) and <c>Z</c> from the right edge (the stars); the bottom row
+    /// covers <c>W</c> from the bottom edge (the stars of a narrow window).
+    /// </summary>
+    public static Vector4 Covered()
+    {
+        float k = UIElement.CanvasScale;
+        bool below = Rewards.RowAtBottom;
+        float top = (Menus.Margin + Menus.CornerSize + Menus.Gap) * k;
+        float left = (Menus.GameCornerRight + Menus.Gap) * k;
+        float right = below ? 0f : (Menus.Margin + Rewards.RowWidth + Menus.Gap) * k;
+        float bottom = below ? (Menus.Margin + Rewards.StarSize + Menus.Gap) * k : 0f;
+        return new Vector4(left, top, right, bottom);
     }
 
     private static void AddRewards(Transform parent, Dictionary<int, Vector3> sheds)

@@ -1,10 +1,12 @@
+using Brimvale.Settings;
 using Whistlestop.Engine;
 
 namespace Game;
 
 /// <summary>
 /// Escape in the home scene asks before the app closes, in pictures a child can read: a red door to leave and a
-/// green arrow to stay. Escape again, or the arrow, keeps playing.
+/// green tick to stay. Escape again, or the tick, keeps playing. Escape closes the topmost thing open first: the
+/// question itself, then the settings panel, then the sound panel; only with none of them open does it ask.
 /// </summary>
 public sealed class QuitQuestion : Component
 {
@@ -26,8 +28,25 @@ public sealed class QuitQuestion : Component
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
         if (Brimvale.Settings.ParentsGate.TakesEscape || ParentsPanel.TakesEscape) return;
-        if (IsOpen) Stay();
-        else Ask();
+        if (IsOpen)
+        {
+            Stay();
+            return;
+        }
+        var settings = Settings.instance;
+        if (settings != null && settings.Menu == Settings.StatusMenu.OPENED)
+        {
+            // While a login is under way the panel cannot close; the question waits all the same.
+            settings.ButtonMenuHandler_Inspector();
+            return;
+        }
+        var sound = FindObjectOfType<SoundPanel>();
+        if (sound != null && sound.IsOpen)
+        {
+            sound.Toggle();
+            return;
+        }
+        Ask();
     }
 
     public void Ask()

@@ -6,7 +6,7 @@ namespace Game;
 /// <summary>
 /// Praise a child can see and hear. A train loaded to the full gets a cheer and a burst of stars; at a depot the
 /// cargo visibly flies off the wagons into the shed with a happy sound, and every delivered load earns a star in
-/// the row at the top of the screen.
+/// the row at the top of the screen (its top-right corner; the bottom in a narrow window).
 /// </summary>
 public sealed class Rewards : Component
 {
@@ -70,17 +70,11 @@ public sealed class Rewards : Component
         {
             rowFullFor -= Time.DeltaTime;
             // After the celebration the row starts again towards the next keepsake.
-            if (rowFullFor <= 0f)
-            {
-                row = Keepsakes.Stars % Keepsakes.StarsPerKeepsake;
-                ShowStars();
-            }
+            if (rowFullFor <= 0f) row = Keepsakes.Stars % Keepsakes.StarsPerKeepsake;
         }
-        if (popAge < PopSeconds)
-        {
-            popAge += Time.DeltaTime;
-            ShowStars();
-        }
+        if (popAge < PopSeconds) popAge += Time.DeltaTime;
+        // Every frame: the row follows the window's shape as well as the pop.
+        ShowStars();
     }
 
     private void Full()
@@ -137,11 +131,36 @@ public sealed class Rewards : Component
         Tween.Value(t, 1f, 0.3f, FlySeconds, k => t.LocalScale = new Vector3(k, k, 1f), Ease.InSine);
     }
 
+    /// <summary>The row's width in reference pixels: five stars' worth; more stars share it, each a little smaller.</summary>
+    public const float RowWidth = FirstRow * StarSize + (FirstRow - 1) * StarGap;
+
+    /// <summary>The side of each star while <paramref name="shown"/> stars are in the row.</summary>
+    public static float StarSizeFor(int shown) => shown <= FirstRow ? StarSize : (RowWidth - (shown - 1) * StarGap) / shown;
+
+    /// <summary>Whether, in the window as it is now, the row of stars runs along the bottom (it does in a narrow one).</summary>
+    public static bool RowAtBottom => StarRowCentre(UIElement.ReferenceHeight * Screen.Width / Math.Max(1, Screen.Height)).Y > UIElement.ReferenceHeight / 2f;
+
+    /// <summary>
+    /// Where the middle of the row goes, as an offset from the top middle of a canvas <paramref name="canvasWidth"/>
+    /// reference pixels wide: in the top-right corner, clear of the corner buttons, while it fits there, so the
+    /// middle of the top is left to the map; in a narrow window along the bottom, so no row of the interface runs
+    /// behind another.
+    /// </summary>
+    public static Vector2 StarRowCentre(float canvasWidth)
+    {
+        float left = Menus.GameCornerRight + Menus.Gap;
+        float right = canvasWidth - Menus.Margin;
+        if (RowWidth <= right - left) return new Vector2(right - RowWidth / 2f - canvasWidth / 2f, Menus.Margin + StarSize / 2f);
+        return new Vector2(0f, UIElement.ReferenceHeight - Menus.Margin - StarSize / 2f);
+    }
+
     private void ShowStars()
     {
         // Always one more place than stars earned, so the next star to earn shows.
         int shown = Math.Min(stars.Length, Math.Max(FirstRow, row + 1));
-        float width = shown * StarSize + (shown - 1) * StarGap;
+        float each = StarSizeFor(shown);
+        float width = shown * each + (shown - 1) * StarGap;
+        var centre = StarRowCentre(UIElement.ReferenceHeight * Screen.Width / Math.Max(1, Screen.Height));
         float k = popAge / PopSeconds;
         float pop = popAge < PopSeconds ? 1f + 0.5f * MathF.Sin(MathF.PI * k) : 1f;
         for (int i = 0; i < stars.Length; i++)
@@ -150,9 +169,9 @@ public sealed class Rewards : Component
             star.Enabled = i < shown;
             bool earned = i < row;
             star.Texture = earned ? starEarned : starToEarn;
-            float size = StarSize * (i == Math.Min(row, stars.Length) - 1 ? pop : 1f);
+            float size = each * (i == Math.Min(row, stars.Length) - 1 ? pop : 1f);
             star.Size = new Vector2(size, size);
-            star.Offset = new Vector2(-width / 2f + StarSize / 2f + i * (StarSize + StarGap), Menus.Margin + StarSize / 2f);
+            star.Offset = new Vector2(centre.X - width / 2f + each / 2f + i * (each + StarGap), centre.Y);
         }
     }
 }

@@ -6,8 +6,10 @@ namespace Game;
 /// <summary>
 /// The station signals a child can read. While the train waits, its exit's semaphore says "stop, tap me": red,
 /// arm level, gently pulsing. Where no semaphore is offered a plain post stands at red, and when the tap sends the
-/// train off the post there turns to "go" (arm up, green) with a click for a few seconds. The semaphores themselves
-/// behave as always; the posts only draw beside them.
+/// train off the post there turns to "go" (arm up, green) with a click for a few seconds. While the train waits at
+/// a station, that station shows only the semaphore that sends it on: the posts of its other exits step aside, so
+/// nothing there looks tappable that is not. The semaphores themselves behave as always; the posts only draw
+/// beside them.
 /// </summary>
 public sealed class SignalPosts : Component
 {
@@ -21,6 +23,7 @@ public sealed class SignalPosts : Component
 
     private readonly List<Semaphore> semaphores = new();
     private SpriteRenderer[] posts = [];
+    private Signal?[] signalOf = [];
     private bool[] wasShown = [];
     private float[] goLeft = [];
     private float pulseAge;
@@ -43,11 +46,13 @@ public sealed class SignalPosts : Component
     {
         FindObjectsOfType(semaphores);
         posts = new SpriteRenderer[semaphores.Count];
+        signalOf = new Signal?[semaphores.Count];
         wasShown = new bool[semaphores.Count];
         goLeft = new float[semaphores.Count];
         for (int i = 0; i < semaphores.Count; i++)
         {
             var marker = semaphores[i];
+            signalOf[i] = marker.GetComponentInParent<Signal>();
             var post = new GameObject("Post " + marker.GameObject.Name, marker.Transform.Parent).AddComponent<SpriteRenderer>();
             post.Transform.LocalPosition = marker.Transform.LocalPosition;
             var picture = marker.GetComponent<SpriteRenderer>();
@@ -62,6 +67,9 @@ public sealed class SignalPosts : Component
     {
         pulseAge += Time.DeltaTime;
         float grow = 1f + PulseGrowth * (0.5f - 0.5f * MathF.Cos(pulseAge * (2f * MathF.PI / PulseSeconds)));
+        Signal? waiting = null;
+        for (int i = 0; i < semaphores.Count; i++)
+            if (semaphores[i].IsShown) waiting = signalOf[i];
         for (int i = 0; i < semaphores.Count; i++)
         {
             var marker = semaphores[i];
@@ -77,7 +85,7 @@ public sealed class SignalPosts : Component
             wasShown[i] = shown;
             if (goLeft[i] > 0f) goLeft[i] -= Time.DeltaTime;
             var post = posts[i];
-            post.Enabled = !shown;
+            post.Enabled = !shown && (waiting == null || signalOf[i] != waiting);
             post.Texture = goLeft[i] > 0f ? go : stop;
         }
     }

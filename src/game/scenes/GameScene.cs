@@ -16,6 +16,8 @@ public static class GameScene
     {
         Assets.Release(IntroScene.OwnPictures);
         Assets.Release(HomeScene.OwnPictures);
+        // Before the safe frame looks for it: cargo and semaphores stay finger-sized in a narrow window.
+        new GameObject("Screen fit floor").AddComponent<ScreenFitFloor>().leastUnitPixels = PlayAids.LeastUnitPixels;
         SceneKit.AddCamera(new Color(0.55f, 0.78f, 0.45f));
         SceneKit.AddSafeFrame();
         SceneKit.AddSpeaker();

@@ -15,6 +15,8 @@ public sealed class SafeFrame : Component
     // Every sprite under the frame, in hierarchy order; the first two are the strips.
     private readonly List<SpriteRenderer> strip = new();
     private Vector2 cameraDimensionsLast;
+    private Camera? cameraLast;
+    private int screenHeightLast;
 
     /// <summary>The single live safe frame of the current world.</summary>
     public static SafeFrame? SI => World.HasCurrent ? World.Current.Unique<SafeFrame>() : null;
@@ -108,6 +110,14 @@ public sealed class SafeFrame : Component
         if (CameraIsWider())
         {
             ScaleRatio = view.X / inputDimensions.X;
+            // A scene that asks for it keeps its pictures big enough for a finger in a narrow window: the frame's
+            // sides then go past the window's, never its top and bottom.
+            var floor = FindObjectOfType<ScreenFitFloor>();
+            if (floor != null && floor.leastUnitPixels > 0f && Screen.Height > 0 && view.Y > 0f)
+            {
+                float least = floor.leastUnitPixels / (Screen.Height / view.Y);
+                ScaleRatio = MathF.Max(ScaleRatio, MathF.Min(view.Y / inputDimensions.Y, least));
+            }
             FrameDimensions = new Vector2(inputDimensions.X * ScaleRatio, inputDimensions.Y * ScaleRatio);
             StripDimensions = new Vector2(view.X, (view.Y - inputDimensions.Y * ScaleRatio) / 2f);
         }
@@ -149,7 +159,12 @@ public sealed class SafeFrame : Component
     private void IfCameraChangeAspectRatio()
     {
         CalculateCameraDimensions();
-        if (Vector2.DistanceSquared(CameraDimensions, cameraDimensionsLast) < SameDimensions) return;
+        // A new scene's camera, or a window grown or shrunk at the same shape, may want another floor or meet it otherwise.
+        var camera = Camera.Main;
+        bool sameView = camera == cameraLast && Screen.Height == screenHeightLast;
+        if (sameView && Vector2.DistanceSquared(CameraDimensions, cameraDimensionsLast) < SameDimensions) return;
+        cameraLast = camera;
+        screenHeightLast = Screen.Height;
         cameraDimensionsLast = CameraDimensions;
         RecalculateDimensions();
         RelocateStrips();

@@ -55,7 +55,9 @@ public sealed class Collectible : Component
             if (!dragNow)
             {
                 // Items can lie over each other (one sliding home over another); the press takes the one on top.
-                if (!IsTopmostAt(coordinates))
+                // Nothing is picked up while the train or the camera still moves: the wagon would slide away from
+                // under the drop.
+                if (!train.StandsStill || !IsTopmostAt(coordinates))
                 {
                     userInput.CancelDrag();
                     return;

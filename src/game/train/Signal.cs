@@ -48,6 +48,9 @@ public sealed class Signal : Component
         if (path != null && semaphore.TryGetValue(path, out var s)) s.Active(true);
     }
 
+    /// <summary>The semaphore that offers <paramref name="path"/>, if the signal has one.</summary>
+    public Semaphore? SemaphoreOf(PathBuilder? path) => path != null && semaphore.TryGetValue(path, out var s) ? s : null;
+
     public void HideSemaphores()
     {
         for (int i = 0; i < semaphoreList.Count; i++) semaphoreList[i].Active(false);

@@ -26,6 +26,12 @@ public sealed partial class Train : Component
     public int wagonSpacing = 5;
     public int speed = 1;
     public float cameraDecay = 1f;
+
+    /// <summary>
+    /// What is drawn over the map, in window pixels: a top row <c>Y</c> deep covering <c>X</c> from the left edge and
+    /// <c>Z</c> from the right edge, and a bottom row covering <c>W</c> from the bottom edge. None when not set.
+    /// </summary>
+    public Func<Vector4>? covered;
     public Ease cameraEase = Ease.OutSine;
     public AudioClip? music;
     public AudioClip? button;
@@ -49,11 +55,31 @@ public sealed partial class Train : Component
     internal int step;
     internal bool skipDepotVoice = true;
 
+    private Vector3 cameraAim;
+    private bool cameraAimed;
+
     private readonly int particlesMin = 3;
     private readonly int particlesMid = 20;
     private readonly int particlesMax = 60;
 
     public Wagon Locomotive => wagons[0];
+
+    /// <summary>Where the camera's glide ends: the point it is moving to, or standing over.</summary>
+    public Vector3 CameraAim => cameraAimed ? cameraAim : axles.Length > 1 ? axles[1].Transform.Position : Transform.Position;
+
+    /// <summary>
+    /// The train stands and the camera has come to rest over it: its wagons and the stations' cargo stand still on
+    /// the screen, so an item can be picked up and dropped where the finger goes.
+    /// </summary>
+    public bool StandsStill
+    {
+        get
+        {
+            if (trainMove) return false;
+            var camera = mainCamera != null && !mainCamera.GameObject.IsDestroyed ? mainCamera : Camera.Main;
+            return camera == null || !Tween.IsTweening(camera.Transform);
+        }
+    }
 
     protected override void Awake()
     {
@@ -181,11 +207,17 @@ public sealed partial class Train : Component
 
     /// <summary>
     /// Starts a lagging move of the camera and the safe frame towards the locomotive every frame. Earlier moves
-    /// keep running; the newest has the last word, so the camera trails the train and settles when it stands.
+    /// keep running; the newest has the last word, so the camera trails the train. Once the train stands no new
+    /// move starts while the locomotive stays put, so the last one ends the glide on time rather than creeping up
+    /// on it for seconds.
     /// </summary>
     public void UpdateCamera(bool force)
     {
         var target = axles[1].Transform.Position;
+        if (!force && !trainMove && nextNode != null && nextNode.type == Node.Type.Station && FreeSlots > 0) target = StationAim(target);
+        if (!force && !trainMove && cameraAimed && Vector3.DistanceSquared(target, cameraAim) < 1e-8f) return;
+        cameraAim = target;
+        cameraAimed = true;
         var camera = mainCamera != null && !mainCamera.GameObject.IsDestroyed ? mainCamera : Camera.Main;
         var frame = SafeFrame.SI;
         if (force)
@@ -198,4 +230,74 @@ public sealed partial class Train : Component
     }
 
     private void FollowScreenFit() => SafeFrame.Fit(Transform);
+
+    /// <summary>Room kept round what the child handles at a station, in design units.</summary>
+    private const float StationMargin = 0.9f;
+
+    /// <summary>
+    /// Where the camera rests while the train waits at a station: over the locomotive, moved no further than
+    /// needed so that the wagons, the station's cargo and its semaphore all lie in the part of the map that is
+    /// seen, when they fit (a narrow window shows less of the map's width).
+    /// </summary>
+    private Vector3 StationAim(Vector3 aim)
+    {
+        var camera = mainCamera != null && !mainCamera.GameObject.IsDestroyed ? mainCamera : Camera.Main;
+        var frame = SafeFrame.SI;
+        if (camera == null || frame == null) return aim;
+        float scale = frame.ScaleRatio;
+        var low = new Vector2(float.MaxValue);
+        var high = new Vector2(float.MinValue);
+        void Take(Vector3 p)
+        {
+            low = Vector2.Min(low, new Vector2(p.X, p.Y));
+            high = Vector2.Max(high, new Vector2(p.X, p.Y));
+        }
+        for (int i = 1; i < wagons.Length; i++) Take(wagons[i].Transform.Position);
+        if (collectibleManager != null)
+            foreach (var slot in collectibleManager.Slots(nextNode)) Take(slot.Transform.Position);
+        var semaphore = signals?.GetSignalById(nextNode.Id)?.SemaphoreOf(ticket?.pathBuilder);
+        if (semaphore != null) Take(semaphore.Transform.Position);
+        if (low.X > high.X) return aim;
+        var margin = new Vector2(StationMargin * scale);
+        low -= margin;
+        high += margin;
+        var seen = Vector2.Min(frame.CameraDimensions, frame.FrameDimensions) / 2f;
+        // The interface's rows, in world units, where they reach into the map beyond the bands outside it.
+        float unitPixels = Screen.Height / MathF.Max(frame.CameraDimensions.Y, 1e-3f);
+        float band = frame.CameraDimensions.Y / 2f - seen.Y;
+        var rows = (covered?.Invoke() ?? Vector4.Zero) / unitPixels;
+        float bottom = MathF.Max(0f, rows.W - band);
+        float y = Fit(aim.Y, low.Y, high.Y, seen.Y, bottom, 0f);
+        float x = Fit(aim.X, low.X, high.X, seen.X, 0f, 0f);
+        if (rows.Y > band)
+        {
+            // The top row reaches into the map: keep the cargo between its two ends, or else below it.
+            float between = Fit(aim.X, low.X, high.X, seen.X, rows.X, rows.Z);
+            float below = Fit(aim.Y, low.Y, high.Y, seen.Y, bottom, rows.Y - band);
+            if (Fits(low.X, high.X, seen.X, rows.X, rows.Z)) x = between;
+            else if (Fits(low.Y, high.Y, seen.Y, bottom, rows.Y - band)) y = below;
+        }
+        return new Vector3(x, y, aim.Z);
+    }
+
+    private static bool Fits(float low, float high, float half, float keepLow, float keepHigh) =>
+        high - low <= 2f * half - keepLow - keepHigh;
+
+    /// <summary>
+    /// The centre nearest <paramref name="centre"/> whose reach of ±<paramref name="half"/>, less
+    /// <paramref name="keepLow"/> and <paramref name="keepHigh"/> at its two ends, holds [low, high]; the middle of
+    /// what is left when it cannot.
+    /// </summary>
+    public static float Fit(float centre, float low, float high, float half, float keepLow, float keepHigh)
+    {
+        float shift = (keepLow - keepHigh) / 2f;
+        return Fit(centre + shift, low, high, half - (keepLow + keepHigh) / 2f) - shift;
+    }
+
+    /// <summary>The centre nearest <paramref name="centre"/> whose reach of ±<paramref name="half"/> holds [low, high]; their middle when it cannot.</summary>
+    public static float Fit(float centre, float low, float high, float half)
+    {
+        if (high - low > 2f * half) return (low + high) / 2f;
+        return Math.Clamp(centre, high - half, low + half);
+    }
 }

@@ -15,8 +15,12 @@ public sealed class SqliteStore : IPortalStore
     {
         this.path = path;
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder))
-            Directory.CreateDirectory(folder);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        {
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+            else Directory.CreateDirectory(folder, OwnerOnlyFolder);
+        }
+        KeepToOwner(path);
         connectionString = ConnectionString(path, SqliteOpenMode.ReadWriteCreate);
         try
         {
@@ -72,6 +76,31 @@ public sealed class SqliteStore : IPortalStore
 
     /// <summary>The database file, for messages about it.</summary>
     public string FilePath => Path.GetFullPath(path);
+
+    private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// The file holds password hashes, so it is its owner's alone: SQLite makes a new one readable by everyone and
+    /// gives its -wal and -shm the main file's rights, so the main file is made here first, and files an earlier
+    /// run left with wider rights are narrowed.
+    /// </summary>
+    private static void KeepToOwner(string path)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        try
+        {
+            if (!File.Exists(path))
+                new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnlyFile }).Dispose();
+            foreach (var file in new[] { path, path + "-wal", path + "-shm", path + "-journal" })
+                if (File.Exists(file) && (File.GetUnixFileMode(file) & ~OwnerOnlyFile) != 0)
+                    File.SetUnixFileMode(file, File.GetUnixFileMode(file) & OwnerOnlyFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Another process made it meanwhile, or it is not ours to change: SQLite opens it below, or says why not.
+        }
+    }
 
     /// <summary>The schema version of the file: the number of migrations applied.</summary>
     public long SchemaVersion

@@ -17,12 +17,12 @@ internal static class GameSceneFixture
         return player;
     }
 
-    /// <summary>Plays on until the train waits at a station with an empty wagon.</summary>
-    public static Node RunToStation(MeadowPlayer player)
+    /// <summary>Plays on until the train waits at a station with an empty wagon (and, with <paramref name="settle"/>, the camera has come to rest).</summary>
+    public static Node RunToStation(MeadowPlayer player, bool settle = true)
     {
         for (int stops = 0; stops < 40; stops++)
         {
-            Assert.True(player.RunUntilStopped());
+            Assert.True(player.RunUntilStopped(settle: settle));
             var node = player.Train.nextNode;
             if (node.type == Node.Type.Station && player.Train.FreeSlots > 0) return node;
             player.Answer();

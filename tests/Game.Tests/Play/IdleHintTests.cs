@@ -21,7 +21,7 @@ public class IdleHintTests
         var player = GameSceneFixture.Start(host);
         for (int stops = 0; stops < 40; stops++)
         {
-            Assert.True(player.RunUntilStopped());
+            Assert.True(player.RunUntilStopped(settle: false));
             if (player.Train.nextNode.type == Node.Type.Intersection) return player;
             player.Answer();
         }

@@ -26,8 +26,10 @@ public class LevelCardTests
                 host.Step();
                 var cards = Cards();
                 Assert.Equal(LevelChoice.Shipped, cards.Select(c => c.level));
-                // Nothing chosen yet: the first level is framed.
-                Assert.Equal(["meadow"], cards.Where(c => c.chosen!.Enabled).Select(c => c.level));
+                // Nothing played yet: no card is framed as the last played, though the first level is the one chosen.
+                Assert.Equal("meadow", LevelChoice.Current);
+                host.Step(3);
+                Assert.All(cards, c => Assert.False(c.chosen!.Enabled));
 
                 var harbour = cards.Single(c => c.level == "harbour");
                 host.ClickWorld(WorldOf(harbour));
@@ -55,5 +57,38 @@ public class LevelCardTests
         {
             Directory.Delete(data, recursive: true);
         }
+    }
+
+    [Theory]
+    [InlineData(480, 800)]
+    [InlineData(600, 1000)]
+    [InlineData(800, 480)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void In_every_window_shape_the_cards_are_fingertip_sized_and_no_button_runs_behind_another_or_a_card(int w, int h)
+    {
+        using var host = new HeadlessHost(width: w, height: h);
+        Scenes.Register(host.World.Scenes);
+        SceneManager.LoadScene(HomeIndex);
+        host.Step(3);
+        var camera = Camera.Main!;
+        var centre = new System.Numerics.Vector2(camera.Transform.Position.X, camera.Transform.Position.Y);
+        var boxes = new List<(string Name, ScreenBox Box)>();
+        foreach (var card in Cards())
+            boxes.Add((card.level, ScreenBox.Of(card.GetComponent<BoxCollider2D>()!, centre, camera.OrthographicSize)));
+        var buttons = new List<UIButton>();
+        Component.FindObjectsOfType(buttons);
+        foreach (var b in buttons.Where(b => b.IsActiveAndEnabled)) boxes.Add((b.GameObject.Name, ScreenBox.Of(b)));
+        var window = new ScreenBox(0, 0, w, h);
+        // The settings menu's bar is the app template's own and keeps its own sizes; it must only stay clear of the rest.
+        var settings = buttons.Where(b => b.GetComponentInParent<Brimvale.Settings.Settings>() != null).Select(b => b.GameObject.Name).ToHashSet();
+        foreach (var (name, box) in boxes)
+        {
+            if (!settings.Contains(name)) Assert.True(MathF.Min(box.Width, box.Height) >= 64f, $"{name} is {box.Width:0}x{box.Height:0} px at {w}x{h}");
+            Assert.True(box.Inside(window), $"{name} leaves the {w}x{h} window");
+        }
+        for (int i = 0; i < boxes.Count; i++)
+            for (int j = i + 1; j < boxes.Count; j++)
+                Assert.False(boxes[i].Box.Overlaps(boxes[j].Box), $"{boxes[i].Name} and {boxes[j].Name} overlap at {w}x{h}");
     }
 }

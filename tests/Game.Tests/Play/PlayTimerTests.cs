@@ -11,13 +11,16 @@ public class PlayTimerTests
     private static string? LastMusic(HeadlessHost host) =>
         host.Audio.Calls.LastOrDefault(c => c.Kind == AudioCallKind.Play && c.Source == nameof(Speaker.Track.Music)).Clip;
 
-    /// <summary>Plays as a child would (every stop answered) until the condition holds; false after the frames run out.</summary>
+    /// <summary>
+    /// Plays as a child would (every stop answered once the picture has come to rest) until the condition holds; false
+    /// after the frames run out.
+    /// </summary>
     private static bool PlayUntil(MeadowPlayer player, Func<bool> condition, int frames)
     {
         for (int i = 0; i < frames; i++)
         {
             if (condition()) return true;
-            if (!player.Train.trainMove) player.Answer();
+            if (!player.Train.trainMove && player.Train.StandsStill) player.Answer();
             else player.Step();
         }
         return condition();

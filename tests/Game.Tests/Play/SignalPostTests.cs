@@ -20,12 +20,14 @@ public class SignalPostTests
         var semaphore = Assert.Single(MeadowPlayer.Shown<Semaphore>());
         Assert.Same(posts.stop, semaphore.GetComponent<SpriteRenderer>()!.Texture);
         Assert.False(posts.PostShown(semaphore));
-        // The station's other exit keeps its post at red.
+        // The station's other exit shows nothing that looks tappable: only the semaphore that answers stands there.
         var all = new List<Semaphore>();
         Component.FindObjectsOfType(all);
         var other = all.Single(s => s != semaphore && s.Transform.Parent == semaphore.Transform.Parent);
-        Assert.True(posts.PostShown(other));
-        Assert.False(posts.ShowsGo(other));
+        Assert.False(other.IsShown);
+        Assert.False(posts.PostShown(other));
+        // Posts of the other stations still stand at red.
+        Assert.Contains(all, s => s.Transform.Parent != semaphore.Transform.Parent && posts.PostShown(s));
         float least = float.MaxValue, most = 0f;
         for (int f = 0; f < (int)(SignalPosts.PulseSeconds * 60); f++)
         {
@@ -43,6 +45,9 @@ public class SignalPostTests
         Assert.True(posts.ShowsGo(semaphore));
         Assert.Equal(Vector3.One, semaphore.Transform.LocalScale);
         Assert.Equal(clicks + 1, host.Audio.Calls.Count(c => c.Kind == AudioCallKind.OneShot && c.Clip == "click"));
+        // Once the train has gone, the other exit's post stands at red again.
+        Assert.True(posts.PostShown(other));
+        Assert.False(posts.ShowsGo(other));
         host.StepSeconds(SignalPosts.GoSeconds + 0.1f);
         Assert.True(posts.PostShown(semaphore));
         Assert.False(posts.ShowsGo(semaphore));

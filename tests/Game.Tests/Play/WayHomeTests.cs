@@ -100,4 +100,59 @@ public class WayHomeTests
         ClickUI(host, question.leave!.GameObject);
         Assert.True(host.World.QuitRequested);
     }
+
+    [Fact]
+    public void Escape_closes_the_topmost_panel_first_and_asks_only_when_none_is_open()
+    {
+        // A portal address where nothing answers: the token request fails at once and the menu button then works.
+        var settings = new Brimvale.Data.AppSettings
+        {
+            Uuid = "{0c8e2f4a-1b3d-4c5e-9f7a-8b6c4d2e0f1a}",
+            NetworkServices = Brimvale.Tumbi.NetworkServicesStatus.ENABLED,
+            ServerMobile = Brimvale.Network.RestAPI.TargetServer.TEST,
+            GameVersion = "1.0",
+            Endpoints = new Brimvale.Data.Endpoints("http://127.0.0.1:1/rest/{0}/amfJson", "http://127.0.0.1:1/rest/{0}/amfJson", "//127.0.0.1:1/rest/{0}/amfJson", "//127.0.0.1:1/rest/{0}/amfJson"),
+        };
+        using var host = Open(settings: settings);
+        var menu = Brimvale.Settings.Settings.instance!;
+        // The refusal comes over a real socket: wait for it in real time, not in frames.
+        var end = DateTime.UtcNow.AddSeconds(10);
+        while (menu.Buttons != Brimvale.Settings.Settings.StatusButtons.ENABLED && DateTime.UtcNow < end)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(Brimvale.Settings.Settings.StatusButtons.ENABLED, menu.Buttons);
+        var question = Component.FindObjectOfType<QuitQuestion>()!;
+        var sound = Component.FindObjectOfType<SoundPanel>()!;
+
+        menu.ButtonMenuHandler_Inspector();
+        Assert.Equal(Brimvale.Settings.Settings.StatusMenu.OPENED, menu.Menu);
+        Press(host, Key.Escape);
+        Assert.Equal(Brimvale.Settings.Settings.StatusMenu.CLOSED, menu.Menu);
+        Assert.False(question.IsOpen);
+
+        // The sound panel opens through the parents' gate.
+        sound.Toggle();
+        Flow.Gate.Pass(host);
+        Assert.True(sound.IsOpen);
+        Press(host, Key.Escape);
+        Assert.False(sound.IsOpen);
+        Assert.False(question.IsOpen);
+
+        // Both open: the settings panel is drawn over the sound panel and goes first.
+        sound.Toggle();
+        Flow.Gate.Pass(host);
+        menu.ButtonMenuHandler_Inspector();
+        Press(host, Key.Escape);
+        Assert.Equal((Brimvale.Settings.Settings.StatusMenu.CLOSED, true, false), (menu.Menu, sound.IsOpen, question.IsOpen));
+        Press(host, Key.Escape);
+        Assert.Equal((false, false), (sound.IsOpen, question.IsOpen));
+
+        Press(host, Key.Escape);
+        Assert.True(question.IsOpen);
+        Press(host, Key.Escape);
+        Assert.False(question.IsOpen);
+        Assert.False(host.World.QuitRequested);
+    }
 }

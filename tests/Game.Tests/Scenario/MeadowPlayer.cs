@@ -58,12 +58,15 @@ internal sealed class MeadowPlayer
         for (int i = 0; i < frames; i++) Step();
     }
 
-    /// <summary>Runs until the train stands at a node; false when it never stopped.</summary>
-    public bool RunUntilStopped(int maxFrames = 4000)
+    /// <summary>
+    /// Runs until the train stands at a node and, unless <paramref name="settle"/> is false, the camera has come to
+    /// rest over it, as a child waits for the picture to stop; false when it never stopped.
+    /// </summary>
+    public bool RunUntilStopped(int maxFrames = 4000, bool settle = true)
     {
         for (int i = 0; i < maxFrames; i++)
         {
-            if (!Train.trainMove) return true;
+            if (!Train.trainMove && (!settle || Train.StandsStill)) return true;
             Step();
         }
         return !Train.trainMove;

@@ -31,7 +31,7 @@ public class ArrivalTests
         using var host = new HeadlessHost();
         var level = new TestLevel().Load(host);
         var train = level.Train;
-        level.DriveToJunction(host);
+        level.DriveToJunction(host, settle: false);
 
         // d is forbidden after a, so b and c are offered, in the track manager's order.
         Assert.Equal([level.B, level.C], train.tickets.Select(t => t.pathBuilder));
@@ -89,7 +89,7 @@ public class ArrivalTests
         using var host = new HeadlessHost();
         var level = new TestLevel().Load(host);
         var train = level.Train;
-        level.DriveToJunction(host);
+        level.DriveToJunction(host, settle: false);
         int step = train.step;
 
         host.ClickWorld(level.WorldOf(level.SignD));
@@ -109,7 +109,7 @@ public class ArrivalTests
         using var host = new HeadlessHost();
         var level = new TestLevel().Load(host);
         var train = level.Train;
-        level.DriveToStation(host);
+        level.DriveToStation(host, settle: false);
 
         var wanted = level.Cargo.CurrentCollectible(level.Station)!;
         Assert.Equal(wanted.voice!.Name, host.Clips(AudioCallKind.Play, "Voice").Last());
@@ -141,7 +141,7 @@ public class ArrivalTests
         using var host = new HeadlessHost();
         var level = new TestLevel().Load(host);
         var train = level.Train;
-        level.DriveToJunction(host);
+        level.DriveToJunction(host, settle: false);
         train.FreeSlots = 0;
         int mark = host.Audio.Calls.Count;
         host.ClickWorld(level.WorldOf(level.SignB));
@@ -204,7 +204,7 @@ public class ArrivalTests
         using var host = new HeadlessHost();
         var level = new TestLevel { DepotHasSignal = false }.Load(host);
         var train = level.Train;
-        level.DriveToStation(host);
+        level.DriveToStation(host, settle: false);
         host.ClickWorld(level.WorldOf(level.SemaphoreE));
         int mark = host.Audio.Calls.Count;
         Assert.True(host.StepUntil(() => train.ticket.pathBuilder == level.A));

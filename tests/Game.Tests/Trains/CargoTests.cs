@@ -338,6 +338,7 @@ public class CargoTests
         Assert.Same(level.Crossing, train.nextNode);
         Assert.Equal([b[1].voice!.Name], host.Clips(AudioCallKind.Play, "Voice", mark));
         Assert.True(level.SemaphoreF!.GetComponent<CircleCollider2D>()!.Enabled);
+        Assert.True(host.StepUntil(() => train.StandsStill, 120));
 
         mark = host.Audio.Calls.Count;
         host.DragWorld(level.WorldOf(ItemOf(level, level.Crossing, b[1])), level.WorldOf(level.Wagons[2]));

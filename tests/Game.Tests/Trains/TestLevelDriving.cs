@@ -5,22 +5,28 @@ namespace Whistlestop.GameTests.Trains;
 
 internal static class TestLevelDriving
 {
-    /// <summary>Sets off and runs to the junction, where the train waits for a sign.</summary>
-    public static void DriveToJunction(this TestLevel level, HeadlessHost host)
+    /// <summary>Sets off and runs to the junction, where the train waits for a sign (with <paramref name="settle"/>, until the camera has come to rest).</summary>
+    public static void DriveToJunction(this TestLevel level, HeadlessHost host, bool settle = true)
     {
         level.Train.Go();
         Assert.True(level.RunUntilStopped(host));
         Assert.Same(level.Junction, level.Train.nextNode);
+        if (settle) Settle(level, host);
     }
 
-    /// <summary>From the start, through the junction along b, to the station stop.</summary>
-    public static void DriveToStation(this TestLevel level, HeadlessHost host)
+    /// <summary>From the start, through the junction along b, to the station stop (with <paramref name="settle"/>, until the camera has come to rest).</summary>
+    public static void DriveToStation(this TestLevel level, HeadlessHost host, bool settle = true)
     {
-        level.DriveToJunction(host);
+        level.DriveToJunction(host, settle: false);
         host.ClickWorld(level.WorldOf(level.SignB));
         Assert.True(level.RunUntilStopped(host));
         Assert.Same(level.Station, level.Train.nextNode);
+        if (settle) Settle(level, host);
     }
+
+    /// <summary>Cargo can be picked up only once the camera has come to rest over the standing train.</summary>
+    private static void Settle(TestLevel level, HeadlessHost host) =>
+        Assert.True(host.StepUntil(() => level.Train.StandsStill, 120));
 
     public static IEnumerable<AudioCall> Calls(this HeadlessHost host, AudioCallKind kind, string source) =>
         host.Audio.Calls.Where(c => c.Kind == kind && c.Source == source);
