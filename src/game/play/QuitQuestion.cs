@@ -27,6 +27,7 @@ public sealed class QuitQuestion : Component
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
+        if (Brimvale.Settings.ParentsGate.TakesEscape || ParentsPanel.TakesEscape) return;
         if (IsOpen)
         {
             Stay();

@@ -18,7 +18,7 @@ public sealed class WayHome : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape)) GoHome();
+        if (Input.GetKeyDown(Key.Escape) && !Brimvale.Settings.ParentsGate.TakesEscape) GoHome();
     }
 
     private void Pressed()
