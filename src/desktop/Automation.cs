@@ -161,7 +161,8 @@ public sealed partial class Automation
 
     /// <summary>
     /// The settings menu's state (panel, buttons, the name beside the avatar) and every interface control that is
-    /// shown now: buttons, text fields (focused or not) and the hold-to-pass gate, by their screen rectangles.
+    /// shown now: buttons and text fields (focused or not) by their screen rectangles; while the parents' gate is
+    /// open, its written question as the grown-up reads it.
     /// </summary>
     private void WriteInterface()
     {
@@ -171,6 +172,7 @@ public sealed partial class Automation
                 .Append(' ').Append(settings.Buttons == Brimvale.Settings.Settings.StatusButtons.ENABLED ? "enabled" : "disabled")
                 .Append(' ').Append(Brimvale.Settings.Interface.Menu.textFieldUser?.Text ?? "").Append('\n');
         }
+        if (Brimvale.Settings.ParentsGate.Instance is { IsOpen: true } gate) text.Append("gate ").Append(gate.Question).Append('\n');
         elements.Clear();
         Component.FindObjectsOfType(elements);
         for (int i = 0; i < elements.Count; i++)
@@ -181,7 +183,6 @@ public sealed partial class Automation
             {
                 case UIButton: Rect("ui-button", e, "-"); break;
                 case UIInputField field: Rect("ui-input", e, field.IsFocused ? "focused" : "-"); break;
-                case UIImage when e.GetComponent<Brimvale.Settings.ParentalGate>() != null: Rect("ui-gate", e, "-"); break;
             }
         }
     }

@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Logs in through the settings menu of the real window with real X input, as a parent would: registers a user
 on the portal the app embeds (by the register page's own form, as a browser sends it), opens the panel with the
-menu button, types the nick (with Czech letters) and the password with Tab between them, logs in with Enter and
+menu button and the parents' gate (it reads the written question and clicks the two digits it names), types the nick (with Czech letters) and the password with Tab between them, logs in with Enter and
 checks that the name shows beside the avatar. Then it closes the app, starts it again on the same data folder and
 checks that the user is logged in by itself. Screenshots are taken at every stage. Runs inside xvfb-run.
 
@@ -44,6 +44,31 @@ def settings_line(app):
     except OSError:
         pass
     return None
+
+
+# The gate names its digits in words, in the system's language.
+NUMBER_WORDS = {
+    "one": 1, "two": 2, "three": 3, "four": 4, "five": 5, "six": 6, "seven": 7, "eight": 8, "nine": 9,
+    "jedna": 1, "dva": 2, "tři": 3, "čtyři": 4, "pět": 5, "šest": 6, "sedm": 7, "osm": 8, "devět": 9,
+}
+
+
+def gate_question(app):
+    """The parents' gate's question while it is open, else None."""
+    try:
+        with open(os.path.join(app.data, "targets.txt"), encoding="utf-8") as f:
+            for line in f.read().splitlines():
+                if line.startswith("gate "):
+                    return line[5:]
+    except OSError:
+        pass
+    return None
+
+
+def gate_digits(question):
+    """The digits the question names, in the order it names them."""
+    words = re.findall(r"\w+", question.lower())
+    return [NUMBER_WORDS[w] for w in words if w in NUMBER_WORDS]
 
 
 def named(app, kind, name):
@@ -97,6 +122,34 @@ class Drive:
                 return True
         return False
 
+    def open_panel(self, app, menu):
+        """The menu button, then the parents' gate answered as it asks; tried again from the start when a click was
+        lost (a lost click on the first digit makes the second one wrong, and the gate closes)."""
+        for attempt in range(3):
+            if not self.tap_until(app, menu, lambda: gate_question(app)):
+                continue
+            if (settings_line(app) or (False,))[0]:
+                self.fail("the panel opened before the gate was answered")
+                return False
+            question = gate_question(app)
+            digits = gate_digits(question or "")
+            if not self.check(len(digits) == 2, f"the gate asks for two digits ({question!r})",
+                              f"the gate's question names no two digits ({question!r})"):
+                return False
+            if attempt == 0:
+                self.shot(app, "gate")
+            for digit in digits:
+                target = app.wait(lambda: named(app, "ui-button", f"Digit {digit}"), 5)
+                if not target:
+                    break
+                app.press(target.x, target.y)
+                time.sleep(0.3)
+            if app.wait(lambda: (settings_line(app) or (False,))[0], 5):
+                self.ok(f"the menu button and the two digits {digits} of the gate opened the panel")
+                return True
+        self.fail(f"the panel did not open through the gate ({settings_line(app)}, {gate_question(app)!r})")
+        return False
+
     def register(self):
         """The register page's form, sent as a browser sends it: its form token, its cookie and the three fields."""
         jar = http.cookiejar.CookieJar()
@@ -145,8 +198,7 @@ class Drive:
             self.shot(app, "home-menu")
             if not self.check(self.register(), f"{NICK} registered on the embedded portal", "the register page refused the user"):
                 return
-            if not self.check(self.tap_until(app, menu, lambda: (settings_line(app) or (False,))[0]),
-                              "the menu button opened the panel", f"the panel did not open ({settings_line(app)})"):
+            if not self.open_panel(app, menu):
                 return
             user = app.wait(lambda: named(app, "ui-input", "User"), 5)
             if not self.check(user, "the login form shows", "the login form is missing"):

@@ -49,6 +49,7 @@ public static class Menus
     {
         AddSoundButton(0);
         AddSoundPanel(1);
+        ParentsPanel.Add(2, Assets.Clip(Click));
         var root = new GameObject("Quit question");
         var question = root.AddComponent<QuitQuestion>();
         var panel = new GameObject("Panel", root.Transform);
@@ -85,7 +86,7 @@ public static class Menus
 
     /// <summary>Every picture <see cref="AddHomeMenu"/> shows, so they can be decoded ahead.</summary>
     public static string[] HomeMenuPictures =>
-        [SoundOnPicture, SoundOffPicture, LevelsPicture, .. Rows.Select(r => r.Picture), LeavePicture, StayPicture, SceneKit.OverlayPicture];
+        [SoundOnPicture, SoundOffPicture, LevelsPicture, ParentsPanel.ButtonPicture, .. Rows.Select(r => r.Picture), LeavePicture, StayPicture, SceneKit.OverlayPicture];
 
     /// <summary>The parents' sound panel and the button that opens it, the <paramref name="place"/>-th along the top.</summary>
     private static void AddSoundPanel(int place)

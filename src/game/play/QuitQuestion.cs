@@ -27,6 +27,7 @@ public sealed class QuitQuestion : Component
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.B)) return;
+        if (Brimvale.Settings.ParentsGate.TakesEscape || ParentsPanel.TakesEscape) return;
         if (IsOpen)
         {
             Stay();

@@ -34,6 +34,10 @@ public sealed class Rewards : Component
     private float popAge = PopSeconds;
     private Action<Node> delivering = null!;
 
+    /// <summary>The row's earned stars: those towards the next keepsake, all ten while a tenth is celebrated.</summary>
+    private int row;
+    private float rowFullFor;
+
     /// <summary>Loads delivered at the depots since the game scene opened.</summary>
     public int Delivered { get; private set; }
 
@@ -48,6 +52,7 @@ public sealed class Rewards : Component
             train.Delivering += delivering;
             lastFree = train.FreeSlots;
         }
+        row = Keepsakes.Stars % Keepsakes.StarsPerKeepsake;
         ShowStars();
     }
 
@@ -61,6 +66,12 @@ public sealed class Rewards : Component
         if (train == null) return;
         if (train.FreeSlots == 0 && lastFree > 0) Full();
         lastFree = train.FreeSlots;
+        if (rowFullFor > 0f)
+        {
+            rowFullFor -= Time.DeltaTime;
+            // After the celebration the row starts again towards the next keepsake.
+            if (rowFullFor <= 0f) row = Keepsakes.Stars % Keepsakes.StarsPerKeepsake;
+        }
         if (popAge < PopSeconds) popAge += Time.DeltaTime;
         // Every frame: the row follows the window's shape as well as the pop.
         ShowStars();
@@ -95,9 +106,14 @@ public sealed class Rewards : Component
         }
         if (items == 0) return;
         Delivered++;
+        bool tenth = Keepsakes.AddStar();
+        row = tenth ? Keepsakes.StarsPerKeepsake : Keepsakes.Stars % Keepsakes.StarsPerKeepsake;
         popAge = 0f;
         ShowStars();
         Speaker.SI?.PlayOneShot(Speaker.Track.Sfx, deliver);
+        if (!tenth) return;
+        rowFullFor = Celebration.Seconds;
+        FindObjectOfType<Celebration>()?.Play(Keepsakes.Stars / Keepsakes.StarsPerKeepsake - 1, starEarned);
     }
 
     /// <summary>A copy of the item's picture takes off from the wagon, floats over to the shed and shrinks into it.</summary>
@@ -115,11 +131,6 @@ public sealed class Rewards : Component
         Tween.Value(t, 1f, 0.3f, FlySeconds, k => t.LocalScale = new Vector3(k, k, 1f), Ease.InSine);
     }
 
-    /// <summary>
-    /// Where the middle of a row <paramref name="width"/> reference pixels wide goes, as an offset from the top middle
-    /// of a canvas <paramref name="canvasWidth"/> wide: along the top, clear of the corner buttons, while it fits
-    /// there; in a narrow window along the bottom, so no row of the interface runs behind another.
-    /// </summary>
     /// <summary>The row's width in reference pixels: five stars' worth; more stars share it, each a little smaller.</summary>
     public const float RowWidth = FirstRow * StarSize + (FirstRow - 1) * StarGap;
 
@@ -145,7 +156,8 @@ public sealed class Rewards : Component
 
     private void ShowStars()
     {
-        int shown = Math.Min(stars.Length, Math.Max(FirstRow, Delivered));
+        // Always one more place than stars earned, so the next star to earn shows.
+        int shown = Math.Min(stars.Length, Math.Max(FirstRow, row + 1));
         float each = StarSizeFor(shown);
         float width = shown * each + (shown - 1) * StarGap;
         var centre = StarRowCentre(UIElement.ReferenceHeight * Screen.Width / Math.Max(1, Screen.Height));
@@ -155,9 +167,9 @@ public sealed class Rewards : Component
         {
             var star = stars[i];
             star.Enabled = i < shown;
-            bool earned = i < Delivered;
+            bool earned = i < row;
             star.Texture = earned ? starEarned : starToEarn;
-            float size = each * (i == Math.Min(Delivered, stars.Length) - 1 ? pop : 1f);
+            float size = each * (i == Math.Min(row, stars.Length) - 1 ? pop : 1f);
             star.Size = new Vector2(size, size);
             star.Offset = new Vector2(centre.X - width / 2f + each / 2f + i * (each + StarGap), centre.Y);
         }

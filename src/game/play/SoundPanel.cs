@@ -4,7 +4,7 @@ using Whistlestop.Engine;
 namespace Game;
 
 /// <summary>
-/// The parents' sound panel, opened by its button beside the loudspeaker: a row each for music, voice and effects,
+/// The parents' sound panel, opened by its button beside the loudspeaker through the parents' gate: a row each for music, voice and effects,
 /// a tap on a row's picture silences that kind, a tap on one of its steps sets it that loud. The levels are the
 /// mixer's, kept in the preferences. It hangs below the corner buttons as a rounded card with a dark edge, every
 /// picture and step a fingertip wide in any window (at least <see cref="LeastTarget"/> pixels), and a tap beside
@@ -140,10 +140,20 @@ public sealed class SoundPanel : Component
         }
     }
 
+    /// <summary>Closes the panel at once; opens it only through the parents' gate.</summary>
     public void Toggle()
     {
-        Speaker.SI?.PlayOneShot(Speaker.Track.Sfx, click);
-        panel?.SetActive(!IsOpen);
+        if (IsOpen)
+        {
+            Speaker.SI?.PlayOneShot(Speaker.Track.Sfx, click);
+            panel?.SetActive(false);
+            return;
+        }
+        Brimvale.Settings.ParentsGate.Ask(() =>
+        {
+            Speaker.SI?.PlayOneShot(Speaker.Track.Sfx, click);
+            panel?.SetActive(true);
+        });
     }
 
     private void Set(Speaker.Track kind, int level)

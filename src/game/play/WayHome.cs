@@ -18,7 +18,7 @@ public sealed class WayHome : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B)) GoHome();
+        if ((Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B)) && !Brimvale.Settings.ParentsGate.TakesEscape) GoHome();
     }
 
     private void Pressed()

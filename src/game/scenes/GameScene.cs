@@ -22,7 +22,12 @@ public static class GameScene
         SceneKit.AddSafeFrame();
         SceneKit.AddSpeaker();
         var level = LevelBuilder.Build(Level.FolderOf(LevelChoice.Current));
-        if (level != null) PlayAids.Add(level);
+        if (level != null)
+        {
+            PlayAids.Add(level);
+            Celebration.Add(level.Map.Transform);
+            PlayTimer.Add();
+        }
         // The builder has logged every problem; the director takes the child home again.
         else new GameObject("Broken level").AddComponent<BrokenLevel>().level = LevelChoice.Current;
         Menus.AddGameMenu(() => Director.SI?.ReturnHome());

@@ -40,7 +40,7 @@ public static class HomeScene
     public static string[] Pictures =>
         [BackgroundPicture, TitlePicture, ChosenPicture, CloudPicture, SmokePicture,
          .. Enumerable.Range(0, TrainFrameCount).Select(i => string.Format(null, TrainFrames, i)), .. LevelChoice.Shipped.Select(CardPicture),
-         SceneKit.StripPicture, SceneKit.OverlayPicture, .. SettingsMenu.Pictures, .. Menus.HomeMenuPictures];
+         SceneKit.StripPicture, SceneKit.OverlayPicture, .. SettingsMenu.Pictures, .. Menus.HomeMenuPictures, .. Keepsakes.Pictures];
 
     /// <summary>
     /// The home scene's large pictures that the game scene does not show: freed while a level is played, and
@@ -64,6 +64,8 @@ public static class HomeScene
         // app root's set-up initialises the client.
         SettingsMenu.Build();
         SceneKit.AddAppRoot();
+        // After the app root, whose client the sync's channels attach to.
+        new GameObject("Keepsake sync").AddComponent<KeepsakeSync>();
 
         var root = new GameObject("Home");
         var home = root.AddComponent<Home>();
@@ -128,6 +130,7 @@ public static class HomeScene
         smoke.EndSize = 0.9f;
         // Above the level cards: the smoke rises across them, and a child likes to see it puff.
         smoke.SortingOrder = 4;
+        picture.GameObject.AddComponent<KeepsakeTrain>().picture = picture;
         var train = picture.GameObject.AddComponent<HomeTrain>();
         train.picture = picture;
         train.frames = frames;

@@ -5,8 +5,8 @@ namespace Brimvale.Settings;
 
 /// <summary>
 /// The settings object as the home scene carries it: a bar in the top-right corner (user name, avatar, menu button)
-/// and a panel down the right side with the login or logout form, the console and the register button behind a
-/// parental gate. The children come in the order the menu finds them by: background, menu bar, login form, logout
+/// and a panel down the right side with the login or logout form, the console and the register button; the panel
+/// opens only through the parents' gate. The children come in the order the menu finds them by: background, menu bar, login form, logout
 /// form, console. Layout is in the interface's 1920 × 1080 reference pixels.
 /// </summary>
 public static class SettingsMenu
@@ -92,7 +92,7 @@ public static class SettingsMenu
         bar.BlocksPointer = true;
         var button = Image(bar.Transform, "MenuButton", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-12f, 0f),
             new Vector2(MenuButtonSide, MenuButtonSide), Color.White);
-        Press(button, settings.ButtonMenuHandler_Inspector);
+        Press(button, settings.ButtonMenuPressed);
         Image(bar.Transform, "Avatar", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(12f, 0f),
             new Vector2(MenuButtonSide, MenuButtonSide), Color.White);
         var nameObject = new GameObject("User", bar.Transform);
@@ -121,20 +121,15 @@ public static class SettingsMenu
         password.Next = user;
         Button(t, "Login", texts.LoginButton, 482f, LoginFace, settings.ButtonLoginHandler_Inspector);
 
-        // 6: register, held for two seconds; 7: what to do, for the grown-up.
+        // 6: register (the panel itself is behind the parents' gate); 7: where it leads, for the grown-up.
         var register = Image(t, "Register", TopCentre, TopCentre, new Vector2(0f, 720f), new Vector2(460f, 100f), RegisterFace);
         register.Texture = Assets.Texture(ButtonPicture);
+        Press(register, settings.ButtonRegisterHandler_Inspector);
         var label = new GameObject("Label", register.Transform).AddComponent<UIText>();
-        Place(label, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(36f, 0f), new Vector2(340f, 100f));
+        Place(label, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440f, 100f));
         label.Text = texts.RegisterButton;
         label.FontSize = 40f;
         label.Color = Color.White;
-        var ring = new GameObject("Ring", register.Transform).AddComponent<UIRing>();
-        Place(ring, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(64f, 64f));
-        ring.Thickness = 12f;
-        var gate = register.GameObject.AddComponent<ParentalGate>();
-        gate.ring = ring;
-        gate.onPassed = settings.ButtonRegisterHandler_Inspector;
         Label(t, "RegisterHint", texts.RegisterHint, 826f, 44f, 28f);
     }
 

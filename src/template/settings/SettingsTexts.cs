@@ -33,7 +33,7 @@ public sealed record SettingsTexts(
         LoggedInTitle: "Přihlášený uživatel",
         LogoutButton: "Odhlásit",
         RegisterButton: "Registrace",
-        RegisterHint: "Pro rodiče: podržte 2 sekundy",
+        RegisterHint: "Otevře stránku portálu v prohlížeči",
         BrowserFailed: "Prohlížeč se neotevřel.\nOtevřete tuto adresu:\n{0}");
 
     public static readonly SettingsTexts English = new(
@@ -48,7 +48,7 @@ public sealed record SettingsTexts(
         LoggedInTitle: "Logged in",
         LogoutButton: "Log out",
         RegisterButton: "Register",
-        RegisterHint: "For grown-ups: press and hold for 2 seconds",
+        RegisterHint: "Opens the portal's page in the browser",
         BrowserFailed: "The browser did not open.\nOpen this address:\n{0}");
 
     /// <summary>What the console says when no browser came up with the register page.</summary>

@@ -21,6 +21,13 @@ public class SoundPanelTests
         var sound = Component.FindObjectOfType<SoundPanel>()!;
         Assert.False(sound.IsOpen);
         ClickUI(host, sound.GetComponent<UIImage>()!);
+        // Behind the parents' gate: a wrong digit leaves the panel shut.
+        Assert.False(sound.IsOpen);
+        Flow.Gate.Miss(host);
+        Assert.False(Flow.Gate.IsOpen);
+        Assert.False(sound.IsOpen);
+        ClickUI(host, sound.GetComponent<UIImage>()!);
+        Flow.Gate.Pass(host);
         Assert.True(sound.IsOpen);
         Assert.Equal([Speaker.Track.Music, Speaker.Track.Voice, Speaker.Track.Sfx], sound.kinds);
 
@@ -53,6 +60,7 @@ public class SoundPanelTests
         host.Step();
         var sound = Component.FindObjectOfType<SoundPanel>()!;
         ClickUI(host, sound.GetComponent<UIImage>()!);
+        Flow.Gate.Pass(host);
         Assert.True(sound.IsOpen);
         host.Step();
 
@@ -60,7 +68,8 @@ public class SoundPanelTests
         var corner = new List<UIButton>();
         Component.FindObjectsOfType(corner);
         var buttons = corner.Where(b => b.GameObject.Name.EndsWith(" button", StringComparison.Ordinal)).Select(b => b.ScreenRect).ToList();
-        Assert.Equal(2, buttons.Count);
+        // Sound, sound levels and the parents' settings.
+        Assert.Equal(3, buttons.Count);
         var face = sound.FaceRect;
         Assert.True(Within(face, window), $"the panel {face} leaves the {w}x{h} window");
         var edge = sound.edge!.ScreenRect;

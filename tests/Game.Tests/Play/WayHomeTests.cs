@@ -132,7 +132,9 @@ public class WayHomeTests
         Assert.Equal(Brimvale.Settings.Settings.StatusMenu.CLOSED, menu.Menu);
         Assert.False(question.IsOpen);
 
+        // The sound panel opens through the parents' gate.
         sound.Toggle();
+        Flow.Gate.Pass(host);
         Assert.True(sound.IsOpen);
         Press(host, Key.Escape);
         Assert.False(sound.IsOpen);
@@ -140,6 +142,7 @@ public class WayHomeTests
 
         // Both open: the settings panel is drawn over the sound panel and goes first.
         sound.Toggle();
+        Flow.Gate.Pass(host);
         menu.ButtonMenuHandler_Inspector();
         Press(host, Key.Escape);
         Assert.Equal((Brimvale.Settings.Settings.StatusMenu.CLOSED, true, false), (menu.Menu, sound.IsOpen, question.IsOpen));

@@ -200,7 +200,7 @@ public class LoginFlowTests : IDisposable
 
         // Opening the panel again starts with an empty console.
         home.Click(home.MenuButton);
-        home.Click(home.MenuButton);
+        home.OpenPanel();
         Assert.Equal("", Interface.Console.textField!.Text);
     }
 
@@ -306,6 +306,7 @@ public class LoginFlowTests : IDisposable
         Assert.Equal(home.Menu.colors.buttonDisabled, Interface.Menu.button!.Color);
         home.Click(home.MenuButton);
         Assert.Equal(StatusMenu.CLOSED, home.Menu.Menu);
+        Assert.False(ParentsGate.Instance is { IsOpen: true });
         Assert.Empty(home.Events);
     }
 
@@ -345,20 +346,12 @@ public class LoginFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_register_button_opens_the_portals_register_page_only_after_a_two_second_hold()
+    public void The_register_button_of_the_gated_panel_opens_the_portals_register_page_at_a_press()
     {
         home.Start();
         home.Settle();
         home.OpenPanel();
         home.Click(home.RegisterButton);
-        Assert.Empty(home.Host.Browser.Opened);
-
-        var r = home.RegisterButton.ScreenRect;
-        home.Host.MoveMouse(new System.Numerics.Vector2(r.X + r.Z / 2f, Screen.Height - (r.Y + r.W / 2f)));
-        home.Host.HoldMouse(true);
-        home.Host.StepSeconds(2.1f);
-        home.Host.HoldMouse(false);
-        home.Host.Step();
 
         Assert.Equal([new Uri(home.RegisterPage)], home.Host.Browser.Opened);
         Assert.Equal("SettingsRegister", home.Host.Analytics.Events[^1].Name);

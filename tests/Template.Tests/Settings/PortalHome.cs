@@ -157,9 +157,12 @@ internal sealed class PortalHome : IDisposable
         Host.Step();
     }
 
+    /// <summary>Presses the menu button and answers the parents' gate as a grown-up reads it.</summary>
     public void OpenPanel()
     {
         Click(MenuButton);
+        Assert.Equal(Brimvale.Settings.Settings.StatusMenu.CLOSED, Menu.Menu);
+        GateAnswer.Pass(this);
         Assert.Equal(Brimvale.Settings.Settings.StatusMenu.OPENED, Menu.Menu);
     }
 
