@@ -73,14 +73,15 @@ public sealed class Highlight : Component
         FindObjectsOfType(semaphores);
         train = FindObjectOfType<Train>();
         cargo = FindObjectOfType<CollectibleManager>();
+        parents = FindObjectOfType<ParentsPanel>();
         scanLeft = Scanning.Pace;
     }
 
     protected override void Update()
     {
-        // The settings panel is the parents': with it open the switch lets go, so the gate can be passed with a hand.
-        var settings = Brimvale.Settings.Settings.instance;
-        bool scanning = Scanning.Enabled && (settings == null || settings.Menu != Brimvale.Settings.Settings.StatusMenu.OPENED);
+        // The gate and what lies behind it are the parents': while one is open the switch lets go, so a grown-up
+        // answers the gate and changes the settings by hand.
+        bool scanning = Scanning.Enabled && !ParentsOpen();
         Input.SwitchMode = scanning;
         Collect();
         int index = IndexOf(current);
@@ -100,6 +101,16 @@ public sealed class Highlight : Component
         current = targets.Count > 0 ? targets[index].Object : null;
         Draw(index);
     }
+
+    private bool ParentsOpen()
+    {
+        var settings = Brimvale.Settings.Settings.instance;
+        if (settings != null && settings.Menu == Brimvale.Settings.Settings.StatusMenu.OPENED) return true;
+        if (Brimvale.Settings.ParentsGate.Instance is { IsOpen: true }) return true;
+        return parents != null && !parents.GameObject.IsDestroyed && parents.IsOpen;
+    }
+
+    private ParentsPanel? parents;
 
     /// <summary>The editor, and any scene without a highlight, hears its keys and mouse as ever.</summary>
     protected override void OnDestroy() => Input.SwitchMode = false;

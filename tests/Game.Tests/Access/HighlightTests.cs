@@ -43,7 +43,7 @@ public class HighlightTests
 
     public static TheoryData<string, string[]> Orders => new()
     {
-        { "home", ["Play meadow", "Play harbour", "Play snow", "Sound button", "Sound levels button", "MenuButton"] },
+        { "home", ["Play meadow", "Play harbour", "Play snow", "Sound button", "Sound levels button", "Parents button", "MenuButton"] },
         { "quit question", ["Leave", "Stay"] },
         { "running", ["Home button", "Sound button"] },
         { "junction", ["Sign", "Sign", "Sign", "Home button", "Sound button"] },
@@ -242,5 +242,47 @@ public class HighlightTests
         host.Step(3);
         Assert.Same(wagon.Transform, wanted.Transform.Parent);
         Assert.False(wagon.Empty);
+    }
+}
+
+public class ScanningSettingTests
+{
+    private static void ClickUI(HeadlessHost host, string name)
+    {
+        var all = new List<UIButton>();
+        Component.FindObjectsOfType(all);
+        var r = all.Single(b => b.GameObject.Name == name).ScreenRect;
+        host.MoveMouse(new Vector2(r.X + r.Z / 2f, Screen.Height - (r.Y + r.W / 2f)));
+        host.Click();
+    }
+
+    [Fact]
+    public void The_parents_panel_sets_the_pace_and_while_it_is_open_the_switch_lets_go_of_the_mouse()
+    {
+        using var host = HomeStart.Open();
+        host.Step(2);
+        var parents = Component.FindObjectOfType<ParentsPanel>()!;
+        // Behind the gate in play; opened here as the gate opens it once passed.
+        parents.Open();
+        host.Step();
+        ClickUI(host, "Scanning 1.5");
+        Assert.True(Scanning.Enabled);
+        Assert.Equal(1.5f, Scanning.Pace);
+        Assert.False(Input.SwitchMode);
+        // The panel still hears the mouse: a pace chosen again, then the panel closed.
+        ClickUI(host, "Scanning 3");
+        Assert.Equal(3f, Scanning.Pace);
+        parents.Close();
+        host.Step(2);
+        Assert.True(Input.SwitchMode);
+
+        parents.Open();
+        host.Step();
+        ClickUI(host, "Scanning 0");
+        host.Step();
+        Assert.False(Scanning.Enabled);
+        parents.Close();
+        host.Step(2);
+        Assert.False(Input.SwitchMode);
     }
 }
