@@ -4,8 +4,6 @@ using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
 using BenchmarkDotNet.Jobs;
-using BenchmarkDotNet.Reports;
-using BenchmarkDotNet.Running;
 using Microsoft.Extensions.Logging;
 using Whistlestop.Portal.Accounts;
 
@@ -25,27 +23,6 @@ public class LoginBenchmarks
             AddJob(Job.Default.WithStrategy(RunStrategy.Monitoring).WithInvocationCount(1).WithUnrollFactor(1)
                 .WithWarmupCount(5).WithIterationCount(200));
             AddColumn(StatisticColumn.P50, StatisticColumn.P95, new Percentile99Column(), StatisticColumn.Max);
-        }
-    }
-
-    private sealed class Percentile99Column : IColumn
-    {
-        public string Id => "P99";
-        public string ColumnName => "P99";
-        public bool AlwaysShow => true;
-        public ColumnCategory Category => ColumnCategory.Statistics;
-        public int PriorityInCategory => 0;
-        public bool IsNumeric => true;
-        public UnitType UnitType => UnitType.Time;
-        public string Legend => "99th percentile of the iterations";
-        public bool IsAvailable(Summary summary) => true;
-        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
-
-        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
-        {
-            var statistics = summary[benchmarkCase]?.ResultStatistics;
-            return statistics is null ? "-" : $"{statistics.Percentiles.Percentile(99) / 1e6:0.0} ms";
         }
     }
 

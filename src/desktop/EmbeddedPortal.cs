@@ -24,7 +24,27 @@ public static class EmbeddedPortal
     /// state has been read (or there was none to read), so the caller can keep the log lines that read writes
     /// ahead of its own.
     /// </summary>
-    public static async Task<PortalServer?> StartIfNeededAsync(AppSettings settings, string dataFolder, Action? stateRead = null)
+    public static Task<PortalServer?> StartIfNeededAsync(AppSettings settings, string dataFolder, Action? stateRead = null) =>
+        OnWorkerAsync(settings, dataFolder, stateRead, (address, options) => StartAsync(address, options));
+
+    /// <summary>How often a game without a portal of its own looks whether the one it uses still answers.</summary>
+    public static readonly TimeSpan ProbeEvery = TimeSpan.FromSeconds(2);
+
+    /// <summary>
+    /// As <see cref="StartIfNeededAsync"/>, and while the game uses a portal that another game runs, it keeps
+    /// looking: once nothing answers at the address, it starts its own there on the same database. Null when the
+    /// settings point elsewhere or network services are off: then there is nothing to keep.
+    /// </summary>
+    public static Task<PortalKeeper?> KeepAsync(AppSettings settings, string dataFolder, Action? stateRead = null, TimeSpan? probeEvery = null) =>
+        OnWorkerAsync(settings, dataFolder, stateRead, async (address, options) =>
+            (PortalKeeper?)new PortalKeeper(address, options, await StartAsync(address, options).ConfigureAwait(false), probeEvery ?? ProbeEvery));
+
+    /// <summary>
+    /// Runs <paramref name="start"/> on a worker with the loopback address and the portal's options, or answers null
+    /// when the settings want no portal here. <paramref name="stateRead"/> is called once either way.
+    /// </summary>
+    private static async Task<T?> OnWorkerAsync<T>(AppSettings settings, string dataFolder, Action? stateRead,
+        Func<Uri, PortalOptions, Task<T?>> start) where T : class
     {
         try
         {
@@ -49,7 +69,7 @@ public static class EmbeddedPortal
                 {
                     reading?.Invoke();
                 }
-                return StartAsync(address, options);
+                return start(address, options);
             }).ConfigureAwait(false);
         }
         finally
@@ -58,11 +78,15 @@ public static class EmbeddedPortal
         }
     }
 
-    private static async Task<PortalServer?> StartAsync(Uri address, PortalOptions options)
+    /// <summary>
+    /// Starts the portal at the address unless something answers there. <paramref name="quiet"/> keeps a failed
+    /// start out of the log, for a watch that tries again every few seconds after it said so once.
+    /// </summary>
+    internal static async Task<PortalServer?> StartAsync(Uri address, PortalOptions options, bool quiet = false)
     {
         if (await AnswersAsync(address).ConfigureAwait(false))
         {
-            Debug.Log($"A portal answers at {address.Authority}; the game uses it.");
+            if (!quiet) Debug.Log($"A portal answers at {address.Authority}; the game uses it.");
             return null;
         }
         var log = new DebugLogProvider();
@@ -82,7 +106,12 @@ public static class EmbeddedPortal
             if (await AnswersAsync(address).ConfigureAwait(false))
             {
                 log.Drop();
-                Debug.Log($"A portal answers at {address.Authority}; the game uses it.");
+                if (!quiet) Debug.Log($"A portal answers at {address.Authority}; the game uses it.");
+                return null;
+            }
+            if (quiet)
+            {
+                log.Drop();
                 return null;
             }
             log.Release();
@@ -107,7 +136,7 @@ public static class EmbeddedPortal
         address.IsLoopback || (IPAddress.TryParse(address.Host.Trim('[', ']'), out var ip) && IPAddress.IsLoopback(ip));
 
     /// <summary>True when something accepts a connection at the address within a short time.</summary>
-    private static async Task<bool> AnswersAsync(Uri address)
+    internal static async Task<bool> AnswersAsync(Uri address)
     {
         using var client = new TcpClient(address.HostNameType == UriHostNameType.IPv6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork);
         using var timeout = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));

@@ -1,5 +1,6 @@
 using Stopwatch = System.Diagnostics.Stopwatch;
 using Brimvale.Data;
+using Brimvale.Network.Events;
 using Whistlestop.Engine;
 using Whistlestop.Engine.Raylib;
 
@@ -9,6 +10,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         var (options, error) = Options.Parse(args);
         if (options == null)
         {
@@ -115,7 +117,7 @@ public static class Program
     {
         using var host = new RaylibHost(firstPictures: demo == null ? Game.Scenes.FirstPictures : null);
         // The game is intro, home and game scene in build order; a demo is a single scene of its own.
-        Task<Whistlestop.Portal.PortalServer?> starting = Task.FromResult<Whistlestop.Portal.PortalServer?>(null);
+        Task<PortalKeeper?> starting = Task.FromResult<PortalKeeper?>(null);
         using var stateRead = new ManualResetEventSlim();
         if (options.Editor != null)
         {
@@ -132,7 +134,7 @@ public static class Program
             Debug.Log($"App settings read; network services {settings.NetworkServices}.");
             // The protected store is read on a worker while the intro is built; what its first use logs comes
             // before the scene's line, as it did when it was read here.
-            starting = EmbeddedPortal.StartIfNeededAsync(settings, Application.PersistentDataPath, stateRead.Set);
+            starting = EmbeddedPortal.KeepAsync(settings, Application.PersistentDataPath, stateRead.Set);
             Game.Scenes.Register(host.World.Scenes);
         }
         else
@@ -145,6 +147,7 @@ public static class Program
         {
             stateRead.Wait(CloseSignals.Closing);
             Debug.Log($"Scene {scene.Name} loaded.");
+            if (scene.Name == Game.Scenes.Home) portal.HearFailedLogins();
         };
         SceneManager.LoadScene(0);
 
@@ -182,10 +185,13 @@ public static class Program
         return 0;
     }
 
-    /// <summary>The built-in portal while it starts (off the main thread) and runs; stopped when the game ends.</summary>
-    private sealed class PortalLifetime(Task<Whistlestop.Portal.PortalServer?> starting) : IDisposable
+    /// <summary>
+    /// The built-in portal's keeper while it starts (off the main thread) and runs; stopped when the game ends.
+    /// </summary>
+    private sealed class PortalLifetime(Task<PortalKeeper?> starting) : IDisposable
     {
         private bool joined;
+        private bool hearing;
 
         // A start still under way when the game closes is given this long; one that takes longer is stopped when
         // it is done, and the process may end before then.
@@ -204,6 +210,31 @@ public static class Program
             {
                 Debug.LogWarning($"The built-in portal could not start ({e.InnerException?.Message}); the game runs without one.");
             }
+        }
+
+        /// <summary>
+        /// A token call that got no answer may mean the portal another game ran has gone with it: the keeper then
+        /// looks at once rather than at its next probe, so the player's next try finds the game's own portal. Once,
+        /// when the home scene has the client and its channels.
+        /// </summary>
+        public void HearFailedLogins()
+        {
+            if (hearing || !starting.IsCompletedSuccessfully || starting.Result is not { } keeper
+                || Component.FindObjectOfType<Brimvale.Network.RestAPI>() == null)
+                return;
+            hearing = true;
+            Token_CreateTokenEvent.AddEventListener(Token_CreateTokenEvent.Type.CREATE_TOKEN, r =>
+            {
+                if (r.eventStatus == Token_CreateTokenEvent.Status.NETWORK_ERROR) keeper.CallFailed();
+            });
+            Token_GetStatusEvent.AddEventListener(Token_GetStatusEvent.Type.GET_STATUS, r =>
+            {
+                if (r.eventStatus == Token_GetStatusEvent.Status.NETWORK_ERROR) keeper.CallFailed();
+            });
+            Token_LoginEvent.AddEventListener(Token_LoginEvent.Type.LOGIN, r =>
+            {
+                if (r.eventStatus == Token_LoginEvent.Status.NETWORK_ERROR) keeper.CallFailed();
+            });
         }
 
         // Off the main thread: the main loop's context no longer runs, so a continuation posted to it would never run.
@@ -226,10 +257,10 @@ public static class Program
             Stop(starting.Result);
         }
 
-        private static void Stop(Whistlestop.Portal.PortalServer? portal)
+        private static void Stop(PortalKeeper? keeper)
         {
-            if (portal != null)
-                Task.Run(() => portal.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            if (keeper != null)
+                Task.Run(() => keeper.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         }
     }
 }

@@ -8,9 +8,10 @@ namespace Whistlestop.Engine.Raylib;
 /// Hears the primary mouse button's presses and releases as the window library delivers them. raylib keeps only
 /// the button's state at the end of each event poll, so a press and release that land in one poll (a touchpad
 /// tap, a synthetic click) leave no trace; the window library's own callback sees both. raylib's callback is
-/// chained so its own state stays whole. Where the hook cannot be set the button is read once per frame.
+/// chained so its own state stays whole. On Windows the window's own messages are heard instead (see the Windows
+/// part). Where the hook cannot be set the button is read once per frame.
 /// </summary>
-internal static unsafe class MouseButtonHook
+internal static unsafe partial class MouseButtonHook
 {
     private static readonly Queue<bool> Edges = new(8);
     private static delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> chained;
@@ -21,6 +22,7 @@ internal static unsafe class MouseButtonHook
     {
         problem = null;
         if (installed) return true;
+        if (OperatingSystem.IsWindows()) return installed = TryHookMessages(out problem);
         var set = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)
             WindowLibrary.Find("glfwSetMouseButtonCallback", out problem);
         if (set == null) return false;

@@ -91,6 +91,7 @@ public sealed class RaylibHost : Host
     {
         // Before anything large is allocated: the driver's first buffers, the pictures' decoding.
         NativeHeap.Configure();
+        Quiet();
         WindowOpener.Begin(width, height);
     }
 
@@ -108,6 +109,7 @@ public sealed class RaylibHost : Host
         if (early == null)
         {
             NativeHeap.Configure();
+            Quiet();
             early = new PictureDecoder();
         }
         // A file the assets' checks refuse is left to the scene's load, which says why.
@@ -116,6 +118,9 @@ public sealed class RaylibHost : Host
                 if (AssetFile.Problem(Assets.Root, firstPictures[i]) == null) early.Start(Assets.PathOf(firstPictures[i]));
         return early;
     }
+
+    /// <summary>raylib's routine lines (a file read, a picture decoded) stay off the console from the first picture on, on every system.</summary>
+    private static void Quiet() => RL.SetTraceLogLevel(TraceLogLevel.Warning);
 
     public override World World { get; }
 

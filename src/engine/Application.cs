@@ -42,13 +42,17 @@ public static class Application
     /// <summary>Asks the host to close the app after this frame.</summary>
     public static void Quit() => World.Current.RequestQuit();
 
-    /// <summary>Refuses anything but an absolute http or https address, so a stored or received text never runs a program.</summary>
-    public static bool OpenUrl(string url)
+    /// <summary>
+    /// Refuses anything but an absolute http or https address, so a stored or received text never runs a program.
+    /// The task is true once a browser came up with the address, false when it was refused or none did; it
+    /// completes off the caller's thread when the browser takes a while to tell.
+    /// </summary>
+    public static Task<bool> OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
             Debug.LogWarning($"Refused to open \"{url}\": only http and https addresses are opened.");
-            return false;
+            return Task.FromResult(false);
         }
         return Browser.Open(uri);
     }
@@ -58,11 +62,26 @@ public static class Application
         : OperatingSystem.IsMacOS() ? RuntimePlatform.MacDesktop
         : RuntimePlatform.LinuxDesktop;
 
-    public static string DefaultDataPath()
+    public const string DataFolderName = "Whistlestop";
+
+    /// <summary>
+    /// Where the game keeps its files for this user: on Windows the user's local application data
+    /// (%LOCALAPPDATA%\Whistlestop, not roamed to other machines); elsewhere the XDG data home
+    /// ($XDG_DATA_HOME/Whistlestop, or ~/.local/share/Whistlestop where that is unset or not absolute).
+    /// </summary>
+    public static string DefaultDataPath() =>
+        OperatingSystem.IsWindows()
+            ? DefaultDataPath(PathRules.Windows, Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify),
+                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
+            : DefaultDataPath(PathRules.Unix, Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+                Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The rule above, by the system's path rules: <paramref name="dataHome"/> is the local application data on
+    /// Windows and $XDG_DATA_HOME elsewhere, either possibly missing.</summary>
+    internal static string DefaultDataPath(PathRules rules, string? dataHome, string home)
     {
-        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(baseDir))
-            baseDir = System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return System.IO.Path.Combine(baseDir, "Whistlestop");
+        if (string.IsNullOrEmpty(dataHome) || !rules.IsRooted(dataHome))
+            dataHome = rules == PathRules.Windows ? rules.Join(home, "AppData/Local") : rules.Join(home, ".local/share");
+        return rules.Join(dataHome, DataFolderName);
     }
 }

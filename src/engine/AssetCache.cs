@@ -12,7 +12,7 @@ public sealed class AssetCache
     public Texture Texture(string relative)
     {
         if (textures.TryGetValue(relative, out var t)) return t;
-        var full = System.IO.Path.Combine(world.AssetRoot, relative);
+        var full = AssetFile.FullPath(world.AssetRoot, relative);
         if (AssetFile.Problem(world.AssetRoot, relative) is { } problem)
         {
             Debug.LogError($"Picture {full} is refused: {problem}; a placeholder is shown.");
@@ -30,7 +30,7 @@ public sealed class AssetCache
     {
         for (int i = 0; i < relative.Count; i++)
             if (!textures.ContainsKey(relative[i]) && AssetFile.Problem(world.AssetRoot, relative[i]) == null)
-                world.Assets.Prefetch(System.IO.Path.Combine(world.AssetRoot, relative[i]));
+                world.Assets.Prefetch(AssetFile.FullPath(world.AssetRoot, relative[i]));
     }
 
     /// <summary>
@@ -50,7 +50,7 @@ public sealed class AssetCache
     public AudioClip Clip(string relative)
     {
         if (clips.TryGetValue(relative, out var c)) return c;
-        var full = System.IO.Path.Combine(world.AssetRoot, relative);
+        var full = AssetFile.FullPath(world.AssetRoot, relative);
         if (AssetFile.Problem(world.AssetRoot, relative) is { } problem)
         {
             Debug.LogError($"Sound {full} is refused: {problem}; it stays silent.");

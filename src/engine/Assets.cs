@@ -14,7 +14,7 @@ public static class Assets
         }
     }
 
-    public static string PathOf(string relative) => System.IO.Path.Combine(Root, relative);
+    public static string PathOf(string relative) => AssetFile.FullPath(Root, relative);
 
     public static Texture Texture(string relative) => World.Current.AssetCache.Texture(relative);
 

@@ -8,12 +8,12 @@ namespace Whistlestop.Engine;
 
 /// <summary>
 /// Secrets encrypted with ASP.NET Core Data Protection. The key ring lives in the data folder in a directory only
-/// the user may read; the encrypted values sit in their own file beside it. On Windows the key ring itself is sealed
-/// for the user's account; elsewhere nothing seals it, so whoever can read the data folder can decrypt the values:
-/// the store keeps them out of a casual look, not from another program of the same user. Where the session has a
-/// keyring the secrets are kept there instead. A key ring that can no
-/// longer be read is kept aside with the values it sealed and a new one begun, so the store works again at the
-/// price of what it held, which the log says. A change that cannot be saved throws and leaves the store as it was.
+/// the user may read; the encrypted values sit in their own file beside it. On Windows the key ring's keys are sealed
+/// with the user's own data protection (DPAPI); elsewhere nothing seals them, so whoever can read the data folder can
+/// decrypt the values: the store keeps them out of a casual look, not from another program of the same user. Where
+/// the session has a keyring the secrets are kept there instead. A key ring that can no longer be read is kept aside
+/// with the values it sealed and a new one begun, so the store works again at the price of what it held, which the
+/// log says. A change that cannot be saved throws and leaves the store as it was.
 /// </summary>
 public sealed class ProtectedStore : ISecretStore
 {
@@ -120,9 +120,19 @@ public sealed class ProtectedStore : ISecretStore
         if (File.Exists(KeysPath)) ReplaceKeyRing("it is a file, not a folder");
         Directory.CreateDirectory(KeysPath);
         OwnerOnly(KeysPath, OwnerOnlyFolder);
-        var opened = DataProtectionProvider.Create(new DirectoryInfo(KeysPath)).CreateProtector(Purpose);
+        var opened = DataProtectionProvider.Create(new DirectoryInfo(KeysPath), SealKeys).CreateProtector(Purpose);
         foreach (var f in Directory.GetFiles(KeysPath)) OwnerOnly(f, OwnerOnlyFile);
         return opened;
+    }
+
+    /// <summary>
+    /// On Windows the keys themselves are sealed with the user's own data protection (DPAPI, for this user only), as
+    /// the session's keyring would keep them on Linux: a copy of the data folder opens nothing for anyone else.
+    /// Elsewhere the folder's rights keep them the user's alone.
+    /// </summary>
+    private static void SealKeys(IDataProtectionBuilder builder)
+    {
+        if (OperatingSystem.IsWindows()) builder.ProtectKeysWithDpapi(protectToLocalMachine: false);
     }
 
     /// <summary>Tightens the mode only where it is wrong, so a store on a read-only disk can still be read.</summary>

@@ -63,7 +63,17 @@ public static class PortalConfiguration
         if (int.TryParse(section["PoolSize"], NumberStyles.None, CultureInfo.InvariantCulture, out var pool) && pool > 0)
             options.DatabasePoolSize = pool;
         if (section["AdminUrls"] is { Length: > 0 } admin)
+        {
             options.AdminUrls = admin;
+            try
+            {
+                Web.AdminEndpoints.Addresses(options);
+            }
+            catch (ArgumentException e)
+            {
+                throw new PortalConfigurationException($"--admin-urls: {e.Message}");
+            }
+        }
         if (section["AppName"] is { Length: > 0 } name)
             options.AppName = name;
         if (int.TryParse(section["SessionIdleMinutes"], NumberStyles.None, CultureInfo.InvariantCulture, out var minutes) && minutes > 0)

@@ -116,8 +116,12 @@ public sealed class PortalServer : IAsyncDisposable
         app.UseExceptionHandler(error => error.Run(context =>
             ServiceEndpoint.Refuse(context, StatusCodes.Status500InternalServerError, "The portal could not answer this request.")));
         app.UseStatusCodePages();
-        app.MapPost("/rest/{service}/amfJson", (HttpContext context, string service, PortalService portal, ILoggerFactory logs) =>
-            ServiceEndpoint.Handle(context, service, portal, logs.CreateLogger(typeof(ServiceEndpoint).FullName!)));
+        // The service and the logger are found once, at the first call, not by a request scope at every call.
+        PortalService? portal = null;
+        ILogger? log = null;
+        app.MapPost("/rest/{service}/amfJson", (HttpContext context, string service) =>
+            ServiceEndpoint.Handle(context, service, portal ??= app.Services.GetRequiredService<PortalService>(),
+                log ??= app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ServiceEndpoint).FullName!)));
         app.MapGet("/register", (HttpContext context, RegisterPage page) => page.Show(context));
         app.MapPost("/register", (HttpContext context, RegisterPage page) => page.Submit(context));
         app.MapGet("/", () => Results.Redirect("/register"));

@@ -23,9 +23,17 @@ internal static class Commands
     {
         (code == 0 ? Console.Out : Console.Error).WriteLine("""
             usage:
-              whistlestop-portal [--urls URL] [--database FILE] [--app-uuid UUID] [--idle-minutes N]
+              whistlestop-portal [--urls URL] [--database FILE] [--app-uuid UUID] [--app-name NAME] [--idle-minutes N]
+                                 [--settings APP.JSON] [--pool-size N] [--admin-urls URL] [--known-proxies IP,...]
+                                 [--known-networks CIDR,...] [--key-ring-certificate FILE] [--log-requests true]
               whistlestop-portal add-app UUID [--name NAME] [--version V] [--slots N] [--counters N] [--database FILE]
               whistlestop-portal add-user NICK [--database FILE]      (the password is read from standard input)
+              --admin-urls             where /health and /metrics are served, each address with a port of its own
+              --known-proxies          proxies whose X-Forwarded-For and X-Forwarded-Proto are believed
+              --known-networks         networks of such proxies, for example 10.0.0.0/24
+              --key-ring-certificate   a certificate with its key (PFX or PEM) that encrypts the stored form keys;
+                                       its password from Portal__KeyRingCertificatePassword
+              --log-requests           log every request (otherwise only start, stop, refusals and errors)
             The signing constant for counters comes from WHISTLESTOP_PLANCK or Portal:Planck in the configuration.
             """);
         return code;

@@ -1,5 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Brimvale;
 using Brimvale.Data;
 using Brimvale.Network;
@@ -94,6 +96,82 @@ public sealed class EmbeddedPortalTests : IDisposable
         Assert.Equal(1, heard);
         // The game waits for this before its first scene's line, not for the portal's start.
         Assert.False(portalThen);
+    }
+
+    /// <summary>One call of the envelope the game's client sends; bodies[0].data[0] of the answer.</summary>
+    private static async Task<JsonElement> CallAsync(HttpClient http, int port, string method, JsonObject data)
+    {
+        var envelope = new JsonObject
+        {
+            ["version"] = 3,
+            ["headers"] = new JsonArray(),
+            ["bodies"] = new JsonArray(new JsonObject { ["targetURI"] = method, ["responseURI"] = "/1", ["data"] = new JsonArray(data) }),
+        };
+        using var content = new StringContent(envelope.ToJsonString(), System.Text.Encoding.UTF8, "application/json");
+        using var response = await http.PostAsync($"http://127.0.0.1:{port}/rest/Token/amfJson", content);
+        var body = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, $"Token.{method} answered {(int)response.StatusCode}: {body}");
+        using var document = JsonDocument.Parse(body);
+        return document.RootElement.GetProperty("bodies")[0].GetProperty("data")[0].Clone();
+    }
+
+    /// <summary>
+    /// Another game ran the portal this game found at start, and closed. The keeper starts the game's own portal on
+    /// the same address and database: a player registered there and the session made there still log in. Woken by a
+    /// failed call, with a probe too far off to do it; or by its probe alone.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task When_the_portal_another_game_ran_goes_away_the_games_own_takes_its_address_and_accounts(bool callFailed)
+    {
+        var port = FreePort();
+        var settings = Settings($"http://127.0.0.1:{port}/rest/{{0}}/amfJson");
+        var other = await EmbeddedPortal.StartIfNeededAsync(settings, data);
+        Assert.NotNull(other);
+        const int iterations = 1000;
+        var (salt, hash) = new Whistlestop.Portal.Accounts.PasswordHasher(iterations).Hash("blue-engine-7");
+        Assert.True(await other.Store.AddUserAsync("Marta", "", salt, hash, iterations, 0));
+        using var http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero });
+        var token = (await CallAsync(http, port, "createToken", new JsonObject { ["appUuid"] = Uuid }))
+            .GetProperty("flashvars").GetProperty("token").GetString()!;
+
+        await using var keeper = await EmbeddedPortal.KeepAsync(settings, data,
+            probeEvery: callFailed ? TimeSpan.FromHours(1) : TimeSpan.FromMilliseconds(100));
+        Assert.NotNull(keeper);
+        Assert.Null(keeper.Portal);
+        // While the other game's portal answers, a failed call elsewhere changes nothing.
+        keeper.CallFailed();
+
+        await other.DisposeAsync();
+        if (callFailed)
+        {
+            await Assert.ThrowsAsync<HttpRequestException>(() => CallAsync(http, port, "getStatus", new JsonObject { ["token"] = token }));
+            keeper.CallFailed();
+        }
+        var own = await keeper.Own.WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.Same(own, keeper.Portal);
+        Assert.Equal(port, own.Address.Port);
+
+        var login = await CallAsync(http, port, "login", new JsonObject { ["token"] = token, ["login"] = "Marta", ["password"] = "blue-engine-7" });
+        Assert.Equal("success", login.GetProperty("status").GetString());
+
+        // The keeper stops the portal it started when the game closes.
+        await keeper.DisposeAsync();
+        Assert.Null(keeper.Portal);
+        await Assert.ThrowsAsync<HttpRequestException>(() => http.GetAsync($"http://127.0.0.1:{port}/register"));
+    }
+
+    [Fact]
+    public async Task A_game_that_started_the_portal_itself_keeps_it_and_watches_nothing()
+    {
+        var port = FreePort();
+        await using var keeper = await EmbeddedPortal.KeepAsync(Settings($"http://127.0.0.1:{port}/rest/{{0}}/amfJson"), data);
+        Assert.NotNull(keeper);
+        Assert.True(keeper.Own.IsCompletedSuccessfully);
+        Assert.Same(await keeper.Own, keeper.Portal);
+        Assert.Equal(port, keeper.Portal!.Address.Port);
+        Assert.Null(await EmbeddedPortal.KeepAsync(Settings($"http://127.0.0.1:{port}/rest/{{0}}/amfJson", network: Tumbi.NetworkServicesStatus.DISABLED), data));
     }
 
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]

@@ -32,6 +32,28 @@ public sealed class StartupTests : IDisposable
         Assert.False(File.Exists(Database));
     }
 
+    [Theory]
+    [InlineData("--admin-urls", "http://127.0.0.1:0", "--admin-urls")]
+    [InlineData("--admin-urls", "not an address", "--admin-urls")]
+    [InlineData("--known-proxies", "10.0.0.300", "--known-proxies")]
+    public async Task A_bad_switch_value_stops_the_start_with_one_line_and_status_2(string name, string value, string named)
+    {
+        var (code, output) = await PortalProcess.RunAsync([name, value, "--database", Database, "--urls", "http://127.0.0.1:0"], "", Planck);
+        Assert.Equal(2, code);
+        var line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"whistlestop-portal: {named}: ", line, StringComparison.Ordinal);
+        Assert.Contains(value, line, StringComparison.Ordinal);
+        Assert.False(File.Exists(Database));
+    }
+
+    [Fact]
+    public async Task The_help_names_every_switch_of_the_program()
+    {
+        var (code, output) = await PortalProcess.RunAsync(["--help"], "");
+        Assert.Equal(0, code);
+        Assert.All(Whistlestop.Portal.PortalConfiguration.Switches.Keys, name => Assert.Contains(name, output, StringComparison.Ordinal));
+    }
+
     [Fact]
     public async Task Requests_are_not_logged_by_default_but_start_refusals_and_stop_are()
     {

@@ -81,6 +81,47 @@ public sealed class StoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Writes_that_share_a_commit_keep_their_own_outcomes_and_a_failed_one_leaves_nothing_half_done()
+    {
+        using var store = new SqliteStore(Database);
+        await store.AddAppAsync(App("a1"));
+        await store.AddUserAsync("Kim", "", [1], [2], 5, 0);
+        var app = (await store.FindAppAsync("a1"))!.Id;
+        var user = (await store.FindUserAsync("Kim"))!.Id;
+        await store.CreateSessionAsync([7], app, 0, 0);
+        // Another connection holds the file's write lock, so the first write waits in its commit and the rest queue
+        // behind it for the next one: increments, a session made twice, and a save whose slot row is written before a
+        // state without a name fails it.
+        using var other = new SqliteConnection($"Data Source={Database};Pooling=False");
+        other.Open();
+        using (var begin = other.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE;";
+            begin.ExecuteNonQuery();
+        }
+        var first = Task.Run(() => store.IncrementCounterAsync(app, "trips", 1, 10));
+        await Task.Delay(200);
+        var increments = Enumerable.Range(0, 299).Select(_ => store.IncrementCounterAsync(app, "trips", 1, 10)).Prepend(first).ToList();
+        var twice = store.CreateSessionAsync([7], app, 0, 0);
+        var broken = store.SaveSlotAsync(app, user, 2, "half", [new("a", "1"), new(null!, "2")], 0);
+        var whole = store.SaveSlotAsync(app, user, 3, "whole", [new("a", "1"), new("b", "2")], 0);
+        Assert.False(whole.IsCompleted);
+        using (var commit = other.CreateCommand())
+        {
+            commit.CommandText = "COMMIT;";
+            commit.ExecuteNonQuery();
+        }
+        var counts = await Task.WhenAll(increments);
+        Assert.Equal(Enumerable.Range(1, 300), counts.Select(c => (int)c.Count).Order());
+        Assert.Contains("UNIQUE", (await Assert.ThrowsAsync<SqliteException>(() => twice)).Message, StringComparison.Ordinal);
+        Assert.Contains("NOT NULL", (await Assert.ThrowsAsync<SqliteException>(() => broken)).Message, StringComparison.Ordinal);
+        await whole;
+        Assert.Equal([3], (await store.ListSlotsAsync(app, user)).Select(s => s.SlotNumber));
+        Assert.Equal(2L, Raw("SELECT count(*) FROM states;"));
+        Assert.Equal(300L, Raw("SELECT count FROM counters;"));
+    }
+
+    [Fact]
     public async Task Purging_removes_ended_and_idle_sessions_only()
     {
         using var store = new SqliteStore(Database);

@@ -5,9 +5,9 @@ public sealed class RecordingBrowser : IBrowser
 {
     public List<Uri> Opened { get; } = new();
 
-    public bool Open(Uri address)
+    public Task<bool> Open(Uri address)
     {
         Opened.Add(address);
-        return true;
+        return Task.FromResult(true);
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Collections.Concurrent;
 
 namespace Whistlestop.Portal.Accounts;
@@ -53,9 +54,33 @@ public sealed class HashingPool : IDisposable
 
     private void Work()
     {
+        Yield();
         foreach (var item in queue.GetConsumingEnumerable())
             item();
     }
+
+    // A hash may wait a little; the other calls should not. On Linux each thread has its own nice value, and raising
+    // it needs no privilege, so under a storm the scheduler gives the cores to the request threads first.
+    private static void Yield()
+    {
+        Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+        if (!OperatingSystem.IsLinux())
+            return;
+        try
+        {
+            _ = SetPriority(0, GetThreadId(), 10);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // An older C library: the hashes keep the ordinary priority.
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "setpriority")]
+    private static extern int SetPriority(int which, int who, int priority);
+
+    [DllImport("libc", EntryPoint = "gettid")]
+    private static extern int GetThreadId();
 
     public void Dispose() => queue.CompleteAdding();
 }

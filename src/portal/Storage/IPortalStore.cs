@@ -12,6 +12,9 @@ public interface IPortalStore : IDisposable
 
     Task<AppRecord?> FindAppAsync(string uuid);
 
+    /// <summary>Runs a query on a connection of its own, not one kept from earlier calls; throws when the store cannot answer.</summary>
+    Task CheckAsync();
+
     Task<AppRecord?> FindAppAsync(long id);
 
     /// <summary>Creates an account; false when the nick is taken, in any mix of upper and lower case.</summary>

@@ -70,6 +70,8 @@ public sealed class PostgresStore : IPortalStore
 
     public Task<AppRecord?> FindAppAsync(long id) => FindApp("id = $1", id);
 
+    public Task CheckAsync() => FindAppAsync(0L);
+
     private async Task<AppRecord?> FindApp(string where, object key)
     {
         await using var command = Command(

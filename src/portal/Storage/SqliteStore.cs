@@ -3,13 +3,16 @@ using Microsoft.Data.Sqlite;
 namespace Whistlestop.Portal.Storage;
 
 /// <summary>
-/// The portal's data in one SQLite file. WAL lets readers run beside the one writer; every write runs in
-/// an immediate transaction, so two writers queue on the busy time-out instead of failing half-way, and a
-/// killed process leaves the last committed state. Connections come from Microsoft.Data.Sqlite's pool.
+/// The portal's data in one SQLite file. WAL lets readers run beside the one writer. This process's writes go to
+/// one writer thread, which commits the writes waiting for it together in an immediate transaction (see
+/// <see cref="SqliteLinks"/>); writers of other processes on the file queue on the busy time-out instead of failing
+/// half-way, and a killed process leaves the last committed state. Reads run on connections kept open with their
+/// statements prepared.
 /// </summary>
 public sealed class SqliteStore : IPortalStore
 {
     private readonly string connectionString;
+    private readonly SqliteLinks links;
 
     public SqliteStore(string path)
     {
@@ -48,6 +51,7 @@ public sealed class SqliteStore : IPortalStore
                 CheckReadable();
             }
         }
+        links = new SqliteLinks(connectionString, WriteProblem is null);
     }
 
     /// <summary>Why the file cannot be written, when it was opened for reads only; null when it takes writes.</summary>
@@ -148,222 +152,163 @@ public sealed class SqliteStore : IPortalStore
         transaction.Commit();
     }
 
-    public Task<bool> AddAppAsync(AppRecord app)
+    public Task<bool> AddAppAsync(AppRecord app) => links.WriteAsync(link => link.Run(
+        """
+        INSERT INTO apps (uuid, name, version, urn_path, save_state_enabled, save_score_enabled, save_state_max_slots, max_counters)
+        VALUES ($uuid, $name, $version, $urn, $state, $score, $slots, $counters) ON CONFLICT(uuid) DO NOTHING;
+        """,
+        ("$uuid", app.Uuid), ("$name", app.Name), ("$version", app.Version), ("$urn", app.UrnPath),
+        ("$state", app.SaveStateEnabled), ("$score", app.SaveScoreEnabled), ("$slots", app.SaveStateMaxSlots), ("$counters", app.MaxCounters)) == 1);
+
+    public Task<AppRecord?> FindAppAsync(string uuid) => FindApp(FindAppByUuid, uuid);
+
+    public Task<AppRecord?> FindAppAsync(long id) => FindApp(FindAppById, id);
+
+    public Task CheckAsync()
     {
-        using var connection = Open();
-        var rows = Execute(connection,
-            """
-            INSERT INTO apps (uuid, name, version, urn_path, save_state_enabled, save_score_enabled, save_state_max_slots, max_counters)
-            VALUES ($uuid, $name, $version, $urn, $state, $score, $slots, $counters) ON CONFLICT(uuid) DO NOTHING;
-            """,
-            null, ("$uuid", app.Uuid), ("$name", app.Name), ("$version", app.Version), ("$urn", app.UrnPath),
-            ("$state", app.SaveStateEnabled), ("$score", app.SaveScoreEnabled), ("$slots", app.SaveStateMaxSlots), ("$counters", app.MaxCounters));
-        return Task.FromResult(rows == 1);
+        // Outside every pool: a connection kept open would answer from its cache although the file had gone bad.
+        using var link = new SqliteLink(new SqliteConnectionStringBuilder(connectionString) { Pooling = false }.ToString(), writable: false);
+        link.Scalar("SELECT count(*) FROM apps;");
+        return Task.CompletedTask;
     }
 
-    public Task<AppRecord?> FindAppAsync(string uuid) => FindApp("uuid = $key", uuid);
-
-    public Task<AppRecord?> FindAppAsync(long id) => FindApp("id = $key", id);
-
-    private Task<AppRecord?> FindApp(string where, object key)
+    private Task<AppRecord?> FindApp(string sql, object key) => Task.FromResult(links.Read(link =>
     {
-        using var connection = Open();
-        using var command = Command(connection,
-            $"SELECT id, uuid, name, version, urn_path, save_state_enabled, save_score_enabled, save_state_max_slots, max_counters FROM apps WHERE {where};",
-            null, ("$key", key));
-        using var reader = command.ExecuteReader();
-        AppRecord? app = reader.Read()
+        using var reader = link.Command(sql, ("$key", key)).ExecuteReader();
+        return reader.Read()
             ? new AppRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2), reader.GetString(3), reader.GetString(4),
                 reader.GetBoolean(5), reader.GetBoolean(6), reader.GetInt32(7), reader.GetInt32(8))
             : null;
-        return Task.FromResult(app);
-    }
+    }));
 
-    public Task<bool> AddUserAsync(string nick, string gender, byte[] salt, byte[] hash, int iterations, long now)
+    private const string AppColumns = "SELECT id, uuid, name, version, urn_path, save_state_enabled, save_score_enabled, save_state_max_slots, max_counters FROM apps";
+    private const string FindAppById = AppColumns + " WHERE id = $key;";
+    private const string FindAppByUuid = AppColumns + " WHERE uuid = $key;";
+
+    public Task<bool> AddUserAsync(string nick, string gender, byte[] salt, byte[] hash, int iterations, long now) => links.WriteAsync(link => link.Run(
+        """
+        INSERT INTO users (nick, gender, salt, hash, iterations, created) VALUES ($nick, $gender, $salt, $hash, $iterations, $now)
+        ON CONFLICT(nick) DO NOTHING;
+        """,
+        ("$nick", nick), ("$gender", gender), ("$salt", salt), ("$hash", hash), ("$iterations", iterations), ("$now", now)) == 1);
+
+    public Task<UserRecord?> FindUserAsync(string nick) => FindUser("SELECT id, nick, gender, salt, hash, iterations FROM users WHERE nick = $key;", nick);
+
+    public Task<UserRecord?> FindUserAsync(long id) => FindUser("SELECT id, nick, gender, salt, hash, iterations FROM users WHERE id = $key;", id);
+
+    private Task<UserRecord?> FindUser(string sql, object key) => Task.FromResult(links.Read(link =>
     {
-        using var connection = Open();
-        var rows = Execute(connection,
-            """
-            INSERT INTO users (nick, gender, salt, hash, iterations, created) VALUES ($nick, $gender, $salt, $hash, $iterations, $now)
-            ON CONFLICT(nick) DO NOTHING;
-            """,
-            null, ("$nick", nick), ("$gender", gender), ("$salt", salt), ("$hash", hash), ("$iterations", iterations), ("$now", now));
-        return Task.FromResult(rows == 1);
-    }
-
-    public Task<UserRecord?> FindUserAsync(string nick) => FindUser("nick = $key", nick);
-
-    public Task<UserRecord?> FindUserAsync(long id) => FindUser("id = $key", id);
-
-    private Task<UserRecord?> FindUser(string where, object key)
-    {
-        using var connection = Open();
-        using var command = Command(connection, $"SELECT id, nick, gender, salt, hash, iterations FROM users WHERE {where};", null, ("$key", key));
-        using var reader = command.ExecuteReader();
-        UserRecord? user = reader.Read()
+        using var reader = link.Command(sql, ("$key", key)).ExecuteReader();
+        return reader.Read()
             ? new UserRecord(reader.GetInt64(0), reader.GetString(1), reader.GetString(2),
                 (byte[])reader.GetValue(3), (byte[])reader.GetValue(4), reader.GetInt32(5))
             : null;
-        return Task.FromResult(user);
-    }
+    }));
 
-    public Task CreateSessionAsync(byte[] tokenHash, long appId, int ticket, long now)
-    {
-        using var connection = Open();
-        Execute(connection,
-            "INSERT INTO sessions (token_hash, app_id, ticket, created, last_seen) VALUES ($token, $app, $ticket, $now, $now);",
-            null, ("$token", tokenHash), ("$app", appId), ("$ticket", ticket), ("$now", now));
-        return Task.CompletedTask;
-    }
+    public Task CreateSessionAsync(byte[] tokenHash, long appId, int ticket, long now) => links.WriteAsync(link => link.Run(
+        "INSERT INTO sessions (token_hash, app_id, ticket, created, last_seen) VALUES ($token, $app, $ticket, $now, $now);",
+        ("$token", tokenHash), ("$app", appId), ("$ticket", ticket), ("$now", now)), oneChange: true);
 
-    public Task<SessionRecord?> FindSessionAsync(byte[] tokenHash)
+    public Task<SessionRecord?> FindSessionAsync(byte[] tokenHash) => Task.FromResult(links.Read(link =>
     {
-        using var connection = Open();
-        using var command = Command(connection,
-            "SELECT app_id, ticket, user_id, last_seen, ended FROM sessions WHERE token_hash = $token;", null, ("$token", tokenHash));
-        using var reader = command.ExecuteReader();
-        SessionRecord? session = reader.Read()
+        using var reader = link.Command("SELECT app_id, ticket, user_id, last_seen, ended FROM sessions WHERE token_hash = $token;", ("$token", tokenHash))
+            .ExecuteReader();
+        return reader.Read()
             ? new SessionRecord(tokenHash, reader.GetInt64(0), reader.GetInt32(1), reader.IsDBNull(2) ? null : reader.GetInt64(2),
                 reader.GetInt64(3), reader.GetBoolean(4))
             : null;
-        return Task.FromResult(session);
-    }
+    }));
 
-    public Task TouchSessionAsync(byte[] tokenHash, long now)
-    {
-        using var connection = Open();
-        Execute(connection, "UPDATE sessions SET last_seen = max(last_seen, $now) WHERE token_hash = $token AND ended = 0;",
-            null, ("$token", tokenHash), ("$now", now));
-        return Task.CompletedTask;
-    }
+    public Task TouchSessionAsync(byte[] tokenHash, long now) => links.WriteAsync(link => link.Run(
+        "UPDATE sessions SET last_seen = max(last_seen, $now) WHERE token_hash = $token AND ended = 0;", ("$token", tokenHash), ("$now", now)), oneChange: true);
 
-    public Task SetSessionUserAsync(byte[] tokenHash, long? userId, long now)
-    {
-        using var connection = Open();
-        Execute(connection, "UPDATE sessions SET user_id = $user, last_seen = max(last_seen, $now) WHERE token_hash = $token AND ended = 0;",
-            null, ("$token", tokenHash), ("$user", userId), ("$now", now));
-        return Task.CompletedTask;
-    }
+    public Task SetSessionUserAsync(byte[] tokenHash, long? userId, long now) => links.WriteAsync(link => link.Run(
+        "UPDATE sessions SET user_id = $user, last_seen = max(last_seen, $now) WHERE token_hash = $token AND ended = 0;",
+        ("$token", tokenHash), ("$user", userId), ("$now", now)), oneChange: true);
 
-    public Task<bool> EndSessionAsync(byte[] tokenHash, long now)
-    {
-        using var connection = Open();
-        var rows = Execute(connection, "UPDATE sessions SET ended = 1, user_id = NULL, last_seen = $now WHERE token_hash = $token AND ended = 0;",
-            null, ("$token", tokenHash), ("$now", now));
-        return Task.FromResult(rows == 1);
-    }
+    public Task<bool> EndSessionAsync(byte[] tokenHash, long now) => links.WriteAsync(link => link.Run(
+        "UPDATE sessions SET ended = 1, user_id = NULL, last_seen = $now WHERE token_hash = $token AND ended = 0;",
+        ("$token", tokenHash), ("$now", now)) == 1, oneChange: true);
 
-    public Task<int> PurgeSessionsAsync(long before)
-    {
-        using var connection = Open();
-        var rows = Execute(connection, "DELETE FROM sessions WHERE last_seen < $before OR ended = 1;", null, ("$before", before));
-        return Task.FromResult(rows);
-    }
+    public Task<int> PurgeSessionsAsync(long before) => links.WriteAsync(link => link.Run(
+        "DELETE FROM sessions WHERE last_seen < $before OR ended = 1;", ("$before", before)));
 
-    public Task<IReadOnlyList<SlotRecord>> ListSlotsAsync(long appId, long userId)
+    public Task<IReadOnlyList<SlotRecord>> ListSlotsAsync(long appId, long userId) => Task.FromResult(links.Read<IReadOnlyList<SlotRecord>>(link =>
     {
-        using var connection = Open();
-        using var command = Command(connection,
-            "SELECT slot_number, metadata FROM slots WHERE app_id = $app AND user_id = $user ORDER BY slot_number;",
-            null, ("$app", appId), ("$user", userId));
-        using var reader = command.ExecuteReader();
+        using var reader = link.Command("SELECT slot_number, metadata FROM slots WHERE app_id = $app AND user_id = $user ORDER BY slot_number;",
+            ("$app", appId), ("$user", userId)).ExecuteReader();
         var slots = new List<SlotRecord>();
         while (reader.Read())
             slots.Add(new SlotRecord(reader.GetInt32(0), reader.GetString(1)));
-        return Task.FromResult<IReadOnlyList<SlotRecord>>(slots);
-    }
+        return slots;
+    }));
 
-    public Task SaveSlotAsync(long appId, long userId, int slotNumber, string metadata, IReadOnlyList<NamedState> states, long now)
+    public Task SaveSlotAsync(long appId, long userId, int slotNumber, string metadata, IReadOnlyList<NamedState> states, long now) => links.WriteAsync(link =>
     {
-        using var connection = Open();
-        using var transaction = connection.BeginTransaction();
-        (string, object?)[] key = [("$app", appId), ("$user", userId), ("$slot", slotNumber)];
-        Execute(connection,
+        // One write of the writer's: the slot and all its states change together or not at all.
+        link.Run(
             """
             INSERT INTO slots (app_id, user_id, slot_number, metadata, saved) VALUES ($app, $user, $slot, $metadata, $now)
             ON CONFLICT(app_id, user_id, slot_number) DO UPDATE SET metadata = excluded.metadata, saved = excluded.saved;
             """,
-            transaction, [.. key, ("$metadata", metadata), ("$now", now)]);
-        Execute(connection, "DELETE FROM states WHERE app_id = $app AND user_id = $user AND slot_number = $slot;", transaction, key);
-        using (var insert = Command(connection,
-            """
-            INSERT INTO states (app_id, user_id, slot_number, name, state) VALUES ($app, $user, $slot, $name, $state)
-            ON CONFLICT(app_id, user_id, slot_number, name) DO UPDATE SET state = excluded.state;
-            """,
-            transaction, [.. key, ("$name", ""), ("$state", "")]))
-        {
-            foreach (var state in states)
-            {
-                insert.Parameters["$name"].Value = state.Name;
-                insert.Parameters["$state"].Value = state.State;
-                insert.ExecuteNonQuery();
-            }
-        }
-        transaction.Commit();
-        return Task.CompletedTask;
-    }
+            ("$app", appId), ("$user", userId), ("$slot", slotNumber), ("$metadata", metadata), ("$now", now));
+        link.Run("DELETE FROM states WHERE app_id = $app AND user_id = $user AND slot_number = $slot;", ("$app", appId), ("$user", userId), ("$slot", slotNumber));
+        foreach (var state in states)
+            link.Run(
+                """
+                INSERT INTO states (app_id, user_id, slot_number, name, state) VALUES ($app, $user, $slot, $name, $state)
+                ON CONFLICT(app_id, user_id, slot_number, name) DO UPDATE SET state = excluded.state;
+                """,
+                ("$app", appId), ("$user", userId), ("$slot", slotNumber), ("$name", state.Name), ("$state", state.State));
+        return true;
+    });
 
-    public Task<string?> LoadStateAsync(long appId, long userId, int slotNumber, string name)
-    {
-        using var connection = Open();
-        using var command = Command(connection,
-            "SELECT state FROM states WHERE app_id = $app AND user_id = $user AND slot_number = $slot AND name = $name;",
-            null, ("$app", appId), ("$user", userId), ("$slot", slotNumber), ("$name", name));
-        return Task.FromResult(command.ExecuteScalar() as string);
-    }
+    public Task<string?> LoadStateAsync(long appId, long userId, int slotNumber, string name) => Task.FromResult(links.Read(link =>
+        link.Scalar("SELECT state FROM states WHERE app_id = $app AND user_id = $user AND slot_number = $slot AND name = $name;",
+            ("$app", appId), ("$user", userId), ("$slot", slotNumber), ("$name", name)) as string));
 
-    public Task<bool> RemoveSlotAsync(long appId, long userId, int slotNumber)
-    {
-        using var connection = Open();
-        // The slot's states go with it through the foreign key's cascade, in the same statement.
-        var rows = Execute(connection, "DELETE FROM slots WHERE app_id = $app AND user_id = $user AND slot_number = $slot;",
-            null, ("$app", appId), ("$user", userId), ("$slot", slotNumber));
-        return Task.FromResult(rows == 1);
-    }
+    // The slot's states go with it through the foreign key's cascade, in the same statement.
+    public Task<bool> RemoveSlotAsync(long appId, long userId, int slotNumber) => links.WriteAsync(link => link.Run(
+        "DELETE FROM slots WHERE app_id = $app AND user_id = $user AND slot_number = $slot;",
+        ("$app", appId), ("$user", userId), ("$slot", slotNumber)) == 1, oneChange: true);
 
-    public Task<int> SaveRankAsync(long appId, long userId, int slotNumber, int score, long now)
-    {
-        using var connection = Open();
-        using var command = Command(connection,
-            """
-            INSERT INTO ranks (app_id, user_id, slot_number, best, last, saved) VALUES ($app, $user, $slot, $score, $score, $now)
-            ON CONFLICT(app_id, user_id, slot_number) DO UPDATE SET best = max(best, excluded.best), last = excluded.last, saved = excluded.saved
-            RETURNING best;
-            """,
-            null, ("$app", appId), ("$user", userId), ("$slot", slotNumber), ("$score", score), ("$now", now));
-        return Task.FromResult(Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture));
-    }
+    public Task<int> SaveRankAsync(long appId, long userId, int slotNumber, int score, long now) => links.WriteAsync(link => Convert.ToInt32(link.Scalar(
+        """
+        INSERT INTO ranks (app_id, user_id, slot_number, best, last, saved) VALUES ($app, $user, $slot, $score, $score, $now)
+        ON CONFLICT(app_id, user_id, slot_number) DO UPDATE SET best = max(best, excluded.best), last = excluded.last, saved = excluded.saved
+        RETURNING best;
+        """,
+        ("$app", appId), ("$user", userId), ("$slot", slotNumber), ("$score", score), ("$now", now)), System.Globalization.CultureInfo.InvariantCulture), oneChange: true);
 
-    public Task<IReadOnlyList<RankRecord>> GetRankingAsync(long appId, int limit)
+    public Task<IReadOnlyList<RankRecord>> GetRankingAsync(long appId, int limit) => Task.FromResult(links.Read<IReadOnlyList<RankRecord>>(link =>
     {
-        using var connection = Open();
-        using var command = Command(connection,
+        using var reader = link.Command(
             """
             SELECT users.nick, ranks.slot_number, ranks.best FROM ranks JOIN users ON users.id = ranks.user_id
             WHERE ranks.app_id = $app ORDER BY ranks.best DESC, ranks.saved LIMIT $limit;
             """,
-            null, ("$app", appId), ("$limit", limit));
-        using var reader = command.ExecuteReader();
+            ("$app", appId), ("$limit", limit)).ExecuteReader();
         var ranks = new List<RankRecord>();
         while (reader.Read())
             ranks.Add(new RankRecord(reader.GetString(0), reader.GetInt32(1), reader.GetInt32(2)));
-        return Task.FromResult<IReadOnlyList<RankRecord>>(ranks);
-    }
+        return ranks;
+    }));
 
-    public Task<long?> GetCounterAsync(long appId, string key)
-    {
-        using var connection = Open();
-        using var command = Command(connection, "SELECT count FROM counters WHERE app_id = $app AND key = $key;", null, ("$app", appId), ("$key", key));
-        var value = command.ExecuteScalar();
-        return Task.FromResult(value is long count ? count : (long?)null);
-    }
+    private const string ReadCounter = "SELECT count FROM counters WHERE app_id = $app AND key = $key;";
 
-    public Task<(IncrementOutcome Outcome, long Count)> IncrementCounterAsync(long appId, string key, int increment, int maxCounters)
+    public Task<long?> GetCounterAsync(long appId, string key) => Task.FromResult(links.Read(link =>
+        link.Scalar(ReadCounter, ("$app", appId), ("$key", key)) is long count ? count : (long?)null));
+
+    public Task<(IncrementOutcome Outcome, long Count)> IncrementCounterAsync(long appId, string key, int increment, int maxCounters) => links.WriteAsync(link =>
     {
-        using var connection = Open();
-        // One statement: the read and the write of the count cannot be split by another writer, nor can the
-        // application's count of counters (a new key is inserted only while there is room).
-        using var command = Command(connection,
+        // Most increments find their counter: a plain update, which changes nothing when the count would leave the range.
+        if (link.Scalar(
+                "UPDATE counters SET count = count + $increment WHERE app_id = $app AND key = $key AND count + $increment BETWEEN -2147483648 AND 2147483647 RETURNING count;",
+                ("$increment", increment), ("$app", appId), ("$key", key)) is long updated)
+            return (IncrementOutcome.Done, updated);
+        // A new counter, or one at the edge of the range. One statement: the application's count of counters is
+        // checked in it (a new key is inserted only while there is room), so the write has a single change.
+        var value = link.Scalar(
             """
             INSERT INTO counters (app_id, key, count) SELECT $app, $key, $increment
             WHERE EXISTS (SELECT 1 FROM counters WHERE app_id = $app AND key = $key)
@@ -372,72 +317,50 @@ public sealed class SqliteStore : IPortalStore
             WHERE count + excluded.count BETWEEN -2147483648 AND 2147483647
             RETURNING count;
             """,
-            null, ("$app", appId), ("$key", key), ("$increment", increment), ("$max", maxCounters));
-        var value = command.ExecuteScalar();
+            ("$app", appId), ("$key", key), ("$increment", increment), ("$max", maxCounters));
         if (value is long count)
-            return Task.FromResult((IncrementOutcome.Done, count));
-        using var read = Command(connection, "SELECT count FROM counters WHERE app_id = $app AND key = $key;", null, ("$app", appId), ("$key", key));
-        return Task.FromResult(read.ExecuteScalar() is long current ? (IncrementOutcome.Overflow, current) : (IncrementOutcome.TooManyCounters, 0L));
-    }
+            return (IncrementOutcome.Done, count);
+        return link.Scalar(ReadCounter, ("$app", appId), ("$key", key)) is long current ? (IncrementOutcome.Overflow, current) : (IncrementOutcome.TooManyCounters, 0L);
+    }, oneChange: true);
 
-    public Task<long[]> CountAttemptsAsync(IReadOnlyList<string> keys, long now, long windowMs)
+    private const string CountAttempt =
+        """
+        INSERT INTO limits (key, count, expires) VALUES ($key, 1, $now + $window)
+        ON CONFLICT(key) DO UPDATE SET
+            count = CASE WHEN expires <= $now THEN 1 ELSE count + 1 END,
+            expires = CASE WHEN expires <= $now THEN $now + $window ELSE expires END
+        RETURNING count;
+        """;
+
+    public Task<long[]> CountAttemptsAsync(IReadOnlyList<string> keys, long now, long windowMs) => links.WriteAsync(link =>
     {
-        using var connection = Open();
-        using var transaction = connection.BeginTransaction();
-        using var command = Command(connection,
-            """
-            INSERT INTO limits (key, count, expires) VALUES ($key, 1, $now + $window)
-            ON CONFLICT(key) DO UPDATE SET
-                count = CASE WHEN expires <= $now THEN 1 ELSE count + 1 END,
-                expires = CASE WHEN expires <= $now THEN $now + $window ELSE expires END
-            RETURNING count;
-            """,
-            transaction, ("$key", ""), ("$now", now), ("$window", windowMs));
         var counts = new long[keys.Count];
         for (var i = 0; i < keys.Count; i++)
-        {
-            command.Parameters["$key"].Value = keys[i];
-            counts[i] = (long)command.ExecuteScalar()!;
-        }
-        transaction.Commit();
-        return Task.FromResult(counts);
-    }
+            counts[i] = (long)link.Scalar(CountAttempt, ("$key", keys[i]), ("$now", now), ("$window", windowMs))!;
+        return counts;
+    });
 
-    public Task<long[]> AttemptsAsync(IReadOnlyList<string> keys, long now)
+    public Task<long[]> AttemptsAsync(IReadOnlyList<string> keys, long now) => Task.FromResult(links.Read(link =>
     {
-        using var connection = Open();
-        using var command = Command(connection, "SELECT count FROM limits WHERE key = $key AND expires > $now;", null, ("$key", ""), ("$now", now));
         var counts = new long[keys.Count];
         for (var i = 0; i < keys.Count; i++)
-        {
-            command.Parameters["$key"].Value = keys[i];
-            counts[i] = command.ExecuteScalar() is long count ? count : 0;
-        }
-        return Task.FromResult(counts);
-    }
+            counts[i] = link.Scalar("SELECT count FROM limits WHERE key = $key AND expires > $now;", ("$key", keys[i]), ("$now", now)) is long count ? count : 0;
+        return counts;
+    }));
 
-    public Task<int> PurgeLimitsAsync(long now)
-    {
-        using var connection = Open();
-        return Task.FromResult(Execute(connection, "DELETE FROM limits WHERE expires <= $now;", null, ("$now", now)));
-    }
+    public Task<int> PurgeLimitsAsync(long now) => links.WriteAsync(link => link.Run("DELETE FROM limits WHERE expires <= $now;", ("$now", now)));
 
-    public IReadOnlyList<string> KeyRingElements()
+    public IReadOnlyList<string> KeyRingElements() => links.Read(link =>
     {
-        using var connection = Open();
-        using var command = Command(connection, "SELECT xml FROM key_ring ORDER BY name;", null);
-        using var reader = command.ExecuteReader();
+        using var reader = link.Command("SELECT xml FROM key_ring ORDER BY name;").ExecuteReader();
         var elements = new List<string>();
         while (reader.Read())
             elements.Add(reader.GetString(0));
         return elements;
-    }
+    });
 
-    public void AddKeyRingElement(string name, string xml)
-    {
-        using var connection = Open();
-        Execute(connection, "INSERT INTO key_ring (name, xml) VALUES ($name, $xml) ON CONFLICT(name) DO NOTHING;", null, ("$name", name), ("$xml", xml));
-    }
+    public void AddKeyRingElement(string name, string xml) => links.WriteAsync(link => link.Run(
+        "INSERT INTO key_ring (name, xml) VALUES ($name, $xml) ON CONFLICT(name) DO NOTHING;", ("$name", name), ("$xml", xml))).GetAwaiter().GetResult();
 
     public void WithKeyRingLock(Action action)
     {
@@ -458,7 +381,11 @@ public sealed class SqliteStore : IPortalStore
         }
     }
 
-    public void Dispose() => SqliteConnection.ClearPool(new SqliteConnection(connectionString));
+    public void Dispose()
+    {
+        links.Dispose();
+        SqliteConnection.ClearPool(new SqliteConnection(connectionString));
+    }
 
     private static SqliteCommand Command(SqliteConnection connection, string sql, SqliteTransaction? transaction, params (string Name, object? Value)[] parameters)
     {

@@ -88,7 +88,7 @@ internal static class AdminEndpoints
         {
             try
             {
-                await store.FindAppAsync(0L).WaitAsync(cancellationToken);
+                await store.CheckAsync().WaitAsync(cancellationToken);
                 return HealthCheckResult.Healthy();
             }
             catch (Exception e) when (e is not OperationCanceledException)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.Net.Http.Headers;
@@ -14,6 +15,10 @@ namespace Whistlestop.Portal.Web;
 internal static class ServiceEndpoint
 {
     private static readonly JsonDocumentOptions Reading = new() { MaxDepth = 16 };
+
+    // Each thread's buffer for the answer being written; written and sent before the thread leaves it.
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? answerBuffer;
 
     public static async Task Handle(HttpContext context, string service, PortalService portal, ILogger log)
     {
@@ -43,11 +48,12 @@ internal static class ServiceEndpoint
             return;
         }
 
+        // The call reads its arguments from the parsed body, which stays until the answer is made.
+        JsonDocument document;
         ServiceCall call;
         try
         {
-            using var document = await JsonDocument.ParseAsync(request.Body, Reading, context.RequestAborted);
-            call = ServiceCall.Read(document);
+            document = await JsonDocument.ParseAsync(request.Body, Reading, context.RequestAborted);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
@@ -59,32 +65,40 @@ internal static class ServiceEndpoint
             await Refuse(context, StatusCodes.Status400BadRequest, "The body is not valid JSON.");
             return;
         }
-        catch (BadRequestException e)
-        {
-            await Refuse(context, StatusCodes.Status400BadRequest, e.Message);
-            return;
-        }
-        if (!methods.TryGetValue(call.Method, out var method))
-        {
-            await Refuse(context, StatusCodes.Status400BadRequest, $"The {service} service has no such method.");
-            return;
-        }
 
         Answer answer;
-        try
+        using (document)
         {
-            answer = await method(call, context.Connection.RemoteIpAddress?.ToString() ?? "");
-        }
-        catch (BadRequestException e)
-        {
-            await Refuse(context, StatusCodes.Status400BadRequest, e.Message);
-            return;
-        }
-        catch (Exception e) when (Storage.StoreFaults.CannotWrite(e))
-        {
-            context.Response.Headers.RetryAfter = "60";
-            await Refuse(context, StatusCodes.Status503ServiceUnavailable, "The portal cannot store anything just now (its disk is full or read-only); reads still work.");
-            return;
+            try
+            {
+                call = ServiceCall.Read(document);
+            }
+            catch (BadRequestException e)
+            {
+                await Refuse(context, StatusCodes.Status400BadRequest, e.Message);
+                return;
+            }
+            if (!methods.TryGetValue(call.Method, out var method))
+            {
+                await Refuse(context, StatusCodes.Status400BadRequest, $"The {service} service has no such method.");
+                return;
+            }
+
+            try
+            {
+                answer = await method(call, context.Connection.RemoteIpAddress?.ToString() ?? "");
+            }
+            catch (BadRequestException e)
+            {
+                await Refuse(context, StatusCodes.Status400BadRequest, e.Message);
+                return;
+            }
+            catch (Exception e) when (Storage.StoreFaults.CannotWrite(e))
+            {
+                context.Response.Headers.RetryAfter = "60";
+                await Refuse(context, StatusCodes.Status503ServiceUnavailable, "The portal cannot store anything just now (its disk is full or read-only); reads still work.");
+                return;
+            }
         }
         if (answer.Refusal != 0)
         {
@@ -95,7 +109,14 @@ internal static class ServiceEndpoint
         context.Response.StatusCode = StatusCodes.Status200OK;
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.Headers.CacheControl = "no-store";
-        answer.WriteEnvelope(context.Response.BodyWriter);
+        // Made whole first, so the answer goes with its length in one write rather than in chunks with an end chunk after.
+        var buffer = answerBuffer ??= new ArrayBufferWriter<byte>(1024);
+        buffer.ResetWrittenCount();
+        answer.WriteEnvelope(buffer);
+        context.Response.ContentLength = buffer.WrittenCount;
+        context.Response.BodyWriter.Write(buffer.WrittenSpan);
+        if (buffer.Capacity > 64 * 1024)
+            answerBuffer = null; // a large answer (a saved state) does not keep its buffer
         await context.Response.BodyWriter.FlushAsync(context.RequestAborted);
     }
 

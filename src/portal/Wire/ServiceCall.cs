@@ -7,7 +7,8 @@ namespace Whistlestop.Portal.Wire;
 /// One remote call read from the service envelope: the method named by bodies[0].targetURI and its
 /// arguments, bodies[0].data[0]. Further bodies and data objects are ignored, as the client reads answers.
 /// A missing argument reads as its default (empty text, 0, false, no list); one of the wrong JSON type is
-/// refused, since no client of ours sends it.
+/// refused, since no client of ours sends it. The arguments are read from the parsed body, which must stay until
+/// the method has read them.
 /// </summary>
 public sealed class ServiceCall
 {
@@ -34,7 +35,7 @@ public sealed class ServiceCall
         if (!body.TryGetProperty("data", out var list) || list.ValueKind != JsonValueKind.Array || list.GetArrayLength() == 0
             || list[0].ValueKind != JsonValueKind.Object)
             throw new BadRequestException("The call in the envelope has no arguments object (\"data\").");
-        return new ServiceCall(TextOf(target, "targetURI"), list[0].Clone());
+        return new ServiceCall(TextOf(target, "targetURI"), list[0]);
     }
 
     public string Text(string name)

@@ -154,7 +154,11 @@ public sealed partial class Settings : Component
 
     public void ButtonRegisterHandler_Inspector()
     {
-        Application.OpenUrl(tumbiUrl);
+        // Where no browser comes up (none installed, or one that will not run here), the console gives the address.
+        OnMainLoop(Application.OpenUrl(tumbiUrl), opened =>
+        {
+            if (!opened) SetConsole(SettingsTexts.Current.BrowserNotOpened(tumbiUrl));
+        });
         Tracker.Track(Tracker.Action.SETTINGS_REGISTER);
     }
 

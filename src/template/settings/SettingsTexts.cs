@@ -18,7 +18,8 @@ public sealed record SettingsTexts(
     string LoggedInTitle,
     string LogoutButton,
     string RegisterButton,
-    string RegisterHint)
+    string RegisterHint,
+    string BrowserFailed)
 {
     public static readonly SettingsTexts Czech = new(
         LoginFailed: "Uživatele se nepodařilo přihlásit.\nZkontroluj přezdívku a heslo.",
@@ -32,7 +33,8 @@ public sealed record SettingsTexts(
         LoggedInTitle: "Přihlášený uživatel",
         LogoutButton: "Odhlásit",
         RegisterButton: "Registrace",
-        RegisterHint: "Pro rodiče: podržte 2 sekundy");
+        RegisterHint: "Pro rodiče: podržte 2 sekundy",
+        BrowserFailed: "Prohlížeč se neotevřel.\nOtevřete tuto adresu:\n{0}");
 
     public static readonly SettingsTexts English = new(
         LoginFailed: "The user could not be logged in.\nCheck the nick name and password.",
@@ -46,7 +48,11 @@ public sealed record SettingsTexts(
         LoggedInTitle: "Logged in",
         LogoutButton: "Log out",
         RegisterButton: "Register",
-        RegisterHint: "For grown-ups: press and hold for 2 seconds");
+        RegisterHint: "For grown-ups: press and hold for 2 seconds",
+        BrowserFailed: "The browser did not open.\nOpen this address:\n{0}");
+
+    /// <summary>What the console says when no browser came up with the register page.</summary>
+    public string BrowserNotOpened(string address) => BrowserFailed.Replace("{0}", address, StringComparison.Ordinal);
 
     /// <summary>By the system's language, read at each call, so a test can switch it for its own thread.</summary>
     public static SettingsTexts Current => Of(CultureInfo.CurrentUICulture);

@@ -363,4 +363,40 @@ public class LoginFlowTests : IDisposable
         Assert.Equal([new Uri(home.RegisterPage)], home.Host.Browser.Opened);
         Assert.Equal("SettingsRegister", home.Host.Analytics.Events[^1].Name);
     }
+
+    /// <summary>
+    /// The system browser, played by a script: one that complains on stderr and gives up, as chromium does when it
+    /// will not run as root without its sandbox, or one that ends well. Where none comes up, the console gives the
+    /// address to open, in the system's language; where one does, the console stays empty.
+    /// </summary>
+    [Theory]
+    [InlineData("cs-CZ", 1, "Prohlížeč se neotevřel.\nOtevřete tuto adresu:\n")]
+    [InlineData("en-GB", 1, "The browser did not open.\nOpen this address:\n")]
+    [InlineData("cs-CZ", 0, "")]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    public void Where_no_browser_comes_up_the_console_gives_the_register_address(string language, int exit, string said)
+    {
+        var opener = Path.Combine(home.DataFolder, "opener");
+        File.WriteAllText(opener, $"#!/bin/sh\necho 'Running as root without --no-sandbox is not supported.' >&2\nexit {exit}\n");
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        CultureInfo.CurrentUICulture = new CultureInfo(language);
+        home.Start();
+        home.Host.World.Browser = new SystemBrowser(opener);
+        home.Settle();
+        home.OpenPanel();
+
+        var r = home.RegisterButton.ScreenRect;
+        home.Host.MoveMouse(new System.Numerics.Vector2(r.X + r.Z / 2f, Screen.Height - (r.Y + r.W / 2f)));
+        home.Host.HoldMouse(true);
+        home.Host.StepSeconds(2.1f);
+        home.Host.HoldMouse(false);
+        home.Host.Step();
+
+        // The script has ended by the time its status is known; a frame later the console shows what it means.
+        bool told = home.StepUntil(() => Interface.Console.textField!.Text != "", SystemBrowser.Settle.TotalSeconds + 1);
+        Assert.Equal(exit != 0, told);
+        Assert.Equal(said == "" ? "" : said + home.RegisterPage, Interface.Console.textField!.Text);
+        Assert.True(Interface.Console.body!.ActiveSelf);
+        Assert.Equal("SettingsRegister", home.Host.Analytics.Events[^1].Name);
+    }
 }
