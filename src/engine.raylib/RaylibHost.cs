@@ -31,6 +31,7 @@ public sealed class RaylibHost : Host
     private bool everFocused;
     private bool disposed;
     private bool drawFaultLogged;
+    private FramePacer? pacer;
     private Scene? trimmedFor;
     private readonly int width;
     private readonly int height;
@@ -149,8 +150,10 @@ public sealed class RaylibHost : Host
         // Escape is left to the game; the window closes through its close button.
         RL.SetExitKey(KeyboardKey.Null);
         int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
-        // Vsync paces the loop where the driver honours it; the frame cap stops a spinning loop where it does not.
-        RL.SetTargetFPS(refresh > 0 ? refresh : 60);
+        // Vsync paces the loop where the driver honours it; the pacer's sleep stops a spinning loop where it does
+        // not. raylib's own cap is off: it spins at the end of every wait.
+        RL.SetTargetFPS(0);
+        pacer = new FramePacer(1.0 / (refresh > 0 ? refresh : 60));
     }
 
     public bool AudioReady { get; }
@@ -191,7 +194,8 @@ public sealed class RaylibHost : Host
         }
     }
 
-    protected override float NextFrameSeconds() => Math.Min(RL.GetFrameTime(), MaxFrameSeconds);
+    /// <summary>The last frame's length, swap to swap: raylib's own frame time is not kept, its end of frame being done here.</summary>
+    protected override float NextFrameSeconds() => (float)Math.Min(pacer?.LastFrameSeconds ?? 0, MaxFrameSeconds);
 
     /// <summary>The world, then the UI; <see cref="Host.LastPaintSeconds"/> is the time spent handing them to the renderer (before the swap).</summary>
     protected override void Draw()
@@ -214,7 +218,7 @@ public sealed class RaylibHost : Host
         finally
         {
             drawing.Dispose();
-            RL.EndDrawing();
+            EndFrame();
             // Pictures loaded but not shown yet go up a few at a time, so none waits until it is first needed.
             assets.UploadSome(UploadBudget);
             // A scene's first frame freed the decoded pictures it uploaded and the textures of the scene before it.
@@ -224,6 +228,18 @@ public sealed class RaylibHost : Host
                 NativeHeap.Trim();
             }
         }
+    }
+
+    /// <summary>
+    /// raylib's end of frame in its parts, with the pacer's sleep in place of its frame cap: the batch drawn, the
+    /// buffers swapped, the wait, and the devices read last, so input is as fresh as raylib's own order left it.
+    /// </summary>
+    private void EndFrame()
+    {
+        Rlgl.DrawRenderBatchActive();
+        RL.SwapScreenBuffer();
+        pacer?.Wait();
+        RL.PollInputEvents();
     }
 
     /// <summary>A fault while drawing is logged once and the frame goes on; the game keeps running either way.</summary>

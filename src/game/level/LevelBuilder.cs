@@ -49,12 +49,39 @@ public sealed class LevelBuilder
     {
         if (level == null) return null;
         var (problems, warnings) = LevelValidator.Check(level);
-        for (int i = 0; i < problems.Count; i++) Debug.LogError($"Level '{level.Folder}': {problems[i]}");
-        for (int i = 0; i < warnings.Count; i++) Debug.LogWarning($"Level '{level.Folder}': {warnings[i]}");
-        return problems.Count > 0 ? null : new LevelBuilder(level, language).BuildAll();
+        return Build(level, problems, warnings, null, language);
     }
 
-    private BuiltLevel BuildAll()
+    /// <summary>Builds a level read, checked and planned ahead (see <see cref="PreparedLevel"/>); its problems are logged here.</summary>
+    public static BuiltLevel? Build(PreparedLevel prepared, string language)
+    {
+        var (level, problems, warnings, tracks) = prepared.Take();
+        return level == null ? null : Build(level, problems, warnings, tracks, language);
+    }
+
+    private static BuiltLevel? Build(Level level, List<string> problems, List<string> warnings, MergedTracks.Meshes? tracks, string language)
+    {
+        for (int i = 0; i < problems.Count; i++) Debug.LogError($"Level '{level.Folder}': {problems[i]}");
+        for (int i = 0; i < warnings.Count; i++) Debug.LogWarning($"Level '{level.Folder}': {warnings[i]}");
+        return problems.Count > 0 ? null : new LevelBuilder(level, language).BuildAll(tracks);
+    }
+
+    /// <summary>
+    /// The meshes of a checked level's tracks and depot spurs, worked out from its files alone: the costly part of
+    /// its build that needs no object, done on a worker ahead of the build.
+    /// </summary>
+    public static MergedTracks.Meshes PlanTracks(Level level)
+    {
+        var ends = level.File.tracks;
+        var curves = level.Paths.dataPath;
+        var paths = new Path[ends.Length];
+        for (int i = 0; i < ends.Length; i++) paths[i] = curves[i].ToPath();
+        var strips = new List<Path>(paths);
+        strips.AddRange(DepotSpurs(level.File, level.Nodes.dataNode, ends, paths));
+        return MergedTracks.Plan(strips, level.File.pictures.rails.Length > 0);
+    }
+
+    private BuiltLevel BuildAll(MergedTracks.Meshes? planned)
     {
         var map = new GameObject("Map");
         map.AddComponent<Map>();
@@ -67,10 +94,17 @@ public sealed class LevelBuilder
         var railroad = railroadObject.AddComponent<Railroad>();
 
         var rails = new GameObject("Rails", map.Transform);
-        var strips = new List<Path>();
-        for (int i = 0; i < tracks.Length; i++) strips.Add(tracks[i].path);
-        strips.AddRange(DepotSpurs(nodes, tracks));
-        MergedTracks.Draw("Tracks", strips, rails.Transform, Picture(file.pictures.track), Picture(file.pictures.rails));
+        MergedTracks.Meshes meshes;
+        if (planned != null) meshes = planned;
+        else
+        {
+            var paths = new Path[tracks.Length];
+            for (int i = 0; i < tracks.Length; i++) paths[i] = tracks[i].path;
+            var strips = new List<Path>(paths);
+            strips.AddRange(DepotSpurs(file, level.Nodes.dataNode, file.tracks, paths));
+            meshes = MergedTracks.Plan(strips, file.pictures.rails.Length > 0);
+        }
+        MergedTracks.Add("Tracks", meshes, rails.Transform, Picture(file.pictures.track), Picture(file.pictures.rails));
         BuildBuildings(map.Transform);
 
         var (signals, signalOfNode) = BuildSignals(map.Transform, nodes, tracks);
@@ -195,17 +229,17 @@ public sealed class LevelBuilder
     }
 
     /// <summary>The tracks drawn out of each depot's doorways into the line.</summary>
-    private List<Path> DepotSpurs(Node[] nodes, PathBuilder[] tracks)
+    private static List<Path> DepotSpurs(LevelFile file, DataNode[] nodes, LevelTrack[] ends, Path[] paths)
     {
         var all = new List<Path>();
         foreach (var b in file.buildings)
         {
             if (nodes[b.node].type != Node.Type.Depot) continue;
             var leaving = new List<Path>();
-            foreach (var t in tracks)
+            for (int i = 0; i < ends.Length; i++)
             {
-                if (t.firstNode == nodes[b.node]) leaving.Add(t.path);
-                else if (t.lastNode == nodes[b.node]) leaving.Add(Reversed(t.path));
+                if (ends[i].firstNode == b.node) leaving.Add(paths[i]);
+                else if (ends[i].lastNode == b.node) leaving.Add(Reversed(paths[i]));
             }
             all.AddRange(DepotTracks.Plan(new Vector2(b.x, b.y), leaving));
         }

@@ -22,18 +22,37 @@ public static class MergedTracks
     internal readonly record struct Quad(Vector2 L0, Vector2 R0, Vector2 L1, Vector2 R1, float U0, float U1, int Strip, int Index);
 
     /// <summary>The two meshes for these tracks, and the rails picture over it all when <paramref name="rails"/> is given.</summary>
-    public static MeshRenderer? Draw(string name, IReadOnlyList<Path> paths, Transform parent, Texture? picture, Texture? rails)
+    public static MeshRenderer? Draw(string name, IReadOnlyList<Path> paths, Transform parent, Texture? picture, Texture? rails) =>
+        Add(name, Plan(paths, rails != null), parent, picture, rails);
+
+    /// <summary>
+    /// The meshes alone, without any object: plain arithmetic on the paths, so a level's can be worked out on a
+    /// worker before its scene is built. <paramref name="withRails"/>: a rails picture will be laid over them.
+    /// </summary>
+    public static Meshes Plan(IReadOnlyList<Path> paths, bool withRails)
     {
         var quads = Quads(paths);
-        if (quads.Count == 0) return null;
-        var touched = rails != null ? Touched(quads) : null;
-        var renderer = AddStrip(name, parent, Mesh(quads, _ => true, touched), picture, TrackPicture.Order);
-        if (rails == null || touched == null) return renderer;
-        renderer.Overlay = rails;
+        if (quads.Count == 0) return new Meshes(null, null);
+        var touched = withRails ? Touched(quads) : null;
+        var strip = Mesh(quads, _ => true, touched);
+        if (touched == null) return new Meshes(strip, null);
         var crossing = Mesh(quads, i => touched[i], null);
-        if (crossing.Triangles.Length > 0) AddStrip(name + " rails", parent, crossing, rails, TrackPicture.RailsOrder);
+        return new Meshes(strip, crossing.Triangles.Length > 0 ? crossing : null, WithRails: true);
+    }
+
+    /// <summary>The planned meshes as objects under <paramref name="parent"/>; the first mesh's renderer, none without quads.</summary>
+    public static MeshRenderer? Add(string name, Meshes meshes, Transform parent, Texture? picture, Texture? rails)
+    {
+        if (meshes.Strip == null) return null;
+        var renderer = AddStrip(name, parent, meshes.Strip, picture, TrackPicture.Order);
+        if (rails == null || !meshes.WithRails) return renderer;
+        renderer.Overlay = rails;
+        if (meshes.Crossing != null) AddStrip(name + " rails", parent, meshes.Crossing, rails, TrackPicture.RailsOrder);
         return renderer;
     }
+
+    /// <summary>The tracks' strip (none without quads) and the rails where strips touch (none where none do).</summary>
+    public sealed record Meshes(Mesh? Strip, Mesh? Crossing, bool WithRails = false);
 
     /// <summary>Every quad of every track's strip, in the order given; u carries each strip's whole number of pictures.</summary>
     internal static List<Quad> Quads(IReadOnlyList<Path> paths)

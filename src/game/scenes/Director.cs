@@ -33,7 +33,27 @@ public sealed class Director : Component
         SceneManager.SceneLoaded -= OnLoadCallback;
     }
 
-    public void LoadGame() => FindObjectOfType<Transition>()?.Fade(Transition.Type.FADE_IN, false);
+    /// <summary>The level about to be played, read on a worker while the home scene fades to black.</summary>
+    private PreparedLevel? prepared;
+
+    public void LoadGame()
+    {
+        var transition = FindObjectOfType<Transition>();
+        if (transition == null) return;
+        // Read anew on every press: the files may have changed since a read that was never built.
+        prepared = PreparedLevel.Start(Level.FolderOf(LevelChoice.Current));
+        transition.Fade(Transition.Type.FADE_IN, false);
+    }
+
+    protected override void Update() => prepared?.PrefetchWhenRead();
+
+    /// <summary>The level read ahead for <paramref name="folder"/>, handed over once; null when none was started for it.</summary>
+    public PreparedLevel? TakePrepared(string folder)
+    {
+        var taken = prepared;
+        prepared = null;
+        return taken?.Folder == folder ? taken : null;
+    }
 
     /// <summary>Whether <paramref name="level"/> could not be built this session.</summary>
     public bool IsBroken(string level) => broken.Contains(level);

@@ -21,7 +21,10 @@ public static class GameScene
         SceneKit.AddCamera(new Color(0.55f, 0.78f, 0.45f));
         SceneKit.AddSafeFrame();
         SceneKit.AddSpeaker();
-        var level = LevelBuilder.Build(Level.FolderOf(LevelChoice.Current));
+        // Read and checked while the home scene faded out, where the director started it for this level.
+        string folder = Level.FolderOf(LevelChoice.Current);
+        var prepared = Director.SI?.TakePrepared(folder);
+        var level = prepared != null ? LevelBuilder.Build(prepared, VoiceLanguage.Current) : LevelBuilder.Build(folder);
         if (level != null)
         {
             PlayAids.Add(level);

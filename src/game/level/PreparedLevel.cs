@@ -1,0 +1,85 @@
+using Whistlestop.Engine;
+
+namespace Game;
+
+/// <summary>
+/// A level read, checked and its track meshes worked out on a worker while the home scene fades to black, so the
+/// game scene's build only makes its objects: reading the files, checking the rules and laying the tracks took
+/// most of the frame that built the scene. Lines the reading or the check logs are the same as when it is done
+/// during the build; only their moment is earlier.
+/// </summary>
+public sealed class PreparedLevel
+{
+    private readonly Task<(Level? Level, List<string> Problems, List<string> Warnings, MergedTracks.Meshes? Tracks)> reading;
+    private List<string>? pictures;
+    private int loaded;
+
+    private PreparedLevel(string folder)
+    {
+        Folder = folder;
+        // The world flows with the task: the worker reads the same assets folder and logs to the same log.
+        // A thread of its own, started now: a busy pool would leave it queued until the build waited and ran it
+        // itself, in the very frame it was to be taken out of.
+        reading = Task.Factory.StartNew<(Level?, List<string>, List<string>, MergedTracks.Meshes?)>(() =>
+        {
+            var level = Level.Load(folder);
+            if (level == null) return (level, new List<string>(), new List<string>(), null);
+            var (problems, warnings) = LevelValidator.Check(level);
+            // Only a level that passed its check has tracks whose size is bounded.
+            return (level, problems, warnings, problems.Count == 0 ? LevelBuilder.PlanTracks(level) : null);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>Starts reading and checking the level in <paramref name="folder"/>.</summary>
+    public static PreparedLevel Start(string folder) => new(folder);
+
+    public string Folder { get; }
+
+    public bool IsDone => reading.IsCompleted;
+
+    /// <summary>
+    /// Once read, asks for the level's pictures to be decoded in the background, and then loads them one a frame:
+    /// call it every frame of the wait, on the world's thread.
+    /// </summary>
+    public void PrefetchWhenRead()
+    {
+        if (pictures != null)
+        {
+            // One a frame, from the frame after they were asked for: each is decoded by then or nearly, and loaded
+            // it is uploaded in the frames that follow, so the game scene's first frame finds it on the GPU.
+            if (loaded < pictures.Count) Assets.Texture(pictures[loaded++]);
+            return;
+        }
+        if (!reading.IsCompletedSuccessfully) return;
+        if (reading.Result is not { Level: { } level, Problems.Count: 0 }) return;
+        pictures = PicturesOf(level);
+        Assets.Prefetch(pictures);
+    }
+
+    /// <summary>The level read, checked and planned (waited for, if the worker is not done), ready for the builder.</summary>
+    public (Level? Level, List<string> Problems, List<string> Warnings, MergedTracks.Meshes? Tracks) Take() => reading.GetAwaiter().GetResult();
+
+    /// <summary>Every picture the level names, the cargo kinds' with them, each once; empty names left out.</summary>
+    public static List<string> PicturesOf(Level level)
+    {
+        var file = level.File;
+        var p = file.pictures;
+        var all = new List<string> { p.meadow, p.track, p.rails, p.slot, p.smoke, p.locomotive };
+        all.AddRange(p.wagons);
+        foreach (var piece in file.scenery)
+        {
+            all.Add(piece.picture);
+            all.AddRange(piece.frames);
+        }
+        foreach (var b in file.buildings) all.Add(b.picture);
+        foreach (var s in file.signals)
+        {
+            foreach (var m in s.signs) all.Add(m.picture);
+            foreach (var m in s.semaphores) all.Add(m.picture);
+        }
+        foreach (var kind in level.Library) all.Add(kind.image);
+        var seen = new HashSet<string>();
+        all.RemoveAll(name => name.Length == 0 || !seen.Add(name));
+        return all;
+    }
+}
