@@ -56,6 +56,7 @@ public sealed class Highlight : Component
     private float age;
     private float scanLeft;
     private int wasOffered;
+    private bool wasScanning;
 
     /// <summary>What the screen offers to tap now, in the highlight's order.</summary>
     public IReadOnlyList<Target> Targets => targets;
@@ -96,7 +97,10 @@ public sealed class Highlight : Component
             index = lifted != null ? FirstOf(Group.Wagon, index) : 0;
             lastLifted = lifted;
         }
-        if (scanning) Scan(ref index);
+        // The press that closed a parents' panel (Escape, a tap) is not the switch's.
+        bool resumed = scanning && !wasScanning;
+        wasScanning = scanning;
+        if (scanning) Scan(ref index, resumed);
         else Keys(ref index);
         current = targets.Count > 0 ? targets[index].Object : null;
         Draw(index);
@@ -115,12 +119,12 @@ public sealed class Highlight : Component
     /// <summary>The editor, and any scene without a highlight, hears its keys and mouse as ever.</summary>
     protected override void OnDestroy() => Input.SwitchMode = false;
 
-    private void Scan(ref int index)
+    private void Scan(ref int index, bool resumed)
     {
         Shown = targets.Count > 0;
         if (!Shown) return;
         float pace = Scanning.Pace;
-        if (Input.AnyPress && !Input.Tapping)
+        if (Input.AnyPress && !Input.Tapping && !resumed)
         {
             Tap(index);
             scanLeft = pace;

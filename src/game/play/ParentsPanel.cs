@@ -177,17 +177,20 @@ public sealed class ParentsPanel : Component
     }
 
     public const float ScanHeight = 110f;
+    public const float ScanWidth = 180f;
 
     /// <summary>The <paramref name="i"/>-th of a centred row of <paramref name="count"/> choice buttons.</summary>
     private static UIButton Choice(Transform card, string name, string text, int i, int count, float top, float height)
     {
-        float row = count * ChoiceWidth + (count - 1) * ChoiceGap;
+        // Five paces in a row fit the card only a little narrower than the four play times.
+        float width = count > PlayTime.Choices.Length ? ScanWidth : ChoiceWidth;
+        float row = count * width + (count - 1) * ChoiceGap;
         var face = new GameObject(name, card).AddComponent<UIImage>();
         face.Texture = Assets.Texture(SettingsMenu.ButtonPicture);
         face.Anchor = new Vector2(0.5f, 0f);
         face.Pivot = new Vector2(0f, 0f);
-        face.Offset = new Vector2(-row / 2f + i * (ChoiceWidth + ChoiceGap), top);
-        face.Size = new Vector2(ChoiceWidth, height);
+        face.Offset = new Vector2(-row / 2f + i * (width + ChoiceGap), top);
+        face.Size = new Vector2(width, height);
         var button = face.GameObject.AddComponent<UIButton>();
         button.Anchor = face.Anchor;
         button.Pivot = face.Pivot;

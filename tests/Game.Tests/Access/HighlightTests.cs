@@ -272,9 +272,13 @@ public class ScanningSettingTests
         // The panel still hears the mouse: a pace chosen again, then the panel closed.
         ClickUI(host, "Scanning 3");
         Assert.Equal(3f, Scanning.Pace);
-        parents.Close();
-        host.Step(2);
+        // Escape closes the panel and is not taken for the switch: no card is tapped by it.
+        host.PressKey(Key.Escape);
+        Assert.False(parents.IsOpen);
+        host.Step(30);
         Assert.True(Input.SwitchMode);
+        Assert.Equal(Scenes.Home, SceneManager.ActiveScene.Name);
+        Assert.False(LevelChoice.AnyPlayed);
 
         parents.Open();
         host.Step();
