@@ -20,6 +20,12 @@ public sealed partial class LevelEditor : Component
     /// <summary>The scene the game is tried out in, by build index.</summary>
     public int playScene = 1;
 
+    /// <summary>
+    /// Where the editor goes when its home button is pressed: back to the home scene it was opened from. None in the
+    /// editor started on its own, which has no such button and ends with its window.
+    /// </summary>
+    public Action? leave;
+
     private EditorView view = null!;
     private Camera camera = null!;
     private Drag? drag;
@@ -131,6 +137,33 @@ public sealed partial class LevelEditor : Component
             }),
             new EditorQuestion.Answer("Stay", Menus.StayPicture, "Keep editing", [Key.Escape], () => Say("Still editing: nothing was saved")));
         return false;
+    }
+
+    /// <summary>The home button: back home at once, or with unsaved changes after asking what to do with them.</summary>
+    public void Leave()
+    {
+        if (leave == null || question?.IsOpen == true) return;
+        session.History.End();
+        session.Capture();
+        if (!session.HasUnsavedEdits || question == null)
+        {
+            leave();
+            return;
+        }
+        question.Ask("This level has changes that are not saved. Save them before going back home?",
+            new EditorQuestion.Answer("Save", EditorQuestion.SavePicture, "Save and go home", [Key.Enter, Key.S], () =>
+            {
+                var (saved, message) = session.Save(despiteProblems: true);
+                Say(message);
+                if (saved) leave();
+            }),
+            new EditorQuestion.Answer("Discard", Menus.LeavePicture, "Go home without saving", [Key.D], () =>
+            {
+                Debug.Log("The editor goes home without saving its changes.");
+                session.DropRecovery();
+                leave();
+            }),
+            new EditorQuestion.Answer("Stay", Menus.StayPicture, "Keep editing", [Key.Escape], () => Say("Still editing: nothing was saved")));
     }
 
     private void SaveAndClose()

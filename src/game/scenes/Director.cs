@@ -58,7 +58,20 @@ public sealed class Director : Component
         transition.Fade(Transition.Type.FADE_IN, false);
     }
 
-    private void ReturnHandler(TransitionEvent.Response response)
+    /// <summary>
+    /// Back home at once from a scene without a fade of its own (the level editor opened from a card): every sound
+    /// stops and the home scene fades in as it does after a game.
+    /// </summary>
+    public void ReturnHomeNow()
+    {
+        if (returning) return;
+        returning = true;
+        StopAndLoadHome();
+    }
+
+    private void ReturnHandler(TransitionEvent.Response response) => StopAndLoadHome();
+
+    private static void StopAndLoadHome()
     {
         var speaker = Speaker.SI;
         if (speaker != null)

@@ -21,7 +21,7 @@ public static class GameScene
         SceneKit.AddCamera(new Color(0.55f, 0.78f, 0.45f));
         SceneKit.AddSafeFrame();
         SceneKit.AddSpeaker();
-        var level = LevelBuilder.Build(Level.FolderOf(LevelChoice.Current));
+        var level = LevelBuilder.Build(LevelChoice.FolderOf(LevelChoice.Current));
         if (level != null)
         {
             PlayAids.Add(level);
