@@ -45,6 +45,8 @@ public static class EditorScene
         editor.keyList.Size = back.Size - new Vector2(28f, 20f);
         keys.SetActive(false);
         editor.question = EditorQuestion.Build();
+        // Below the corner, where the home button stands when the editor was opened from home.
+        editor.palette = ScenePalette.Build(session.Captured().File, 2f * Menus.Margin + Menus.CornerButton);
         return editor;
     }
 
