@@ -135,7 +135,8 @@ public static class Program
             // The protected store is read on a worker while the intro is built; what its first use logs comes
             // before the scene's line, as it did when it was read here.
             starting = EmbeddedPortal.KeepAsync(settings, Application.PersistentDataPath, stateRead.Set);
-            Game.Scenes.Register(host.World.Scenes);
+            // A long press on the card of a level made at home opens it in the editor, behind the parents' gate.
+            Game.Scenes.Register(host.World.Scenes, Game.EditorScene.OpenFromHome);
         }
         else
         {

@@ -26,6 +26,7 @@ internal sealed class RaylibInput
         (Key.W, KeyboardKey.W), (Key.X, KeyboardKey.X), (Key.Y, KeyboardKey.Y), (Key.Z, KeyboardKey.Z),
         (Key.One, KeyboardKey.One), (Key.Two, KeyboardKey.Two), (Key.Three, KeyboardKey.Three),
         (Key.Minus, KeyboardKey.Minus), (Key.Equal, KeyboardKey.Equal), (Key.F1, KeyboardKey.F1),
+        (Key.B, KeyboardKey.B),
     ];
 
     /// <summary>raylib's numbers of the first four pads; a pad plugged in later takes one of them.</summary>

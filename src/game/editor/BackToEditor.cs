@@ -9,6 +9,9 @@ namespace Game;
 public sealed class BackToEditor : Component
 {
     public EditorSession? session;
+
+    /// <summary>The editor's scene, by build index.</summary>
+    public int editorScene;
     private Func<bool>? closing;
 
     protected override void Awake()
@@ -21,7 +24,7 @@ public sealed class BackToEditor : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.F5)) SceneManager.LoadScene(0);
+        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.F5)) SceneManager.LoadScene(editorScene);
     }
 
     protected override void OnDestroy()
@@ -33,7 +36,7 @@ public sealed class BackToEditor : Component
     {
         if (session is not { HasUnsavedEdits: true }) return true;
         session.CloseAsked = true;
-        SceneManager.LoadScene(0);
+        SceneManager.LoadScene(editorScene);
         return false;
     }
 }

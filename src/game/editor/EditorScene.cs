@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Whistlestop.Engine;
 
 namespace Game;
@@ -44,6 +45,8 @@ public static class EditorScene
         editor.keyList.Size = back.Size - new Vector2(28f, 20f);
         keys.SetActive(false);
         editor.question = EditorQuestion.Build();
+        // Below the corner, where the home button stands when the editor was opened from home.
+        editor.palette = ScenePalette.Build(session.Captured().File, 2f * Menus.Margin + Menus.CornerButton);
         return editor;
     }
 
@@ -69,7 +72,7 @@ public static class EditorScene
     }
 
     /// <summary>The game scene on the edited level: what a child would see, the train set off at once.</summary>
-    public static void BuildPlay(EditorSession session)
+    public static BackToEditor BuildPlay(EditorSession session)
     {
         SceneKit.AddCamera(new Color(0.55f, 0.78f, 0.45f));
         SceneKit.AddSafeFrame();
@@ -80,6 +83,82 @@ public static class EditorScene
         SceneKit.AddSpeaker();
         var level = LevelBuilder.Build(session.Captured(), VoiceLanguage.Current);
         if (level != null) PlayAids.Add(level);
-        new GameObject("Back to the editor").AddComponent<BackToEditor>().session = session;
+        var back = new GameObject("Back to the editor").AddComponent<BackToEditor>();
+        back.session = session;
+        return back;
+    }
+
+    /// <summary>The editor's scene when it is opened from a card at home, and the game tried out from it.</summary>
+    public const string EditorFromHome = "Editor from home";
+
+    public const string PlayFromHome = "Editor play";
+
+    // The level each game's editor is opened on now: the scenes are registered once per game, the level changes.
+    private static readonly ConditionalWeakTable<SceneRegistry, HomeEditing> FromHome = new();
+
+    private sealed class HomeEditing
+    {
+        public EditorSession? session;
+    }
+
+    /// <summary>
+    /// Opens the level in <paramref name="folder"/> in the editor from the home scene (a long press on its card,
+    /// behind the parents' gate): every sound stops, the home scene's settings menu and the frame's cover strips are
+    /// put away, and the editor's home button (or its question, when there are unsaved changes) brings the child's
+    /// home back. The game tried out with F5 comes back to the editor as it does in the editor of its own.
+    /// </summary>
+    public static void OpenFromHome(string folder)
+    {
+        var registry = World.Current.Scenes;
+        var editing = FromHome.GetOrCreateValue(registry);
+        editing.session = EditorSession.Open(folder);
+        Debug.Log($"Level editor on {editing.session.Folder}, opened from the home scene.");
+        if (registry.IndexOf(EditorFromHome) < 0)
+        {
+            registry.Register(EditorFromHome, () => BuildFromHome(editing.session!));
+            registry.Register(PlayFromHome, () => BuildPlay(editing.session!).editorScene = registry.IndexOf(EditorFromHome));
+        }
+        if (Speaker.SI is { } speaker)
+            for (var kind = Speaker.Track.Music; kind <= Speaker.Track.Engine; kind++) speaker.Stop(kind);
+        HomeChrome(false);
+        SceneManager.LoadScene(EditorFromHome);
+    }
+
+    private static void BuildFromHome(EditorSession session)
+    {
+        var editor = Build(session);
+        editor.playScene = World.Current.Scenes.IndexOf(PlayFromHome);
+        editor.leave = () =>
+        {
+            HomeChrome(true);
+            Director.SI?.ReturnHomeNow();
+        };
+        // The home button in the top-right corner; the list of keys hangs below it.
+        var go = new GameObject("Home button");
+        var image = go.AddComponent<UIImage>();
+        image.Texture = Assets.Texture(Menus.HomePicture);
+        image.BlocksPointer = true;
+        var button = go.AddComponent<UIButton>();
+        foreach (var part in new UIElement[] { image, button })
+        {
+            part.Anchor = new Vector2(1f, 0f);
+            part.Pivot = new Vector2(1f, 0f);
+            part.Offset = new Vector2(-Menus.Margin, Menus.Margin);
+            part.Size = new Vector2(Menus.CornerButton, Menus.CornerButton);
+        }
+        button.OnClick = editor.Leave;
+        if (editor.keyList?.Transform.Parent?.GameObject.GetComponent<UIImage>() is { } keys)
+            keys.Offset = new Vector2(0f, 2f * Menus.Margin + Menus.CornerButton);
+    }
+
+    // What the home scene keeps over every scene: the settings menu and the safe frame's strips, which would cover the map being edited.
+    private static void HomeChrome(bool shown)
+    {
+        Brimvale.Settings.Settings.instance?.GameObject.SetActive(shown);
+        if (SafeFrame.SI is not { } frame) return;
+        frame.showStrips = shown;
+        var strips = new List<SpriteRenderer>();
+        frame.GameObject.GetComponentsInChildren(strips, includeInactive: true);
+        foreach (var strip in strips) strip.Enabled = shown;
     }
 }

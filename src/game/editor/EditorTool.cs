@@ -26,4 +26,10 @@ public enum EditorTool
 
     /// <summary>A click on a track near one of its ends starts the train there.</summary>
     Start,
+
+    /// <summary>
+    /// The palette of buildings and scenery shows: a picture dragged from it onto the map is placed there; on the map
+    /// a press picks and drags as the select tool does.
+    /// </summary>
+    Place,
 }

@@ -7,7 +7,7 @@ namespace Game;
 /// Draws the level being edited as the game draws it (ground, scenery, rails, buildings, markers, slots, the train
 /// where it starts) with the editor's overlay on top: node spheres and numbers, track names, the selected track's
 /// anchors and handles, the safe frame at the train's start, and a ring round every place with a problem.
-/// The drawing is thrown away and made anew after every change; the ground is made once.
+/// The drawing is thrown away and made anew after every change; the meadow's tiles are made once.
 /// </summary>
 public sealed class EditorView
 {
@@ -49,6 +49,8 @@ public sealed class EditorView
         var gravel = Picture(file.pictures.track);
         var rails = Picture(file.pictures.rails);
         var tracks = doc.TrackList;
+        // Drawn anew with the rest: the palette places scenery, and a drag moves it.
+        foreach (var piece in file.scenery) Sprite(root, "Scenery", new Vector2(piece.x, piece.y), piece.picture, piece.ground ? -90 : -60);
         foreach (var t in tracks) TrackPicture.Draw(t.Name, t.path, root, gravel, rails);
         foreach (var b in doc.Buildings)
         {
@@ -64,6 +66,8 @@ public sealed class EditorView
             Label(root, t.Name, t.LabelAnchor(), Color.Black, isSelected ? 0.4f : 0.3f);
             if (isSelected) DrawCurve(root, t, selected, hoveredSegment);
         }
+        if (selected.Building is { } building) Outline(root, building.picture, new Vector2(building.x, building.y));
+        if (selected.Piece is { } chosen) Outline(root, chosen.picture, new Vector2(chosen.x, chosen.y));
         DrawTrain(root, showSafeFrame);
         foreach (var p in problems)
             if (p.Place is { } at) Ring(root, "Problem", at, 1.5f, new Color(0.9f, 0.1f, 0.1f), WireWidth * 1.5f);
@@ -91,7 +95,6 @@ public sealed class EditorView
                 }
             }
         }
-        foreach (var piece in file.scenery) Sprite(ground.Transform, "Scenery", new Vector2(piece.x, piece.y), piece.picture, piece.ground ? -90 : -60);
     }
 
     // The short tracks out of a depot's doors, laid out as the game lays them.
@@ -239,6 +242,13 @@ public sealed class EditorView
         var view = aspect < design.X / design.Y ? new Vector2(design.X, design.X / aspect) : new Vector2(design.Y * aspect, design.Y);
         Rectangle(root, "Camera outline", centre, view, Color.Black);
         Rectangle(root, "Frame outline", centre, design, Color.White);
+    }
+
+    // The selected building or piece of scenery: a yellow frame round its picture.
+    private void Outline(Transform root, string picture, Vector2 centre)
+    {
+        if (Picture(picture) is not { } texture) return;
+        Rectangle(root, "Selected picture", centre, new Vector2(texture.Width, texture.Height) / LevelPictures.PixelsPerUnit, skin.selectedSegmentCol);
     }
 
     private void Rectangle(Transform root, string name, Vector2 centre, Vector2 size, Color color)

@@ -205,6 +205,42 @@ public sealed class LevelDocument
         return slot;
     }
 
+    /// <summary>A piece of scenery from the palette, its picture's centre at <paramref name="at"/>, drawn over the pieces already there.</summary>
+    public LevelScenery AddScenery(ScenePalette.Item item, Vector2 at)
+    {
+        var piece = new LevelScenery
+        {
+            picture = item.Picture,
+            x = at.X,
+            y = at.Y,
+            ground = item.Ground,
+            frames = [.. item.Frames],
+            frameSeconds = item.FrameSeconds,
+        };
+        File.scenery = [.. File.scenery, piece];
+        return piece;
+    }
+
+    public void DeleteScenery(LevelScenery piece) => File.scenery = Array.FindAll(File.scenery, s => s != piece);
+
+    /// <summary>
+    /// A station's or depot's building at <paramref name="at"/>, for the node it belongs to: one node has one
+    /// building, so a node that has one gets the new picture and place instead.
+    /// </summary>
+    public EditBuilding PlaceBuilding(Node node, string picture, Vector2 at)
+    {
+        var building = Buildings.Find(b => b.node == node);
+        if (building == null)
+        {
+            building = new EditBuilding { node = node };
+            Buildings.Add(building);
+        }
+        building.picture = picture;
+        building.x = at.X;
+        building.y = at.Y;
+        return building;
+    }
+
     /// <summary>The train starts on the track at one of its ends, having just arrived there.</summary>
     public void SetStart(PathBuilder track, Train.Location location)
     {

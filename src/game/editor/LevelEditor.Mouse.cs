@@ -13,9 +13,10 @@ public sealed partial class LevelEditor
         var screen = Input.MousePosition;
         var world = World(screen);
         bool down = Input.GetMouseButtonDown(0);
-        if (down && !ClickProblemList(screen) && !UIElement.IsPointerBlocked(screen)) Press(world, screen);
+        if (down && PressPalette(screen)) { }
+        else if (down && !ClickProblemList(screen) && !UIElement.IsPointerBlocked(screen)) Press(world, screen);
         else if (Input.GetMouseButton(0)) Hold(world, screen);
-        if (Input.GetMouseButtonUp(0)) Release();
+        if (Input.GetMouseButtonUp(0)) Release(world, screen);
         Hover(world);
     }
 
@@ -46,8 +47,10 @@ public sealed partial class LevelEditor
         switch (Tool)
         {
             case EditorTool.Select:
+            case EditorTool.Place:
                 Select(pick);
-                if (pick.Kind is PickKind.Node or PickKind.Anchor or PickKind.Control or PickKind.Marker or PickKind.Slot) StartDrag(pick, world);
+                if (pick.Kind is PickKind.Node or PickKind.Anchor or PickKind.Control or PickKind.Marker or PickKind.Slot
+                    or PickKind.Building or PickKind.Scenery) StartDrag(pick, world);
                 else if (pick.Kind == PickKind.None) StartPan(screen);
                 break;
             case EditorTool.Node:
@@ -177,6 +180,8 @@ public sealed partial class LevelEditor
             PickKind.Anchor => "Move anchor",
             PickKind.Control => "Move handle",
             PickKind.Marker => "Move marker",
+            PickKind.Building => $"Move the building of node {pick.Building!.node.Name}",
+            PickKind.Scenery => $"Move {System.IO.Path.GetFileNameWithoutExtension(pick.Piece!.picture)}",
             _ => "Move cargo slot",
         });
     }
@@ -189,6 +194,11 @@ public sealed partial class LevelEditor
 
     private void Hold(Vector2 world, Vector3 screen)
     {
+        if (placing != null)
+        {
+            FollowPlacing(world, screen);
+            return;
+        }
         if (drag is { } d)
         {
             var to = world + d.Grab;
@@ -206,6 +216,14 @@ public sealed partial class LevelEditor
                     t.Slot!.x = to.X;
                     t.Slot.y = to.Y;
                     break;
+                case PickKind.Building:
+                    t.Building!.x = to.X;
+                    t.Building.y = to.Y;
+                    break;
+                case PickKind.Scenery:
+                    t.Piece!.x = to.X;
+                    t.Piece.y = to.Y;
+                    break;
             }
             session.History.Touch();
         }
@@ -217,8 +235,13 @@ public sealed partial class LevelEditor
         }
     }
 
-    private void Release()
+    private void Release(Vector2 world, Vector3 screen)
     {
+        if (placing != null)
+        {
+            DropPlacing(world, screen);
+            return;
+        }
         if (drag != null)
         {
             drag = null;
@@ -234,12 +257,15 @@ public sealed partial class LevelEditor
         PickKind.Anchor or PickKind.Control => pick.Track!.path[pick.Point],
         PickKind.Marker => pick.Signal!.node.Position + new Vector2(pick.Marker!.x, pick.Marker.y),
         PickKind.Slot => new Vector2(pick.Slot!.x, pick.Slot.y),
+        PickKind.Building => new Vector2(pick.Building!.x, pick.Building.y),
+        PickKind.Scenery => new Vector2(pick.Piece!.x, pick.Piece.y),
         _ => Vector2.Zero,
     };
 
     /// <summary>
     /// What lies under a map point, nearest first within its kind: the selected track's inner anchors and handles,
-    /// then markers, slots, nodes, that track's end anchors (they sit on the nodes), and last any track's curve.
+    /// then markers, slots, nodes, that track's end anchors (they sit on the nodes), any track's curve, and last the
+    /// pictures on the map: buildings, then scenery (standing before flat, the one drawn on top first).
     /// </summary>
     public Pick PickAt(Vector2 world)
     {
@@ -295,6 +321,23 @@ public sealed partial class LevelEditor
             nearest = d;
             nearestTrack = t;
         }
-        return nearestTrack != null ? new Pick(PickKind.Track, Track: nearestTrack) : default;
+        if (nearestTrack != null) return new Pick(PickKind.Track, Track: nearestTrack);
+        foreach (var b in doc.Buildings)
+            if (Covers(b.picture, new Vector2(b.x, b.y), world)) return new Pick(PickKind.Building, Node: b.node, Building: b);
+        var scenery = doc.File.scenery;
+        foreach (bool ground in new[] { false, true })
+            for (int i = scenery.Length - 1; i >= 0; i--)
+                if (scenery[i].ground == ground && Covers(scenery[i].picture, new Vector2(scenery[i].x, scenery[i].y), world))
+                    return new Pick(PickKind.Scenery, Piece: scenery[i]);
+        return default;
+    }
+
+    // Whether a picture centred there, at the size the game draws it, lies under the point.
+    private static bool Covers(string picture, Vector2 centre, Vector2 world)
+    {
+        if (picture.Length == 0) return false;
+        var texture = Assets.Texture(picture);
+        var half = new Vector2(texture.Width, texture.Height) / LevelPictures.PixelsPerUnit / 2f;
+        return MathF.Abs(world.X - centre.X) <= half.X && MathF.Abs(world.Y - centre.Y) <= half.Y;
     }
 }

@@ -20,6 +20,12 @@ public sealed partial class LevelEditor : Component
     /// <summary>The scene the game is tried out in, by build index.</summary>
     public int playScene = 1;
 
+    /// <summary>
+    /// Where the editor goes when its home button is pressed: back to the home scene it was opened from. None in the
+    /// editor started on its own, which has no such button and ends with its window.
+    /// </summary>
+    public Action? leave;
+
     private EditorView view = null!;
     private Camera camera = null!;
     private Drag? drag;
@@ -32,11 +38,12 @@ public sealed partial class LevelEditor : Component
     private int hovered = -1;
     private int shownProblem = -1;
 
-    public enum PickKind { None, Node, Anchor, Control, Track, Marker, Slot }
+    public enum PickKind { None, Node, Anchor, Control, Track, Marker, Slot, Building, Scenery }
 
     /// <summary>Something on the map: what it is and what it belongs to.</summary>
     public readonly record struct Pick(PickKind Kind, Node? Node = null, PathBuilder? Track = null, int Point = -1,
-        EditMarker? Marker = null, EditSignal? Signal = null, EditSlot? Slot = null);
+        EditMarker? Marker = null, EditSignal? Signal = null, EditSlot? Slot = null, EditBuilding? Building = null,
+        LevelScenery? Piece = null);
 
     private sealed record Drag(Pick Target, Vector2 Grab);
 
@@ -133,6 +140,33 @@ public sealed partial class LevelEditor : Component
         return false;
     }
 
+    /// <summary>The home button: back home at once, or with unsaved changes after asking what to do with them.</summary>
+    public void Leave()
+    {
+        if (leave == null || question?.IsOpen == true) return;
+        session.History.End();
+        session.Capture();
+        if (!session.HasUnsavedEdits || question == null)
+        {
+            leave();
+            return;
+        }
+        question.Ask("This level has changes that are not saved. Save them before going back home?",
+            new EditorQuestion.Answer("Save", EditorQuestion.SavePicture, "Save and go home", [Key.Enter, Key.S], () =>
+            {
+                var (saved, message) = session.Save(despiteProblems: true);
+                Say(message);
+                if (saved) leave();
+            }),
+            new EditorQuestion.Answer("Discard", Menus.LeavePicture, "Go home without saving", [Key.D], () =>
+            {
+                Debug.Log("The editor goes home without saving its changes.");
+                session.DropRecovery();
+                leave();
+            }),
+            new EditorQuestion.Answer("Stay", Menus.StayPicture, "Keep editing", [Key.Escape], () => Say("Still editing: nothing was saved")));
+    }
+
     private void SaveAndClose()
     {
         var (saved, message) = session.Save(despiteProblems: true);
@@ -205,6 +239,8 @@ public sealed partial class LevelEditor : Component
             PickKind.Track => TrackStatus(Selected.Track!),
             PickKind.Marker => $"marker for {Selected.Marker!.track.Name} at node {Selected.Signal!.node.Name}",
             PickKind.Slot => $"slot Node {Selected.Slot!.node.Id} Collectible {Selected.Slot.id}",
+            PickKind.Building => $"building {System.IO.Path.GetFileNameWithoutExtension(Selected.Building!.picture)} of node {Selected.Building.node.Name}",
+            PickKind.Scenery => $"scenery {System.IO.Path.GetFileNameWithoutExtension(Selected.Piece!.picture)}{(Selected.Piece.ground ? " (flat)" : "")}",
             _ => "nothing",
         };
         string state = session.IsSaved ? "" : "   (changes not saved: Ctrl+S)";
@@ -226,6 +262,7 @@ public sealed partial class LevelEditor : Component
         "G   a sign near a junction, a semaphore near a station",
         "C   add a cargo slot      W   the depot's voice",
         "K   where the train starts      J   turn it round",
+        "B   buildings and scenery: drag one from the palette",
         "M   point markers      L   road strip      P   safe frame",
         "Tab   next problem (or click a line of the list)",
         "Ctrl+Z   undo      Ctrl+Y   redo      Ctrl+S   save",
@@ -241,6 +278,8 @@ public sealed partial class LevelEditor : Component
     {
         if (keyList?.Transform.Parent?.GameObject is not { } panel) return;
         panel.SetActive(!panel.ActiveSelf);
+        // The list hangs where the palette does: the palette's tool gives way.
+        if (panel.ActiveSelf && Tool == EditorTool.Place) Use(EditorTool.Select);
         dirty = true;
     }
 
@@ -300,6 +339,7 @@ public sealed partial class LevelEditor : Component
         if (Input.GetKeyDown(Key.G)) Use(EditorTool.Signal);
         if (Input.GetKeyDown(Key.C)) Use(EditorTool.Slot);
         if (Input.GetKeyDown(Key.K)) Use(EditorTool.Start);
+        if (Input.GetKeyDown(Key.B)) Use(EditorTool.Place);
         if (Input.GetKeyDown(Key.One)) SetType(Node.Type.Intersection);
         if (Input.GetKeyDown(Key.Two)) SetType(Node.Type.Depot);
         if (Input.GetKeyDown(Key.Three)) SetType(Node.Type.Station);
@@ -352,6 +392,10 @@ public sealed partial class LevelEditor : Component
     {
         Tool = tool;
         trackFrom = null;
+        CancelPlacing();
+        palette?.Show(tool == EditorTool.Place);
+        // The palette hangs where the list of keys would.
+        if (tool == EditorTool.Place && KeysShown) ToggleKeys();
         Say(tool switch
         {
             EditorTool.Node => "Click the empty map to add a node; 1, 2, 3 make the selected node a junction, depot or station",
@@ -361,6 +405,7 @@ public sealed partial class LevelEditor : Component
             EditorTool.Signal => "Click a track near a junction for a sign, near a station for a semaphore (again to remove)",
             EditorTool.Slot => "Click to add a cargo slot to the selected station (or the nearest one)",
             EditorTool.Start => "Click a track near the end where the train starts",
+            EditorTool.Place => "Drag a building or a piece of scenery from the palette onto the map; a building goes to the nearest station or depot",
             _ => "Click to select, drag to move; drag the empty map to pan",
         });
     }
@@ -415,6 +460,12 @@ public sealed partial class LevelEditor : Component
                 break;
             case PickKind.Slot:
                 Edit("Delete cargo slot", () => doc.Slots.Remove(s.Slot!));
+                break;
+            case PickKind.Building:
+                Edit($"Delete the building of node {s.Building!.node.Name}", () => doc.Buildings.Remove(s.Building));
+                break;
+            case PickKind.Scenery:
+                Edit($"Delete {System.IO.Path.GetFileNameWithoutExtension(s.Piece!.picture)}", () => doc.DeleteScenery(s.Piece));
                 break;
             default:
                 return;

@@ -41,7 +41,7 @@ public sealed class Director : Component
         var transition = FindObjectOfType<Transition>();
         if (transition == null) return;
         // Read anew on every press: the files may have changed since a read that was never built.
-        prepared = PreparedLevel.Start(Level.FolderOf(LevelChoice.Current));
+        prepared = PreparedLevel.Start(LevelChoice.FolderOf(LevelChoice.Current));
         transition.Fade(Transition.Type.FADE_IN, false);
     }
 
@@ -78,7 +78,20 @@ public sealed class Director : Component
         transition.Fade(Transition.Type.FADE_IN, false);
     }
 
-    private void ReturnHandler(TransitionEvent.Response response)
+    /// <summary>
+    /// Back home at once from a scene without a fade of its own (the level editor opened from a card): every sound
+    /// stops and the home scene fades in as it does after a game.
+    /// </summary>
+    public void ReturnHomeNow()
+    {
+        if (returning) return;
+        returning = true;
+        StopAndLoadHome();
+    }
+
+    private void ReturnHandler(TransitionEvent.Response response) => StopAndLoadHome();
+
+    private static void StopAndLoadHome()
     {
         var speaker = Speaker.SI;
         if (speaker != null)

@@ -22,7 +22,7 @@ public static class GameScene
         SceneKit.AddSafeFrame();
         SceneKit.AddSpeaker();
         // Read and checked while the home scene faded out, where the director started it for this level.
-        string folder = Level.FolderOf(LevelChoice.Current);
+        string folder = LevelChoice.FolderOf(LevelChoice.Current);
         var prepared = Director.SI?.TakePrepared(folder);
         var level = prepared != null ? LevelBuilder.Build(prepared, VoiceLanguage.Current) : LevelBuilder.Build(folder);
         if (level != null)

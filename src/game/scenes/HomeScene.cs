@@ -6,7 +6,8 @@ namespace Game;
 
 /// <summary>
 /// The home scene: a picture with the title, a picture card for each level (each a play button, the last chosen
-/// one framed in gold), the sound button and the quit question, its music and a spoken welcome.
+/// one framed in gold), three to a page, the shipped levels first and then the levels made at home, the sound
+/// button and the quit question, its music and a spoken welcome.
 /// </summary>
 public static class HomeScene
 {
@@ -40,7 +41,8 @@ public static class HomeScene
     public static string[] Pictures =>
         [BackgroundPicture, TitlePicture, ChosenPicture, CloudPicture, SmokePicture,
          .. Enumerable.Range(0, TrainFrameCount).Select(i => string.Format(null, TrainFrames, i)), .. LevelChoice.Shipped.Select(CardPicture),
-         SceneKit.StripPicture, SceneKit.OverlayPicture, .. SettingsMenu.Pictures, .. Menus.HomeMenuPictures, .. Keepsakes.Pictures];
+         SceneKit.StripPicture, SceneKit.OverlayPicture, .. SettingsMenu.Pictures, .. Menus.HomeMenuPictures, .. Keepsakes.Pictures,
+         LevelMiniature.FramePicture, LevelPages.NextPicture, LevelPages.BackPicture];
 
     /// <summary>
     /// The home scene's large pictures that the game scene does not show: freed while a level is played, and
@@ -53,7 +55,13 @@ public static class HomeScene
     /// <summary>The card's picture of a level.</summary>
     public static string CardPicture(string level) => $"pictures/ui/level-{level}.png";
 
-    public static void Build()
+    public static void Build() => Build(null);
+
+    /// <param name="editLevel">
+    /// What a long press on the card of a level made at home opens, after the parents' gate: the level editor on
+    /// that level's folder, handed in by whoever has one.
+    /// </param>
+    public static void Build(Action<string>? editLevel)
     {
         Assets.Release(IntroScene.OwnPictures);
         SceneKit.AddCamera(new Color(0.55f, 0.8f, 0.95f));
@@ -77,26 +85,54 @@ public static class HomeScene
         AddLife(root.Transform);
         SceneKit.AddPicture("Title", root.Transform, TitlePicture, new Vector3(0f, 2.6f, 0f), new Vector2(10.961f, 2.656f), 1);
 
-        var levels = LevelChoice.Shipped;
         var director = Director.SI;
-        for (int i = 0; i < levels.Length; i++)
+        var cards = new List<LevelCard>();
+        foreach (var name in LevelChoice.Shipped)
         {
-            var place = new Vector3((i - (levels.Length - 1) / 2f) * CardApart, CardY, 0f);
             // A level that could not be built shows its track being mended, and does not start.
-            bool broken = director != null && director.IsBroken(levels[i]);
-            var play = SceneKit.AddPicture("Play " + levels[i], root.Transform, broken ? MendingPicture : CardPicture(levels[i]), place, CardSize, 3);
-            var area = play.GameObject.AddComponent<BoxCollider2D>();
-            area.Size = CardSize;
-            area.Enabled = !broken;
-            var card = play.GameObject.AddComponent<LevelCard>();
-            card.level = levels[i];
-            card.chosen = SceneKit.AddPicture("Chosen", play.Transform, ChosenPicture, Vector3.Zero, ChosenSize, 2);
-            play.GameObject.AddComponent<Button>().imageDefault = play.Texture;
+            bool broken = director != null && director.IsBroken(name);
+            var card = AddCard(root.Transform, name, broken ? MendingPicture : CardPicture(name), broken);
+            card.GameObject.AddComponent<Button>().imageDefault = card.GetComponent<SpriteRenderer>()!.Texture;
+            cards.Add(card);
         }
+        // After the shipped ones, the levels made at home that the checker accepts, each drawn from its own map.
+        foreach (var (id, level) in UserLevels.Playable())
+        {
+            bool broken = director != null && director.IsBroken(id);
+            var card = AddCard(root.Transform, id, broken ? MendingPicture : LevelMiniature.FramePicture, broken);
+            if (!broken) LevelMiniature.Draw(level, card.Transform, CardSize, ChosenOrder);
+            card.holds = true;
+            var folder = level.Folder;
+            if (editLevel != null) card.edit = () => editLevel(folder);
+            cards.Add(card);
+        }
+        var pages = new GameObject("Level pages").AddComponent<LevelPages>();
+        pages.cards = [.. cards];
+        pages.rowY = CardY;
+        pages.apart = CardApart;
+        pages.click = home.button;
+        (pages.back, pages.next) = LevelPages.AddArrows();
 
         Menus.AddHomeMenu();
         Highlight.Add();
         SceneKit.AddTransition();
+    }
+
+    private const int CardOrder = 3;
+
+    // The golden frame behind a card, and a miniature of a level made at home over it, under the card's own frame.
+    private const int ChosenOrder = 2;
+
+    private static LevelCard AddCard(Transform root, string level, string picture, bool broken)
+    {
+        var play = SceneKit.AddPicture("Play " + level, root, picture, new Vector3(0f, CardY, 0f), CardSize, CardOrder);
+        var area = play.GameObject.AddComponent<BoxCollider2D>();
+        area.Size = CardSize;
+        area.Enabled = !broken;
+        var card = play.GameObject.AddComponent<LevelCard>();
+        card.level = level;
+        card.chosen = SceneKit.AddPicture("Chosen", play.Transform, ChosenPicture, Vector3.Zero, ChosenSize, ChosenOrder);
+        return card;
     }
 
     /// <summary>What moves in the picture: three drifting clouds and the train puffing along its track.</summary>

@@ -25,9 +25,10 @@ public static class Scenes
     /// <summary>The pictures of the first scene, to be decoded while the window opens.</summary>
     public static IReadOnlyList<string> FirstPictures => IntroScene.Pictures;
 
-    public static void Register(SceneRegistry registry)
+    /// <param name="editLevel">What opens a level made at home in the level editor, from its card (see <see cref="HomeScene.Build(Action{string})"/>).</param>
+    public static void Register(SceneRegistry registry, Action<string>? editLevel = null)
     {
-        foreach (var (name, build) in BuildOrder) registry.Register(name, build);
+        foreach (var (name, build) in BuildOrder) registry.Register(name, name == Home ? () => HomeScene.Build(editLevel) : build);
     }
 
     /// <summary>Whether the director takes <paramref name="scene"/> for a game scene: one it fades in and sets the train off in.</summary>

@@ -60,21 +60,35 @@ public class LevelCardTests
     }
 
     [Theory]
-    [InlineData(480, 800)]
-    [InlineData(600, 1000)]
-    [InlineData(800, 480)]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    public void In_every_window_shape_the_cards_are_fingertip_sized_and_no_button_runs_behind_another_or_a_card(int w, int h)
+    [InlineData(480, 800, false)]
+    [InlineData(600, 1000, false)]
+    [InlineData(800, 480, false)]
+    [InlineData(1280, 720, false)]
+    [InlineData(1920, 1080, false)]
+    [InlineData(480, 800, true)]
+    [InlineData(800, 480, true)]
+    [InlineData(1920, 1080, true)]
+    public void In_every_window_shape_the_cards_are_fingertip_sized_and_no_button_runs_behind_another_or_a_card(int w, int h, bool madeAtHome)
     {
         using var host = new HeadlessHost(width: w, height: h);
+        // Four levels made at home: the second page has three cards, the third one, and both page arrows show.
+        if (madeAtHome)
+            foreach (var name in new[] { "a", "b", "c", "d" }) UserLevelTests.AddLevel(host.DataFolder, name, _ => { });
         Scenes.Register(host.World.Scenes);
         SceneManager.LoadScene(HomeIndex);
         host.Step(3);
+        if (madeAtHome)
+        {
+            var pages = Component.FindObjectOfType<LevelPages>()!;
+            Assert.Equal(3, pages.PageCount);
+            pages.Turn(1);
+            host.Step();
+            Assert.True(pages.back!.IsActiveAndEnabled && pages.next!.IsActiveAndEnabled);
+        }
         var camera = Camera.Main!;
         var centre = new System.Numerics.Vector2(camera.Transform.Position.X, camera.Transform.Position.Y);
         var boxes = new List<(string Name, ScreenBox Box)>();
-        foreach (var card in Cards())
+        foreach (var card in Cards().Where(c => c.IsActiveAndEnabled))
             boxes.Add((card.level, ScreenBox.Of(card.GetComponent<BoxCollider2D>()!, centre, camera.OrthographicSize)));
         var buttons = new List<UIButton>();
         Component.FindObjectsOfType(buttons);
