@@ -24,6 +24,9 @@ public sealed class RaylibAudio : IAudioBackend
 
         /// <summary>Seconds of the clip raylib has played since the voice last started, by the wall clock and the pitch.</summary>
         public float Played;
+
+        /// <summary>Paused on its own (<see cref="AudioSource.Held"/>), apart from the pause of every sound.</summary>
+        public bool Held;
     }
 
     /// <summary>How long before its expected end a looping voice is first asked whether its sound has run out.</summary>
@@ -112,7 +115,23 @@ public sealed class RaylibAudio : IAudioBackend
 
     public void Apply(AudioSource source)
     {
-        if (voices.TryGetValue(source, out var voice)) Apply(voice, source);
+        if (!voices.TryGetValue(source, out var voice)) return;
+        Apply(voice, source);
+        if (voice.Held == source.Held) return;
+        voice.Held = source.Held;
+        // While everything is paused the voice is already still; the resume of everything leaves a held one alone.
+        if (!paused) Hold(voice, voice.Held);
+    }
+
+    private static void Hold(Voice voice, bool held)
+    {
+        if (voice.IsStream)
+        {
+            if (held) RL.PauseMusicStream(voice.Stream);
+            else RL.ResumeMusicStream(voice.Stream);
+        }
+        else if (held) RL.PauseSound(voice.Alias);
+        else RL.ResumeSound(voice.Alias);
     }
 
     /// <summary>The listener's volume is the device's master volume, so it scales one-shots already under way too.</summary>
@@ -131,14 +150,8 @@ public sealed class RaylibAudio : IAudioBackend
         this.paused = paused;
         for (int i = 0; i < playing.Count; i++)
         {
-            if (!voices.TryGetValue(playing[i], out var voice)) continue;
-            if (voice.IsStream)
-            {
-                if (paused) RL.PauseMusicStream(voice.Stream);
-                else RL.ResumeMusicStream(voice.Stream);
-            }
-            else if (paused) RL.PauseSound(voice.Alias);
-            else RL.ResumeSound(voice.Alias);
+            if (!voices.TryGetValue(playing[i], out var voice) || voice.Held) continue;
+            Hold(voice, paused);
         }
         RL.SetMasterVolume(paused ? 0f : listenerVolume);
         // The time away is not play time: a loop's countdown to its end goes on from where it stood.
@@ -165,7 +178,7 @@ public sealed class RaylibAudio : IAudioBackend
                 playing.RemoveAt(i);
                 continue;
             }
-            if (s.Clip == null) continue;
+            if (s.Clip == null || s.Held) continue;
             if (!voices.TryGetValue(s, out var voice) || voice.Clip != s.Clip)
             {
                 // Played while its clip was being decoded: it starts now if the clip is ready, a little late.

@@ -48,6 +48,23 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>
+    /// Held where it is: the clip neither sounds nor advances until let go, and goes on from the same place. Apart
+    /// from the pause of every sound while the window is in the background.
+    /// </summary>
+    public bool Held
+    {
+        get => held;
+        set
+        {
+            if (held == value) return;
+            held = value;
+            if (GameObject != null) World.Current.Audio.Apply(this);
+        }
+    }
+
+    private bool held;
+
     /// <summary>Seconds into the clip.</summary>
     public float Position { get; internal set; }
 
@@ -81,7 +98,7 @@ public sealed class AudioSource : Component
     /// <summary>Advances the play position; called by the audio backends once per frame.</summary>
     public void Advance(float seconds)
     {
-        if (!IsPlaying || Clip == null) return;
+        if (!IsPlaying || Clip == null || held) return;
         Position += seconds * Math.Abs(pitch);
         if (Position < Clip.Length) return;
         if (Loop && Clip.Length > 0) Position %= Clip.Length;

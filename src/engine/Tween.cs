@@ -24,5 +24,9 @@ public static class Tween
 
     public static void Cancel(object target, TweenKind kind) => World.Current.Tweens.Cancel(target, kind);
 
+    public static void Hold(GameObject root) => World.Current.Tweens.Hold(root);
+
+    public static void Release(GameObject root) => World.Current.Tweens.Release(root);
+
     public static bool IsTweening(object target) => World.Current.Tweens.IsTweening(target);
 }

@@ -27,6 +27,9 @@ public sealed class TweenRunner
     private readonly List<Entry> active = new(64);
     private readonly Stack<Entry> pool = new();
 
+    /// <summary>Objects whose tweens, and those of everything below them, stand still until released.</summary>
+    private readonly List<GameObject> held = new(8);
+
     public int ActiveCount
     {
         get
@@ -96,6 +99,26 @@ public sealed class TweenRunner
         return false;
     }
 
+    /// <summary>
+    /// Holds the tweens of the object and of everything below it where they are: they neither advance nor end
+    /// until <see cref="Release"/>, then go on from there. Tweens started meanwhile are held too.
+    /// </summary>
+    public void Hold(GameObject root)
+    {
+        if (!held.Contains(root)) held.Add(root);
+    }
+
+    public void Release(GameObject root) => held.Remove(root);
+
+    private bool IsHeld(GameObject? owner)
+    {
+        if (held.Count == 0 || owner == null) return false;
+        for (var t = owner.Transform; t != null; t = t.Parent)
+            for (int i = 0; i < held.Count; i++)
+                if (ReferenceEquals(held[i], t.GameObject)) return true;
+        return false;
+    }
+
     internal void CancelObject(GameObject go)
     {
         foreach (var t in active)
@@ -115,6 +138,7 @@ public sealed class TweenRunner
                 t.Dead = true;
                 continue;
             }
+            if (IsHeld(t.Owner)) continue;
             t.Elapsed += dt;
             bool done = t.Elapsed >= t.Duration;
             float k = done ? 1f : Easing.Evaluate(t.Ease, t.Elapsed / t.Duration);

@@ -16,6 +16,7 @@ lists every line with its text, so a line can be checked or re-recorded.
 import json
 import os
 import subprocess
+import sys
 import tempfile
 
 import cargo_kinds
@@ -60,8 +61,9 @@ LINES = {
         "cs": "Kudy pojedeme? Klepni na šipku!",
     },
     "hint-semaphore": {
-        "en": "Tap the red signal, and off we go!",
-        "cs": "Klepni na červený semafor a jedeme!",
+        # No colour named: a child who does not tell red from green finds the signal all the same.
+        "en": "Tap the signal, and off we go!",
+        "cs": "Klepni na semafor a jedeme!",
     },
 }
 
@@ -98,12 +100,15 @@ def speak(lang, text, target):
 
 
 def main():
+    # Named lines only, when given ("voices.py hint-semaphore"): the others keep their files; the list is whole.
+    only = set(sys.argv[1:])
     index = {}
     for name, texts in all_lines().items():
         entry = {}
         for lang, text in texts.items():
             target = out("voices", lang, name + ".ogg")
-            speak(lang, text, target)
+            if not only or name in only:
+                speak(lang, text, target)
             entry[lang] = {"file": rel(target), "text": text}
         index[name] = entry
     with open(out("voices", "voices.json"), "w", encoding="utf-8") as f:

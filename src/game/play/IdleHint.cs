@@ -56,6 +56,8 @@ public sealed class IdleHint : Component
 
     protected override void Update()
     {
+        // Paused, the hint stands as it is; the quiet before it does not count on.
+        if (train != null && train.Paused) return;
         var wanted = Wanted(out var target, out var to);
         if (AnyInput() || wanted == Kind.None)
         {

@@ -49,6 +49,7 @@ public sealed class PlayTimer : Component
     {
         if (!IsAsleep)
         {
+            if (train != null && train.Paused) return;
             // Only while the train is out: a scene still fading in, or a stop the child ponders, counts as play too.
             PlayTime.Current.Add(Time.DeltaTime);
             return;

@@ -35,6 +35,7 @@ public static class GameScene
         else new GameObject("Broken level").AddComponent<BrokenLevel>().level = LevelChoice.Current;
         Menus.AddGameMenu(() => Director.SI?.ReturnHome());
         Highlight.Add();
+        if (level != null) GamePause.Add();
         SceneKit.AddTransition();
     }
 }

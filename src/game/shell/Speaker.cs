@@ -114,6 +114,12 @@ public sealed class Speaker : Component
         if (track.TryGetValue(mix, out var channel)) channel.Stop(volumePitch);
     }
 
+    /// <summary>Holds a channel where it is (the game's pause holds the engine), or lets it go on.</summary>
+    public void Hold(Track mix, bool held)
+    {
+        if (track.TryGetValue(mix, out var channel)) channel.Hold(held);
+    }
+
     /// <summary>Whether the channel is sounding its own clip (one-shots over it are not counted).</summary>
     public bool IsPlaying(Track mix) => track.TryGetValue(mix, out var channel) && channel.IsPlaying;
 }

@@ -87,6 +87,14 @@ public sealed class Track : Component
         Tween.Pitch(source, StopPitch, FadeSeconds);
     }
 
+    /// <summary>Holds the channel where it is, its clip and its fades, or lets it go on from there.</summary>
+    public void Hold(bool held)
+    {
+        source.Held = held;
+        if (held) Tween.Hold(GameObject);
+        else Tween.Release(GameObject);
+    }
+
     /// <summary>Forgets the clip, so the same piece asked for again starts anew.</summary>
     public void Empty()
     {

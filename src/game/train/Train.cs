@@ -18,6 +18,9 @@ public sealed partial class Train : Component
 
     /// <summary>The step advances every frame only while this is true.</summary>
     public bool trainMove;
+
+    /// <summary>The game's pause: the train and its camera stand where they are, whatever <see cref="trainMove"/> says.</summary>
+    public bool Paused;
     public PathBuilder? path;
     public Direction direction = Direction.Forward;
     public Location location = Location.LastNode;
@@ -110,6 +113,7 @@ public sealed partial class Train : Component
     protected override void Update()
     {
         FollowScreenFit();
+        if (Paused) return;
         MoveTrain();
         UpdateCamera(false);
     }
