@@ -94,6 +94,17 @@ public sealed partial class Automation
                 }
             }
         }
+        // Where the keyboard's ring is, and on what: a drive with keys alone counts its presses by it.
+        if (Component.FindObjectOfType<Game.Highlight>() is { } highlight && highlight.Current is { } on)
+        {
+            var targets = highlight.Targets;
+            for (int i = 0; i < targets.Count; i++)
+            {
+                if (targets[i].Object != on) continue;
+                var t = targets[i];
+                Target("highlight", t.Centre.X, Screen.Height - t.Centre.Y, 2f * t.Radius, 2f * t.Radius, t.Group.ToString().ToLowerInvariant(), on.Name);
+            }
+        }
         WriteInterface();
         try
         {

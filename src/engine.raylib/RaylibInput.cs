@@ -29,7 +29,23 @@ internal sealed class RaylibInput
         (Key.B, KeyboardKey.B),
     ];
 
+    /// <summary>raylib's numbers of the first four pads; a pad plugged in later takes one of them.</summary>
+    private const int PadSlots = 4;
+
+    /// <summary>How far the left stick must lean before it counts as a push in that direction.</summary>
+    private const float StickLean = 0.5f;
+
+    private static readonly (PadButton Pad, GamepadButton Raylib)[] PadButtons =
+    [
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Back, GamepadButton.MiddleLeft),
+        (PadButton.Up, GamepadButton.LeftFaceUp), (PadButton.Down, GamepadButton.LeftFaceDown),
+        (PadButton.Left, GamepadButton.LeftFaceLeft), (PadButton.Right, GamepadButton.LeftFaceRight),
+    ];
+
     private readonly TouchTracker touches = new();
+    private int pad = -1;
     private readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
 
     /// <summary>Feeds this frame's input; true when F11 was pressed, which the host answers by toggling fullscreen.</summary>
@@ -55,9 +71,16 @@ internal sealed class RaylibInput
         for (var rk = (KeyboardKey)RL.GetKeyPressed(); rk != KeyboardKey.Null; rk = (KeyboardKey)RL.GetKeyPressed())
         {
             if (rk == KeyboardKey.F11) fullscreen = true;
+            bool known = false;
             foreach (var (key, mapped) in Keys)
-                if (mapped == rk) input.PressKey(key);
+                if (mapped == rk)
+                {
+                    input.PressKey(key);
+                    known = true;
+                }
+            if (!known) input.NoteKeyPress();
         }
+        FeedPad(input);
 
         for (int cp = RL.GetCharPressed(); cp > 0; cp = RL.GetCharPressed())
         {
@@ -81,5 +104,32 @@ internal sealed class RaylibInput
         touches.End();
         input.SetTouches(touches.Touches);
         return fullscreen;
+    }
+
+    /// <summary>
+    /// The first pad raylib reports, looked for every frame, so a pad plugged in while the game runs is taken up
+    /// and one pulled out lets go of its buttons.
+    /// </summary>
+    private void FeedPad(InputState input)
+    {
+        int found = -1;
+        for (int i = 0; i < PadSlots && found < 0; i++)
+            if (RL.IsGamepadAvailable(i)) found = i;
+        if (found != pad)
+        {
+            if (found >= 0) Debug.Log($"A gamepad is connected: {RL.GetGamepadName_(found)}.");
+            else Debug.Log("The gamepad was disconnected.");
+            pad = found;
+        }
+        input.PadConnected = pad >= 0;
+        foreach (var (button, rb) in PadButtons) input.SetPadHeld(button, pad >= 0 && RL.IsGamepadButtonDown(pad, rb));
+        if (pad < 0) return;
+        float x = RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), y = RL.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+        // The stick leans as the pad's arrows press: one direction at a time, the stronger one.
+        bool across = MathF.Abs(x) >= MathF.Abs(y);
+        if (across && x <= -StickLean) input.SetPadHeld(PadButton.Left, true);
+        if (across && x >= StickLean) input.SetPadHeld(PadButton.Right, true);
+        if (!across && y <= -StickLean) input.SetPadHeld(PadButton.Up, true);
+        if (!across && y >= StickLean) input.SetPadHeld(PadButton.Down, true);
     }
 }

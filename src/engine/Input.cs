@@ -29,7 +29,31 @@ public static class Input
     public static bool GetKey(Key key) => !Taken(key) && State.GetKey(key);
 
     private static bool Taken(Key key) =>
-        State.TextEntry && (key is Key.Space or Key.P or Key.E or Key.M or Key.S or Key.Escape || key >= Key.A);
+        State.SwitchMode || State.TextEntry && (key is Key.Space or Key.P or Key.E or Key.M or Key.S or Key.Escape || key >= Key.A);
 
     public static float ScrollDelta => State.ScrollDelta;
+
+    /// <summary>Whether a gamepad button went down this frame; none does in one-switch play, where every press is the switch.</summary>
+    public static bool GetPadButtonDown(PadButton button) => !State.SwitchMode && State.GetPadDown(button);
+
+    public static bool GetPadButton(PadButton button) => !State.SwitchMode && State.GetPad(button);
+
+    public static bool PadConnected => State.PadConnected;
+
+    /// <summary>The mouse itself moved since the last frame.</summary>
+    public static bool PointerMoved => State.PointerMoved;
+
+    /// <summary>Any key, mouse button, gamepad button or finger went down this frame, in one-switch play too.</summary>
+    public static bool AnyPress => State.AnyPress;
+
+    /// <summary>Presses and releases the primary button at a point in bottom-left screen pixels over the next two frames.</summary>
+    public static void Tap(System.Numerics.Vector2 screen) => State.Tap(screen);
+
+    public static bool Tapping => State.Tapping;
+
+    public static bool SwitchMode
+    {
+        get => State.SwitchMode;
+        set => State.SwitchMode = value;
+    }
 }

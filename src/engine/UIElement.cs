@@ -30,6 +30,9 @@ public abstract class UIElement : Component
 
     public static float CanvasScale => Screen.Height / ReferenceHeight;
 
+    /// <summary>Every element of the loaded scenes, in the order they draw; read it, do not keep it.</summary>
+    public static IReadOnlyList<UIElement> All => World.Current.UIElements;
+
     /// <summary>The element's rectangle in screen pixels, origin top-left: (x, y, width, height).</summary>
     public Vector4 ScreenRect
     {

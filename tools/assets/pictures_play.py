@@ -141,6 +141,16 @@ def effects_icon():
     return a.result()
 
 
+def wagon_wants():
+    """Over an empty wagon that waits for cargo: a fat arrow pointing down into it. Its shape and its bob say
+    "put it here" to a child who does not tell the colours apart."""
+    a = Art(128, 128)
+    arrow = [(42, 10), (86, 10), (86, 58), (114, 58), (64, 118), (14, 58), (42, 58)]
+    a.poly(arrow, GOLD, outline=OUTLINE, width=6)
+    a.poly([(50, 18), (62, 18), (62, 62), (50, 62)], shade(GOLD, 1.25), outline=None)
+    return a.result(shadow=(0, 5, 4, 0.35))
+
+
 def build():
     m = {}
 
@@ -162,4 +172,5 @@ def build():
     put(music_icon(), "ui", "sound-music.png", note="sound panel: the music row")
     put(voice_icon(), "ui", "sound-voice.png", note="sound panel: the voice row")
     put(effects_icon(), "ui", "sound-effects.png", note="sound panel: the effects row")
+    put(wagon_wants(), "ui", "wagon-wants.png", note="over an empty wagon that takes cargo: an arrow pointing down into it; it bobs")
     return m

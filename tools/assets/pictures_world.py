@@ -428,7 +428,12 @@ def semaphore(go):
     a.d = ImageDraw.Draw(a.img)
     a.rect((36, 36, 92, 92), "#2b2b2b", radius=16)
     a.circle(64, 64, 20, lamp, outline="#111111", width=2)
-    a.circle(58, 58, 7, shade(lamp, 1.6), outline=None)
+    # A shape in the lamp as well as its colour, for a child who does not tell red from green: a flat bar (wait)
+    # or an arrow pointing up (go).
+    if go:
+        a.poly([(64, 48), (78, 64), (70, 64), (70, 78), (58, 78), (58, 64), (50, 64)], "#ffffff", outline="#111111", width=1.5)
+    else:
+        a.rect((48, 59, 80, 69), "#ffffff", radius=3, outline="#111111", width=1.5)
     # The arm: raised for go, level for stop.
     ang = math.radians(-40 if go else 0)
     cx, cy, length, half = 70, 112, 52, 8
@@ -482,6 +487,6 @@ def build():
     put(depot("#4f9a5b", "#a23b2f", "#fff4dc"), "buildings", "depot-green.png", note="doorways along the bottom; gaps in the apron show the depot's own tracks, which the game draws below the picture")
     for name, colour in (("blue", "#2d8cf0"), ("orange", "#ff8c1a"), ("purple", "#8e5bd8"), ("teal", "#17b3a3")):
         put(sign(colour), "signals", f"sign-{name}.png", note="arrow points along +x at rotation 0")
-    put(semaphore(True), "signals", "semaphore.png", pivot=(0.5, 0.03), note="green lamp, arm raised: tap to go; pivot at the foot")
-    put(semaphore(False), "signals", "semaphore-stop.png", pivot=(0.5, 0.03), note="red lamp, arm level; pivot at the foot")
+    put(semaphore(True), "signals", "semaphore.png", pivot=(0.5, 0.03), note="green lamp with an up arrow, arm raised: tap to go; pivot at the foot")
+    put(semaphore(False), "signals", "semaphore-stop.png", pivot=(0.5, 0.03), note="red lamp with a flat bar, arm level; pivot at the foot")
     return m

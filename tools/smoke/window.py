@@ -25,6 +25,10 @@ class Target:
         self.kind, self.state, self.name = kind, state, name
         self.x, self.y, self.w, self.h = int(x), int(y), int(w), int(h)
 
+    def group_is(self, group):
+        """For the highlight's line: whether it is on a target of that kind (card, sign, cargo, wagon, ...)."""
+        return self.kind == "highlight" and self.state == group
+
     def inside(self, width, height, margin=8):
         return margin <= self.x < width - margin and margin <= self.y < height - margin
 

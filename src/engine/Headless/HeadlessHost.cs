@@ -144,6 +144,27 @@ public sealed class HeadlessHost : Host
 
     public void HoldMouse(bool held) => mouseHeld = held;
 
+    /// <summary>A gamepad plugged in (or pulled out) between frames.</summary>
+    public void ConnectPad(bool connected) => World.Input.PadConnected = connected;
+
+    public void HoldPad(PadButton button, bool held) => World.Input.SetPadHeld(button, held);
+
+    /// <summary>A gamepad button down for one frame and up on the next.</summary>
+    public void PressPad(PadButton button)
+    {
+        HoldPad(button, true);
+        Step();
+        HoldPad(button, false);
+        Step();
+    }
+
+    /// <summary>A key pressed and let go before the next frame, which sees it go down.</summary>
+    public void PressKey(Key key)
+    {
+        World.Input.PressKey(key);
+        Step();
+    }
+
     /// <summary>The window's focus as a desktop would report it: without it the game pauses.</summary>
     public void SetFocus(bool focused) => World.Paused = !focused;
 

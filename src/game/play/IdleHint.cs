@@ -6,7 +6,7 @@ namespace Game;
 /// <summary>
 /// Helps a child who does not know what to do next. After <see cref="QuietSeconds"/> without input while the train
 /// waits, the things to tap pulse and a hand shows the gesture: a tap on a junction's sign, a drag from the wanted
-/// item to an empty wagon, a tap on the station's semaphore. A spoken hint goes with it, repeated every
+/// item to an empty wagon and then a tap on the item and one on the wagon (both ways load it), a tap on the station's semaphore. A spoken hint goes with it, repeated every
 /// <see cref="RepeatSeconds"/>, and only ever into silence: no hint starts over another voice. Any input hides it.
 /// </summary>
 public sealed class IdleHint : Component
@@ -215,12 +215,21 @@ public sealed class IdleHint : Component
         if (hand == null) return;
         var from = HandTarget(target).Position;
         Vector3 at;
-        if (Showing == Kind.Cargo)
+        float cycle = shownFor % (DragSeconds + 2f * TapSeconds);
+        if (Showing == Kind.Cargo && cycle < DragSeconds)
         {
             // Out along the way, a short rest on the wagon, and back to the item.
-            float t = MathF.Min(1f, (shownFor % DragSeconds) / (DragSeconds * 0.75f));
+            float t = MathF.Min(1f, cycle / (DragSeconds * 0.75f));
             float eased = t * t * (3f - 2f * t);
             at = Vector3.Lerp(from, to, eased);
+        }
+        else if (Showing == Kind.Cargo)
+        {
+            // The other way to do it: a tap on the item, then a tap on the wagon.
+            float tap = cycle - DragSeconds;
+            var on = tap < TapSeconds ? from : to;
+            float t = tap % TapSeconds / TapSeconds;
+            at = on + new Vector3(0f, 0.35f * MathF.Abs(MathF.Sin(t * MathF.PI * 2f)), 0f);
         }
         else
         {

@@ -6,13 +6,17 @@ namespace Game;
 
 /// <summary>
 /// The parents' settings, opened by their button in the home scene's top-left row through the parents' gate: how
-/// long a child may play (off, 10, 20 or 30 minutes), the chosen one lit. A tap beside the card, the close button
+/// long a child may play (off, 10, 20 or 30 minutes) and one-switch play (off, or the highlight stepping every 1,
+/// 1.5, 2 or 3 seconds), the chosen ones lit. A tap beside the card, the close button
 /// or Escape closes it.
 /// </summary>
 public sealed class ParentsPanel : Component
 {
     public const string ButtonPicture = "pictures/ui/parents.png";
-    public static readonly Vector2 CardSize = new(1000f, 640f);
+    public static readonly Vector2 CardSize = new(1100f, 820f);
+
+    /// <summary>The scanning row's choices: 0 is off, then the paces of <see cref="Scanning.Paces"/>.</summary>
+    public static float[] ScanChoices => [0f, .. Scanning.Paces];
     public const float ChoiceWidth = 200f;
     public const float ChoiceHeight = 130f;
     public const float ChoiceGap = 30f;
@@ -26,6 +30,11 @@ public sealed class ParentsPanel : Component
 
     /// <summary>One button per entry of <see cref="PlayTime.Choices"/>, in that order.</summary>
     public UIButton[] choices = [];
+
+    /// <summary>One button per entry of <see cref="ScanChoices"/>, in that order.</summary>
+    public UIButton[] scanChoices = [];
+
+    private readonly float[] scanValues = ScanChoices;
 
     public AudioClip? click;
 
@@ -50,6 +59,17 @@ public sealed class ParentsPanel : Component
         int minutes = PlayTime.Minutes;
         for (int i = 0; i < choices.Length; i++)
             if (choices[i].GetComponent<UIImage>() is { } face) face.Color = PlayTime.Choices[i] == minutes ? Chosen : NotChosen;
+        float pace = Scanning.Enabled ? Scanning.Pace : 0f;
+        for (int i = 0; i < scanChoices.Length && i < scanValues.Length; i++)
+            if (scanChoices[i].GetComponent<UIImage>() is { } face) face.Color = scanValues[i] == pace ? Chosen : NotChosen;
+    }
+
+    /// <summary>Scanning off (0), or on at a pace in seconds.</summary>
+    public void ChooseScanning(float seconds)
+    {
+        Scanning.Enabled = seconds > 0f;
+        if (seconds > 0f) Scanning.Pace = seconds;
+        Speaker.SI?.PlayOneShot(Speaker.Track.Sfx, click);
     }
 
     /// <summary>The corner button: the gate first, then the panel.</summary>
@@ -125,34 +145,20 @@ public sealed class ParentsPanel : Component
         Text(card.Transform, "Title", texts.Title, 40f, 70f, 56f);
         Text(card.Transform, "Play time", texts.PlayTime, 140f, 60f, 42f);
         var choices = new UIButton[PlayTime.Choices.Length];
-        float row = PlayTime.Choices.Length * ChoiceWidth + (PlayTime.Choices.Length - 1) * ChoiceGap;
         for (int i = 0; i < choices.Length; i++)
-        {
-            int minutes = PlayTime.Choices[i];
-            var face = new GameObject($"Play time {minutes}", card.Transform).AddComponent<UIImage>();
-            face.Texture = Assets.Texture(SettingsMenu.ButtonPicture);
-            face.Anchor = new Vector2(0.5f, 0f);
-            face.Pivot = new Vector2(0f, 0f);
-            face.Offset = new Vector2(-row / 2f + i * (ChoiceWidth + ChoiceGap), 230f);
-            face.Size = new Vector2(ChoiceWidth, ChoiceHeight);
-            var button = face.GameObject.AddComponent<UIButton>();
-            button.Anchor = face.Anchor;
-            button.Pivot = face.Pivot;
-            button.Offset = face.Offset;
-            button.Size = face.Size;
-            var label = new GameObject("Label", face.Transform).AddComponent<UIText>();
-            label.Size = face.Size;
-            label.Text = texts.Choice(minutes);
-            label.FontSize = 44f;
-            label.Color = Color.White;
-            choices[i] = button;
-        }
-        Text(card.Transform, "Explained", texts.Explained, 410f, 130f, 32f);
+            choices[i] = Choice(card.Transform, $"Play time {PlayTime.Choices[i]}", texts.Choice(PlayTime.Choices[i]), i, choices.Length, 230f, ChoiceHeight);
+        Text(card.Transform, "Explained", texts.Explained, 390f, 130f, 32f);
+        var scanValues = ScanChoices;
+        Text(card.Transform, "Scanning", texts.Scanning, 560f, 60f, 42f);
+        var scanChoices = new UIButton[scanValues.Length];
+        for (int i = 0; i < scanChoices.Length; i++)
+            scanChoices[i] = Choice(card.Transform, $"Scanning {scanValues[i]:0.#}", texts.Pace(scanValues[i]), i, scanChoices.Length, 650f, ScanHeight);
 
         var parents = go.AddComponent<ParentsPanel>();
         parents.panel = panel;
         parents.card = card;
         parents.choices = choices;
+        parents.scanChoices = scanChoices;
         parents.click = click;
         corner.OnClick = parents.Pressed;
         dimButton.OnClick = parents.TapScreen;
@@ -161,8 +167,41 @@ public sealed class ParentsPanel : Component
             int minutes = PlayTime.Choices[i];
             choices[i].OnClick = () => parents.Choose(minutes);
         }
+        for (int i = 0; i < scanChoices.Length; i++)
+        {
+            float seconds = scanValues[i];
+            scanChoices[i].OnClick = () => parents.ChooseScanning(seconds);
+        }
         panel.SetActive(false);
         return parents;
+    }
+
+    public const float ScanHeight = 110f;
+    public const float ScanWidth = 180f;
+
+    /// <summary>The <paramref name="i"/>-th of a centred row of <paramref name="count"/> choice buttons.</summary>
+    private static UIButton Choice(Transform card, string name, string text, int i, int count, float top, float height)
+    {
+        // Five paces in a row fit the card only a little narrower than the four play times.
+        float width = count > PlayTime.Choices.Length ? ScanWidth : ChoiceWidth;
+        float row = count * width + (count - 1) * ChoiceGap;
+        var face = new GameObject(name, card).AddComponent<UIImage>();
+        face.Texture = Assets.Texture(SettingsMenu.ButtonPicture);
+        face.Anchor = new Vector2(0.5f, 0f);
+        face.Pivot = new Vector2(0f, 0f);
+        face.Offset = new Vector2(-row / 2f + i * (width + ChoiceGap), top);
+        face.Size = new Vector2(width, height);
+        var button = face.GameObject.AddComponent<UIButton>();
+        button.Anchor = face.Anchor;
+        button.Pivot = face.Pivot;
+        button.Offset = face.Offset;
+        button.Size = face.Size;
+        var label = new GameObject("Label", face.Transform).AddComponent<UIText>();
+        label.Size = face.Size;
+        label.Text = text;
+        label.FontSize = 44f;
+        label.Color = Color.White;
+        return button;
     }
 
     private static void Text(Transform parent, string name, string text, float top, float height, float size)

@@ -13,6 +13,7 @@ public static class PlayAids
     public const string HandPicture = "pictures/ui/hand.png";
     public const string StopPicture = "pictures/signals/semaphore-stop.png";
     public const string GoPicture = "pictures/signals/semaphore.png";
+    public const string WagonWantsPicture = "pictures/ui/wagon-wants.png";
     public const string StarPicture = "pictures/ui/star.png";
     public const string EmptyStarPicture = "pictures/ui/star-empty.png";
     public const string SparkPicture = "pictures/ui/spark.png";
@@ -71,6 +72,7 @@ public static class PlayAids
         posts.stop = Assets.Texture(StopPicture);
         posts.go = Assets.Texture(GoPicture);
         posts.click = Assets.Clip(Menus.Click);
+        new GameObject("Wagon marks", aids.Transform).AddComponent<WagonMarks>().arrow = Assets.Texture(WagonWantsPicture);
         // The camera keeps a waiting station's cargo and semaphore out from under the buttons and the stars.
         level.Train.covered = Covered;
         // Below the train, so it steps after the train has turned its wagons in the same frame.

@@ -4,7 +4,7 @@ using Whistlestop.Engine;
 namespace Game;
 
 /// <summary>
-/// Escape in the home scene asks before the app closes, in pictures a child can read: a red door to leave and a
+/// Escape (or the gamepad's B) in the home scene asks before the app closes, in pictures a child can read: a red door to leave and a
 /// green tick to stay. Escape again, or the tick, keeps playing. Escape closes the topmost thing open first: the
 /// question itself, then the settings panel, then the sound panel; only with none of them open does it ask.
 /// </summary>
@@ -26,7 +26,7 @@ public sealed class QuitQuestion : Component
 
     protected override void Update()
     {
-        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (!Input.GetKeyDown(Key.Escape) && !Input.GetPadButtonDown(PadButton.B)) return;
         if (Brimvale.Settings.ParentsGate.TakesEscape || ParentsPanel.TakesEscape) return;
         if (IsOpen)
         {

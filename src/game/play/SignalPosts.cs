@@ -6,7 +6,7 @@ namespace Game;
 /// <summary>
 /// The station signals a child can read. While the train waits, its exit's semaphore says "stop, tap me": red,
 /// arm level, gently pulsing. Where no semaphore is offered a plain post stands at red, and when the tap sends the
-/// train off the post there turns to "go" (arm up, green) with a click for a few seconds. While the train waits at
+/// train off the post there turns to "go" (arm up, green, an up arrow in the lamp) with a click and hops for a few seconds. While the train waits at
 /// a station, that station shows only the semaphore that sends it on: the posts of its other exits step aside, so
 /// nothing there looks tappable that is not. The semaphores themselves behave as always; the posts only draw
 /// beside them.
@@ -17,6 +17,10 @@ public sealed class SignalPosts : Component
     public const float PulseSeconds = 1.2f;
     public const float PulseGrowth = 0.08f;
 
+    /// <summary>A post at "go" hops while it shows it, so go differs from stop in motion as well as in its lamp and arm.</summary>
+    public const float HopHeight = 0.12f;
+    public const float HopSeconds = 0.45f;
+
     public Texture? stop;
     public Texture? go;
     public AudioClip? click;
@@ -26,6 +30,7 @@ public sealed class SignalPosts : Component
     private Signal?[] signalOf = [];
     private bool[] wasShown = [];
     private float[] goLeft = [];
+    private Vector3[] standAt = [];
     private float pulseAge;
 
     /// <summary>Whether the post beside a semaphore shows "go" now.</summary>
@@ -49,6 +54,7 @@ public sealed class SignalPosts : Component
         signalOf = new Signal?[semaphores.Count];
         wasShown = new bool[semaphores.Count];
         goLeft = new float[semaphores.Count];
+        standAt = new Vector3[semaphores.Count];
         for (int i = 0; i < semaphores.Count; i++)
         {
             var marker = semaphores[i];
@@ -60,6 +66,7 @@ public sealed class SignalPosts : Component
             post.SortingOrder = (picture?.SortingOrder ?? 0) - 1;
             post.Texture = stop;
             posts[i] = post;
+            standAt[i] = marker.Transform.LocalPosition;
         }
     }
 
@@ -87,6 +94,8 @@ public sealed class SignalPosts : Component
             var post = posts[i];
             post.Enabled = !shown && (waiting == null || signalOf[i] != waiting);
             post.Texture = goLeft[i] > 0f ? go : stop;
+            float hop = goLeft[i] > 0f ? HopHeight * MathF.Abs(MathF.Sin((GoSeconds - goLeft[i]) * MathF.PI / HopSeconds)) : 0f;
+            post.Transform.LocalPosition = standAt[i] + new Vector3(0f, hop, 0f);
         }
     }
 }

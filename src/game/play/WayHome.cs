@@ -2,7 +2,7 @@ using Whistlestop.Engine;
 
 namespace Game;
 
-/// <summary>The game scene's way out: the home button in the top-left corner and Escape both fade back home.</summary>
+/// <summary>The game scene's way out: the home button in the top-left corner, Escape and the gamepad's B all fade back home.</summary>
 public sealed class WayHome : Component
 {
     public AudioClip? click;
@@ -18,7 +18,7 @@ public sealed class WayHome : Component
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) && !Brimvale.Settings.ParentsGate.TakesEscape) GoHome();
+        if ((Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B)) && !Brimvale.Settings.ParentsGate.TakesEscape) GoHome();
     }
 
     private void Pressed()

@@ -34,6 +34,7 @@ public static class GameScene
         // The builder has logged every problem; the director takes the child home again.
         else new GameObject("Broken level").AddComponent<BrokenLevel>().level = LevelChoice.Current;
         Menus.AddGameMenu(() => Director.SI?.ReturnHome());
+        Highlight.Add();
         SceneKit.AddTransition();
     }
 }

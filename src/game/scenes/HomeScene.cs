@@ -114,6 +114,7 @@ public static class HomeScene
         (pages.back, pages.next) = LevelPages.AddArrows();
 
         Menus.AddHomeMenu();
+        Highlight.Add();
         SceneKit.AddTransition();
     }
 

@@ -62,6 +62,19 @@ public sealed class UserInput
         return dragNow;
     }
 
+    /// <summary>
+    /// True on the one frame in which a press begins anywhere but on an interface panel; <paramref name="point"/>
+    /// receives its world position. A lifted cargo item listens for the tap that puts it down.
+    /// </summary>
+    public bool PressPoint(out Vector2 point)
+    {
+        if (!IsMobile()) return MousePoint(out point) && Input.GetMouseButtonDown(0) && !OverPanel(Input.MousePosition);
+        point = default;
+        if (Input.TouchCount == 0) return false;
+        var touch = Input.GetTouch(0);
+        return TouchPoint(touch, out point) && touch.Phase == TouchPhase.Began && !OverPanel(touch.Position);
+    }
+
     /// <summary>Lets go of a drag that began this frame, for a target that turns out not to be the one the press meant.</summary>
     public void CancelDrag() => dragNow = false;
 

@@ -27,6 +27,12 @@ public sealed class CollectibleManager : Component
     private readonly int contestRounds = 4;
     private int contestRound;
 
+    /// <summary>
+    /// The item lifted by a tap and waiting for a second tap on a wagon; none when nothing is lifted. At most one
+    /// item is lifted at a time: lifting another puts the first back.
+    /// </summary>
+    public Collectible? Lifted { get; internal set; }
+
     /// <summary>True while the round at which the contest form is due is running.</summary>
     public bool ShowContestForm => contestRound == contestRounds;
 
