@@ -33,6 +33,7 @@ public sealed class RaylibHost : Host
     private bool drawFaultLogged;
     private FramePacer? pacer;
     private Scene? trimmedFor;
+    private int framesShown;
     private readonly int width;
     private readonly int height;
     // Taken: asked for on this thread (done, or failed); open: raylib has a window.
@@ -146,7 +147,6 @@ public sealed class RaylibHost : Host
         windowOpen = true;
         if (!MouseButtonHook.TryInstall(out var unhooked)) Debug.Log($"Mouse buttons are read once per frame: {unhooked}.");
         RL.SetWindowMinSize(320, 180);
-        SetIcon(IconAsset);
         // Escape is left to the game; the window closes through its close button.
         RL.SetExitKey(KeyboardKey.Null);
         int refresh = RL.GetMonitorRefreshRate(RL.GetCurrentMonitor());
@@ -219,14 +219,22 @@ public sealed class RaylibHost : Host
         {
             drawing.Dispose();
             EndFrame();
-            // Pictures loaded but not shown yet go up a few at a time, so none waits until it is first needed.
-            assets.UploadSome(UploadBudget);
-            // A scene's first frame freed the decoded pictures it uploaded and the textures of the scene before it.
-            if (SceneManager.ActiveScene != trimmedFor)
-            {
-                trimmedFor = SceneManager.ActiveScene;
-                NativeHeap.Trim();
-            }
+            // The window's first frame is on the screen as soon as it is swapped: the icon, the pictures not
+            // shown yet and the heap's trim wait for the frames after it.
+            if (framesShown++ > 0) AfterFrame();
+        }
+    }
+
+    private void AfterFrame()
+    {
+        if (framesShown == 2) SetIcon(IconAsset);
+        // Pictures loaded but not shown yet go up a few at a time, so none waits until it is first needed.
+        assets.UploadSome(UploadBudget);
+        // A scene's first frame freed the decoded pictures it uploaded and the textures of the scene before it.
+        if (SceneManager.ActiveScene != trimmedFor)
+        {
+            trimmedFor = SceneManager.ActiveScene;
+            NativeHeap.Trim();
         }
     }
 
