@@ -10,6 +10,12 @@ namespace Whistlestop.Desktop;
 /// Start-up and frame-time marks for measuring the desktop build, on only with --timings. Marks are taken
 /// before each frame, so "a frame" here is everything from one frame's start to the next: stepping, drawing,
 /// the buffer swap and the frame cap's wait, which is what a player sees. Written as text when the app closes.
+/// <para>
+/// Besides, every frame's swap (when its picture went to the display) and the frames where something a player
+/// does showed its result (a scene up, its picture coming out of the black, the settings panel or the parents'
+/// gate open, the window's new size), on the system's monotonic clock in milliseconds: a script that notes when it
+/// sent its input on the same clock finds the longest frame around each event.
+/// </para>
 /// </summary>
 public sealed class Timings
 {
@@ -27,6 +33,12 @@ public sealed class Timings
     private long gameAllocatedStart, mainAllocatedStart, gameFramesCounted;
     private int gen0Start, gen1Start, gen2Start;
     private long drivingAllocated;
+    private readonly List<double> swaps = new(1 << 16);
+    private readonly List<(string Name, double Ms)> events = new();
+    private long lastSwap;
+    private string? lastScene;
+    private bool sceneShown, settingsOpen, gateOpen;
+    private (int, int) lastScreen;
 
     public Timings(IHost host, string path)
     {
@@ -40,6 +52,7 @@ public sealed class Timings
     public void BeforeFrame()
     {
         long now = Stopwatch.GetTimestamp();
+        if (frames > 0) NoteFrame();
         if (frames > 0)
         {
             // A load asked for during the last frame is still pending: the active scene is the one that was drawn.
@@ -69,6 +82,40 @@ public sealed class Timings
         last = now;
         frames++;
     }
+
+    /// <summary>The frame just shown: its swap, and what it showed for the first time.</summary>
+    private void NoteFrame()
+    {
+        long swap = (host as Whistlestop.Engine.Raylib.RaylibHost)?.LastSwapTimestamp ?? Stopwatch.GetTimestamp();
+        if (swap == lastSwap) return;
+        lastSwap = swap;
+        double ms = swap * 1000.0 / Stopwatch.Frequency;
+        swaps.Add(ms);
+        string scene = SceneManager.ActiveScene.Name;
+        if (scene != lastScene)
+        {
+            lastScene = scene;
+            sceneShown = false;
+            events.Add(("scene-" + scene.ToLowerInvariant(), ms));
+        }
+        // The scene's own picture shows once its fade overlay is no longer wholly black.
+        if (!sceneShown && FindObjectOfType<Brimvale.Transition>()?.GetComponentInChildren<UIImage>() is { } overlay && overlay.Color.A < 1f)
+        {
+            sceneShown = true;
+            events.Add(("picture-" + scene.ToLowerInvariant(), ms));
+        }
+        bool open = Brimvale.Settings.Settings.instance?.Menu == Brimvale.Settings.Settings.StatusMenu.OPENED;
+        if (open != settingsOpen) events.Add((open ? "settings-open" : "settings-closed", ms));
+        settingsOpen = open;
+        bool gate = Brimvale.Settings.ParentsGate.Instance is { IsOpen: true };
+        if (gate != gateOpen) events.Add((gate ? "gate-open" : "gate-closed", ms));
+        gateOpen = gate;
+        var size = (Screen.Width, Screen.Height);
+        if (size != lastScreen && lastScreen != default) events.Add(($"screen-{size.Item1}x{size.Item2}", ms));
+        lastScreen = size;
+    }
+
+    private static T? FindObjectOfType<T>() where T : Component => Component.FindObjectOfType<T>();
 
     /// <summary>
     /// Bytes the scripted-run aid allocated on the main thread just now: a player's game has no such aid, so they
@@ -116,6 +163,10 @@ public sealed class Timings
         // The parts of each frame: stepping the world, and handing the picture to the renderer before the swap.
         Series(s, "game_step_ms", gameSteps);
         Series(s, "game_paint_ms", gamePaints);
+        s.Append("swap_ms");
+        for (int i = 0; i < swaps.Count; i++) s.Append(' ').Append(swaps[i].ToString("0.000", c));
+        s.Append('\n');
+        foreach (var (name, ms) in events) s.Append(c, $"event {name} {ms:0.000}\n");
         try
         {
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));

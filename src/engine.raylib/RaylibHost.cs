@@ -158,6 +158,9 @@ public sealed class RaylibHost : Host
 
     public bool AudioReady { get; }
 
+    /// <summary>When the last frame's buffers were swapped (<see cref="Stopwatch"/> ticks), 0 before the first: the moment the picture went to the display.</summary>
+    public long LastSwapTimestamp { get; private set; }
+
     // raylib answers true while no window is open.
     protected override bool ShouldClose => windowOpen && RL.WindowShouldClose();
 
@@ -246,6 +249,7 @@ public sealed class RaylibHost : Host
     {
         Rlgl.DrawRenderBatchActive();
         RL.SwapScreenBuffer();
+        LastSwapTimestamp = Stopwatch.GetTimestamp();
         pacer?.Wait();
         RL.PollInputEvents();
     }
