@@ -17,6 +17,11 @@ public sealed class PortalKeeper : IAsyncDisposable
     private readonly TimeSpan probeEvery;
     private readonly CancellationTokenSource stop = new();
     private readonly SemaphoreSlim failed = new(0, 1);
+
+    private int looks;
+
+    /// <summary>How many times the watch has asked whether the address answers, so a test can wait for a look.</summary>
+    internal int Looks => Volatile.Read(ref looks);
     private readonly TaskCompletionSource<PortalServer> own = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task watching;
     private volatile PortalServer? portal;
@@ -71,7 +76,9 @@ public sealed class PortalKeeper : IAsyncDisposable
             while (true)
             {
                 await failed.WaitAsync(probeEvery, closing).ConfigureAwait(false);
-                if (await EmbeddedPortal.AnswersAsync(address).ConfigureAwait(false))
+                bool answers = await EmbeddedPortal.AnswersAsync(address).ConfigureAwait(false);
+                Interlocked.Increment(ref looks);
+                if (answers)
                 {
                     quiet = false;
                     continue;

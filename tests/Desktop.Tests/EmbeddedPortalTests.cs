@@ -140,8 +140,13 @@ public sealed class EmbeddedPortalTests : IDisposable
             probeEvery: callFailed ? TimeSpan.FromHours(1) : TimeSpan.FromMilliseconds(100));
         Assert.NotNull(keeper);
         Assert.Null(keeper.Portal);
-        // While the other game's portal answers, a failed call elsewhere changes nothing.
+        // While the other game's portal answers, a failed call elsewhere changes nothing; the look it asks for is
+        // over before that portal goes, so the take-over below comes from what follows.
         keeper.CallFailed();
+        for (var waited = System.Diagnostics.Stopwatch.StartNew(); keeper.Looks == 0 && waited.Elapsed < TimeSpan.FromSeconds(30);)
+            await Task.Delay(10);
+        Assert.True(keeper.Looks > 0);
+        Assert.Null(keeper.Portal);
 
         await other.DisposeAsync();
         if (callFailed)
