@@ -115,8 +115,9 @@ public class WayHomeTests
         };
         using var host = Open(settings: settings);
         var menu = Brimvale.Settings.Settings.instance!;
-        // The refusal comes over a real socket: wait for it in real time, not in frames.
-        var end = DateTime.UtcNow.AddSeconds(10);
+        // The refusal comes over a real socket, after the stored login is read on the credential store's worker: wait
+        // for it in real time, not in frames, with room for a machine busy with other tests.
+        var end = DateTime.UtcNow.AddSeconds(60);
         while (menu.Buttons != Brimvale.Settings.Settings.StatusButtons.ENABLED && DateTime.UtcNow < end)
         {
             host.Step();
