@@ -81,7 +81,9 @@ public static class EditorScene
         // new camera, so the first frame would look at a place off the map.
         SafeFrame.SI?.RefreshInEditor();
         SceneKit.AddSpeaker();
-        var level = LevelBuilder.Build(session.Captured(), VoiceLanguage.Current);
+        // Checked and planned on a worker from the F5 press; built on the spot when the scene is loaded another way.
+        var prepared = session.TakePrepared();
+        var level = prepared != null ? LevelBuilder.Build(prepared, VoiceLanguage.Current) : LevelBuilder.Build(session.Captured(), VoiceLanguage.Current);
         if (level != null) PlayAids.Add(level);
         var back = new GameObject("Back to the editor").AddComponent<BackToEditor>();
         back.session = session;

@@ -181,6 +181,24 @@ public sealed class EditorSession
     /// <summary>The level as last captured, for a scene that outlives the editor's document.</summary>
     public Level Captured() => current.ToLevel(Folder, Library);
 
+    /// <summary>The captured level, checked and its tracks planned on a worker for the game tried out with F5.</summary>
+    public PreparedLevel? Prepared { get; private set; }
+
+    /// <summary>Starts checking and planning the level as last captured; the snapshot is read on the worker.</summary>
+    public PreparedLevel Prepare()
+    {
+        var snapshot = current;
+        return Prepared = PreparedLevel.Start(Folder, () => snapshot.ToLevel(Folder, Library));
+    }
+
+    /// <summary>The level prepared by <see cref="Prepare"/>, handed over once.</summary>
+    public PreparedLevel? TakePrepared()
+    {
+        var taken = Prepared;
+        Prepared = null;
+        return taken;
+    }
+
     /// <summary>
     /// Saves the level. One the validator rejects is saved only when <paramref name="despiteProblems"/> says so;
     /// otherwise the answer lists what is wrong and nothing is written.

@@ -104,6 +104,13 @@ public sealed partial class LevelEditor : Component
 
     protected override void Update()
     {
+        // F5 was pressed: the level is checked and its tracks laid on a worker; the editor keeps drawing, its
+        // edits held still (the captured level is the one played), and the game is loaded once that is done.
+        if (session.Prepared is { } prepared)
+        {
+            if (prepared.IsDone) SceneManager.LoadScene(playScene);
+            return;
+        }
         if (question?.IsOpen != true)
         {
             Keys();
@@ -528,7 +535,7 @@ public sealed partial class LevelEditor : Component
         }
         session.Capture();
         session.Message = "Back from the game";
-        SceneManager.LoadScene(playScene);
+        session.Prepare();
     }
 
     /// <summary>Puts the next problem that names a place in the middle of the view, and says it.</summary>

@@ -14,7 +14,7 @@ public sealed class PreparedLevel
     private List<string>? pictures;
     private int loaded;
 
-    private PreparedLevel(string folder)
+    private PreparedLevel(string folder, Func<Level?> read)
     {
         Folder = folder;
         // The world flows with the task: the worker reads the same assets folder and logs to the same log.
@@ -22,7 +22,7 @@ public sealed class PreparedLevel
         // itself, in the very frame it was to be taken out of.
         reading = Task.Factory.StartNew<(Level?, List<string>, List<string>, MergedTracks.Meshes?)>(() =>
         {
-            var level = Level.Load(folder);
+            var level = read();
             if (level == null) return (level, new List<string>(), new List<string>(), null);
             var (problems, warnings) = LevelValidator.Check(level);
             // Only a level that passed its check has tracks whose size is bounded.
@@ -31,7 +31,10 @@ public sealed class PreparedLevel
     }
 
     /// <summary>Starts reading and checking the level in <paramref name="folder"/>.</summary>
-    public static PreparedLevel Start(string folder) => new(folder);
+    public static PreparedLevel Start(string folder) => new(folder, () => Level.Load(folder));
+
+    /// <summary>Starts checking and planning the level <paramref name="read"/> gives (called on the worker), as if read from <paramref name="folder"/>.</summary>
+    public static PreparedLevel Start(string folder, Func<Level?> read) => new(folder, read);
 
     public string Folder { get; }
 

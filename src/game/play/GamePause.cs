@@ -110,9 +110,11 @@ public sealed class GamePause : Component
     }
 
     /// <summary>The pause and its card, built hidden, over the corner buttons and under the scene's fade.</summary>
-    public static GamePause Add()
+    public static GamePause Add() => Add(new GameObject("Pause"));
+
+    /// <summary>The pause on <paramref name="go"/>, an object made earlier to keep its place among the scene's roots.</summary>
+    public static GamePause Add(GameObject go)
     {
-        var go = new GameObject("Pause");
         var card = new GameObject("Pause card", go.Transform);
         var dim = card.AddComponent<UIImage>();
         dim.Texture = Assets.Texture(SceneKit.OverlayPicture);

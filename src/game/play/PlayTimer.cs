@@ -124,9 +124,11 @@ public sealed class PlayTimer : Component
         Debug.Log("The train was woken through the parents' gate.");
     }
 
-    public static PlayTimer Add()
+    public static PlayTimer Add() => Add(new GameObject("Play timer"));
+
+    /// <summary>The timer on <paramref name="go"/>, an object made earlier to keep its place among the scene's roots.</summary>
+    public static PlayTimer Add(GameObject go)
     {
-        var go = new GameObject("Play timer");
         var sleep = new GameObject("Sleep", go.Transform);
         var dim = sleep.AddComponent<UIImage>();
         dim.Texture = Assets.Texture(SceneKit.OverlayPicture);

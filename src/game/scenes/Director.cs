@@ -123,7 +123,16 @@ public sealed class Director : Component
             LeaveBrokenLevel(level.level);
             return;
         }
-        FindObjectOfType<Transition>()?.Fade(Transition.Type.FADE_OUT, false);
+        if (FindObjectOfType<Transition>() is { } transition)
+        {
+            transition.Fade(Transition.Type.FADE_OUT, false);
+            // Held wholly black until the play aids, added the frame after the level's objects, are there.
+            if (FindObjectOfType<AidsArrival>() is { } arrival)
+            {
+                transition.Enabled = false;
+                arrival.ready = () => transition.Enabled = true;
+            }
+        }
         // Added anew with every game scene: the channel of the previous scene went with it.
         TransitionEvent.AddEventListener(TransitionEvent.Type.FADE_OUT_COMPLETE, TransitionOutHandler);
     }

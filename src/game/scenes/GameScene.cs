@@ -25,17 +25,15 @@ public static class GameScene
         string folder = LevelChoice.FolderOf(LevelChoice.Current);
         var prepared = Director.SI?.TakePrepared(folder);
         var level = prepared != null ? LevelBuilder.Build(prepared, VoiceLanguage.Current) : LevelBuilder.Build(folder);
-        if (level != null)
-        {
-            PlayAids.Add(level);
-            Celebration.Add(level.Map.Transform);
-            PlayTimer.Add();
-        }
+        // The aids, the celebration, the timer and the pause come the next frame, under the still black fade; their
+        // objects are made now where they stand among the roots, which is the order the interface is drawn in.
+        AidsArrival? arrival = null;
+        if (level != null) arrival = AidsArrival.Place(level, new GameObject("Play timer"));
         // The builder has logged every problem; the director takes the child home again.
         else new GameObject("Broken level").AddComponent<BrokenLevel>().level = LevelChoice.Current;
         Menus.AddGameMenu(() => Director.SI?.ReturnHome());
         Highlight.Add();
-        if (level != null) GamePause.Add();
+        if (arrival != null) arrival.pause = new GameObject("Pause");
         SceneKit.AddTransition();
     }
 }

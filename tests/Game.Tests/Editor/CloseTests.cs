@@ -104,9 +104,7 @@ public class CloseTests
     {
         using var e = new EditorDriver(copyOf: "meadow", name: "meadow");
         Move(e, 7, new Vector2(0.5f, 0.5f));
-        e.Press(Key.F5);
-        e.Host.Step();
-        Assert.Equal(EditorScene.Play, SceneManager.ActiveScene.Name);
+        e.PressPlay();
         Assert.False(e.Host.CloseWindow());
         e.Host.Step(2);
         Assert.Equal(EditorScene.Editor, SceneManager.ActiveScene.Name);

@@ -89,6 +89,21 @@ internal sealed class EditorDriver : IDisposable
         Host.Step();
     }
 
+    /// <summary>
+    /// F5, then the frames until the played scene is built: the editor goes on drawing while the level is checked
+    /// and its tracks laid on a worker. Each frame takes a display frame's time, as it does in a window.
+    /// </summary>
+    public void PressPlay()
+    {
+        Press(Key.F5);
+        Assert.True(Host.StepUntil(() =>
+        {
+            if (SceneManager.ActiveScene.Name == EditorScene.Play) return true;
+            Thread.Sleep(16);
+            return false;
+        }, 600));
+    }
+
     public void Ctrl(Key key)
     {
         Host.World.Input.SetKeyHeld(Key.Ctrl, true);

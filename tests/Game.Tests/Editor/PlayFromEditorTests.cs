@@ -14,9 +14,7 @@ public class PlayFromEditorTests
         e.Drag(node, node + new Vector2(0.5f, 0.5f));
         var edited = LevelSnapshot.Of(e.Session.Level());
 
-        e.Press(Key.F5);
-        e.Host.Step();
-        Assert.Equal(EditorScene.Play, SceneManager.ActiveScene.Name);
+        e.PressPlay();
         var train = Component.FindObjectOfType<Train>();
         Assert.NotNull(train);
         Assert.True(train.trainMove);
@@ -53,11 +51,8 @@ public class PlayFromEditorTests
         using var e = new EditorDriver(copyOf: "meadow", name: "meadow");
         Camera.Main!.OrthographicSize *= zoom;
         e.Host.Step();
-        e.Host.World.Input.PressKey(Key.F5);
-        e.Host.Step();
         // The frame that builds the scene is the first one drawn.
-        e.Host.Step();
-        Assert.Equal(EditorScene.Play, SceneManager.ActiveScene.Name);
+        e.PressPlay();
 
         var camera = Camera.Main!;
         var centre = new Vector2(camera.Transform.Position.X, camera.Transform.Position.Y);
@@ -72,6 +67,60 @@ public class PlayFromEditorTests
         Assert.True(shownPoints > 8, $"only {shownPoints} track points lie in the first frame's view");
         Assert.Equal(1f, SafeFrame.SI!.ScaleRatio, 3);
         Assert.Empty(e.Host.Problems);
+    }
+
+    /// <summary>
+    /// F5 checks the edited level and lays its tracks on a worker while the editor goes on drawing; the frame that
+    /// builds the played scene lays none on the main thread (the track picture's measures count per thread), and
+    /// the tracks are those of the same level built on the spot.
+    /// </summary>
+    [Fact]
+    public void F5_lays_the_tracks_on_a_worker_and_the_build_frame_lays_none()
+    {
+        Level captured;
+        List<(float X, float Y)> played;
+        using (var e = new EditorDriver(copyOf: "meadow", name: "meadow"))
+        {
+            var node = e.Nodes[7].Position;
+            e.Drag(node, node + new Vector2(0.5f, 0.5f));
+            static (long, long) Work() => (TrackPicture.CoverSamples, MergedTracks.PairsTried);
+            var before = Work();
+            (long, long)? inBuildFrame = null;
+            SceneManager.SceneLoaded += scene =>
+            {
+                if (scene.Name != EditorScene.Play) return;
+                var now = Work();
+                inBuildFrame = (now.Item1 - before.Item1, now.Item2 - before.Item2);
+            };
+            e.Press(Key.F5);
+            Assert.True(e.Host.StepUntil(() =>
+            {
+                if (SceneManager.ActiveScene.Name == EditorScene.Play) return true;
+                Thread.Sleep(16);
+                before = Work();
+                return SceneManager.ActiveScene.Name == EditorScene.Play;
+            }, 600));
+            Assert.Equal((0L, 0L), inBuildFrame);
+            captured = e.Session.Captured();
+            played = TrackVertices();
+            Assert.NotEmpty(played);
+            Assert.NotNull(Component.FindObjectOfType<Train>());
+            Assert.Empty(e.Host.Problems);
+        }
+        using var reference = new HeadlessHost();
+        reference.Scene(Scenes.Game, () => LevelBuilder.Build(captured, VoiceLanguage.Current));
+        SceneManager.LoadScene(0);
+        reference.Step();
+        Assert.Equal(played, TrackVertices());
+    }
+
+    private static List<(float X, float Y)> TrackVertices()
+    {
+        var meshes = new List<MeshRenderer>();
+        Component.FindObjectsOfType(meshes);
+        return meshes.Where(m => m.Name.StartsWith("Tracks", StringComparison.Ordinal))
+            .OrderBy(m => m.Name, StringComparer.Ordinal)
+            .SelectMany(m => m.Mesh!.Vertices.Select(v => (v.X, v.Y))).ToList();
     }
 
     private sealed class Near : IEqualityComparer<Vector2>

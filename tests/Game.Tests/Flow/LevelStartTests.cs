@@ -1,3 +1,4 @@
+using Brimvale;
 using Game;
 using Whistlestop.Engine;
 using static Whistlestop.GameTests.Flow.HomeStart;
@@ -85,6 +86,54 @@ public class LevelStartTests
         var prepared = PreparedLevel.Start(System.IO.Path.Combine(System.IO.Path.GetTempPath(), "whistlestop-no-level-" + Guid.NewGuid().ToString("N")));
         Assert.Null(LevelBuilder.Build(prepared, VoiceLanguage.English));
         Assert.Single(host.Problems);
+    }
+
+    /// <summary>
+    /// The frame that builds the scene makes the level alone; the aids, the celebration, the timer and the pause come
+    /// the next frame, the fade still wholly black over both, drawn below the fade and the timer below the corner
+    /// buttons as before; the fade begins after that and the train goes when it is over.
+    /// </summary>
+    [Fact]
+    public void The_aids_come_the_frame_after_the_level_under_the_black_fade_and_play_goes_on_as_before()
+    {
+        using var host = Open();
+        host.MoveMouseToWorld(WorldOf(CardOf(LevelChoice.Shipped[0])));
+        host.Click();
+        Assert.True(host.StepUntil(() =>
+        {
+            if (SceneManager.ActiveScene.Name == Scenes.Game) return true;
+            Thread.Sleep(16);
+            return false;
+        }, 300));
+        static float Fade() => Component.FindObjectOfType<Transition>()!.GetComponentInChildren<UIImage>()!.Color.A;
+        static Transform? PlayAidsObject() => Component.FindObjectOfType<Map>()!.Transform.Find("Play aids");
+        static bool Aids() => PlayAidsObject() != null || Component.FindObjectOfType<PlayTimer>() != null
+            || Component.FindObjectOfType<GamePause>() != null || Component.FindObjectOfType<Celebration>() != null;
+
+        Assert.NotNull(Component.FindObjectOfType<Train>());
+        Assert.False(Aids());
+        Assert.Equal(1f, Fade());
+
+        host.Step();
+        Assert.NotNull(PlayAidsObject());
+        var timer = Component.FindObjectOfType<PlayTimer>()!;
+        var pause = Component.FindObjectOfType<GamePause>()!;
+        Assert.NotNull(Component.FindObjectOfType<Celebration>());
+        Assert.Equal(1f, Fade());
+        int Root(Component c) => c.Transform.GetSiblingIndex();
+        var fade = Component.FindObjectOfType<Transition>()!;
+        var home = Component.FindObjectOfType<WayHome>()!;
+        Assert.True(Root(timer) < Root(home) && Root(home) < Root(pause) && Root(pause) < Root(fade),
+            $"roots: timer {Root(timer)}, home button {Root(home)}, pause {Root(pause)}, fade {Root(fade)}");
+
+        var train = Component.FindObjectOfType<Train>()!;
+        Assert.False(train.trainMove);
+        // The fade's first step comes the frame after, once the aids are set up.
+        host.Step();
+        Assert.True(Fade() < 1f);
+        Assert.True(host.StepUntil(() => train.trainMove, 60 * 5));
+        Assert.Equal(0f, Fade());
+        Assert.Empty(host.Problems.Select(p => p.Text));
     }
 
     private static LevelCard CardOf(string level)

@@ -11,7 +11,9 @@ internal static class GameSceneFixture
     {
         host.Scene(Scenes.Game, GameScene.Build);
         SceneManager.LoadScene(0);
-        host.Step();
+        // The level's objects, the play aids the frame after and their set-up the next, before the train is set off
+        // (in the game the fade takes far longer).
+        host.Step(3);
         var player = new MeadowPlayer(host);
         player.Train.Go();
         return player;
