@@ -128,20 +128,7 @@ public sealed class ParentsPanel : Component
         go.AddComponent<CornerPlace>().place = place;
 
         var panel = new GameObject("Parents panel");
-        var dim = panel.AddComponent<UIImage>();
-        dim.Texture = Assets.Texture(SceneKit.OverlayPicture);
-        dim.Color = new Color(0f, 0f, 0f, 0.5f);
-        dim.Size = new Vector2(100_000f, 100_000f);
-        dim.BlocksPointer = true;
-        dim.OnTop = true;
-        var dimButton = panel.AddComponent<UIButton>();
-        dimButton.Size = dim.Size;
-
-        var card = new GameObject("Card", panel.Transform).AddComponent<UIImage>();
-        card.Size = CardSize;
-        card.Color = new Color(0.97f, 0.96f, 0.92f);
-        card.Roundness = 0.06f;
-        card.BlocksPointer = true;
+        var (dimButton, card) = Brimvale.Settings.DimmedCard.Add(panel, SceneKit.OverlayPicture, new Color(0f, 0f, 0f, 0.5f), CardSize);
         Text(card.Transform, "Title", texts.Title, 40f, 70f, 56f);
         Text(card.Transform, "Play time", texts.PlayTime, 140f, 60f, 42f);
         var choices = new UIButton[PlayTime.Choices.Length];

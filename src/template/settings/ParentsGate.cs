@@ -149,20 +149,7 @@ public sealed class ParentsGate : Component
     {
         var go = new GameObject(ObjectName);
         var panel = new GameObject("Panel", go.Transform);
-        var dim = panel.AddComponent<UIImage>();
-        dim.Texture = Assets.Texture(SettingsMenu.ScrimPicture);
-        dim.Color = new Color(0.05f, 0.08f, 0.12f, 0.72f);
-        dim.Size = new Vector2(100_000f, 100_000f);
-        dim.BlocksPointer = true;
-        dim.OnTop = true;
-        var dimButton = panel.AddComponent<UIButton>();
-        dimButton.Size = dim.Size;
-
-        var card = new GameObject("Card", panel.Transform).AddComponent<UIImage>();
-        card.Size = CardSize;
-        card.Color = new Color(0.97f, 0.96f, 0.92f);
-        card.Roundness = 0.06f;
-        card.BlocksPointer = true;
+        var (dimButton, card) = DimmedCard.Add(panel, SettingsMenu.ScrimPicture, new Color(0.05f, 0.08f, 0.12f, 0.72f), CardSize);
 
         var question = new GameObject("Question", card.Transform).AddComponent<UIText>();
         question.Anchor = new Vector2(0.5f, 0f);

@@ -158,17 +158,7 @@ public class LevelBoundsTests
     {
         using var host = new HeadlessHost();
         long covers = TrackPicture.CoverSamples, pairs = MergedTracks.PairsTried;
-        BuiltLevel? built = null;
-        host.Scene(Scenes.Game, () =>
-        {
-            SceneKit.AddCamera(Color.White);
-            SceneKit.AddSafeFrame();
-            SceneKit.AddSpeaker();
-            built = LevelBuilder.Build(level, VoiceLanguage.English);
-        });
-        SceneManager.LoadScene(0);
-        host.Step();
-        Assert.NotNull(built);
+        MeadowScene.Load(host, level);
         var rails = new List<MeshRenderer>();
         Component.FindObjectsOfType(rails);
         int quads = rails.Where(r => r.Name == "Tracks").Sum(r => r.Mesh!.Triangles.Length / 6);

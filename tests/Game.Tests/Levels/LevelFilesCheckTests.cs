@@ -87,17 +87,7 @@ public class LevelFilesCheckTests
         Namers["scenery missing"](level);
         Namers["music missing"](level);
         using var host = new HeadlessHost();
-        BuiltLevel? built = null;
-        host.Scene(Scenes.Game, () =>
-        {
-            SceneKit.AddCamera(Color.White);
-            SceneKit.AddSafeFrame();
-            SceneKit.AddSpeaker();
-            built = LevelBuilder.Build(level, VoiceLanguage.English);
-        });
-        SceneManager.LoadScene(0);
-        host.Step();
-        Assert.NotNull(built);
+        MeadowScene.Load(host, level);
         var logged = host.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToList();
         Assert.Contains(logged, t => t.Contains("Scenery piece 3's picture", StringComparison.Ordinal));
         Assert.Contains(logged, t => t.Contains("The train's music sound", StringComparison.Ordinal));

@@ -9,7 +9,7 @@ namespace Whistlestop.Engine.Raylib.Tests;
 /// by a generous wait; afterwards a writer that does not block tells whether anything has the FIFO open for reading
 /// (and lets such a reader go).
 /// </summary>
-public sealed partial class SpecialFileTests : IDisposable
+public sealed partial class NonRegularFileTests : IDisposable
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(20);
     private readonly string folder = Directory.CreateTempSubdirectory("whistlestop-fifo-").FullName;
