@@ -18,6 +18,12 @@ public sealed class RaylibHost : Host
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     private static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(2);
+
+    /// <summary>
+    /// After a frame whose screen was covered, pictures go up until the frame has lasted this long: its paint was the
+    /// cover alone, so a frame of a scene set up under a fade has time left, and one that set up much has none.
+    /// </summary>
+    private static readonly TimeSpan CoveredFrameBudget = TimeSpan.FromMilliseconds(12);
     private static PictureDecoder? early;
     private readonly RaylibInput input = new();
     private readonly PictureDecoder pictures;
@@ -31,6 +37,8 @@ public sealed class RaylibHost : Host
     private bool everFocused;
     private bool disposed;
     private bool drawFaultLogged;
+    private bool covered;
+    private long frameBegan;
     private FramePacer? pacer;
     private Scene? trimmedFor;
     private int framesShown;
@@ -182,6 +190,7 @@ public sealed class RaylibHost : Host
 
     protected override void FeedInput(InputState state)
     {
+        frameBegan = Stopwatch.GetTimestamp();
         // The first scene may be built before the window is open: there is no input to read until it is.
         if (!windowTaken)
         {
@@ -231,8 +240,15 @@ public sealed class RaylibHost : Host
     private void AfterFrame()
     {
         if (framesShown == 2) SetIcon(IconAsset);
-        // Pictures loaded but not shown yet go up a few at a time, so none waits until it is first needed.
-        assets.UploadSome(UploadBudget);
+        // Pictures loaded but not shown yet go up a few at a time, so none waits until it is first needed; more of
+        // them while the screen is covered, as a fade wholly black covers a scene being set up.
+        var budget = UploadBudget;
+        if (covered)
+        {
+            var left = CoveredFrameBudget - Stopwatch.GetElapsedTime(frameBegan);
+            if (left > budget) budget = left;
+        }
+        assets.UploadSome(budget);
         // A scene's first frame freed the decoded pictures it uploaded and the textures of the scene before it.
         if (SceneManager.ActiveScene != trimmedFor)
         {
@@ -259,9 +275,15 @@ public sealed class RaylibHost : Host
     {
         try
         {
+            // Under a cover (a fade wholly black) nothing else can be seen: the cover alone is painted, over every
+            // pixel, so the screen is not cleared either.
+            var cover = ScreenCover.Find(World, Screen.Width, Screen.Height);
+            covered = cover != null;
             // The world painter clears the screen unless what it keeps of the world covers it.
-            worldPainter.Draw(World, Colors.ToRaylib(Camera.Main?.Background ?? Color.Black));
-            uiPainter.Draw(World);
+            var background = Colors.ToRaylib(Camera.Main?.Background ?? Color.Black);
+            if (cover == null) worldPainter.Draw(World, background);
+            else worldPainter.Covered(World, background);
+            uiPainter.Draw(World, cover);
             worldPainter.DrawAhead();
         }
         catch (Exception e)

@@ -41,6 +41,28 @@ internal sealed class WorldPainter : IDisposable
     }
 
     /// <summary>
+    /// Under a cover that hides the whole screen: what the kept chunks hold is chosen as <see cref="Draw"/> chooses
+    /// it, and once the world stands as it stood the frame before (a scene built under a fade), it is drawn through
+    /// a scissor of one pixel, under the cover. Almost nothing is rasterised, but its pictures go up, its meshes'
+    /// buffers are made and the renderer compiles what it draws them with, work that would otherwise fall on the
+    /// first frame that shows the world.
+    /// </summary>
+    public void Covered(World world, RColor background)
+    {
+        var view = View.Of(Camera.Main);
+        int n = Collect(world.Renderers);
+        layer.Lay(order, n, view, Screen.Width, Screen.Height, shown: false);
+        if (layer.Settled)
+        {
+            var cull = new ScreenCull(Screen.Width, Screen.Height);
+            RL.BeginScissorMode(0, 0, 1, 1);
+            for (int i = 0; i < n; i++) DrawOne(order[i], view, cull);
+            RL.EndScissorMode();
+        }
+        (lastView, lastBackground, lastCount) = (view, background, n);
+    }
+
+    /// <summary>
     /// Draws the kept chunks this frame found lacking; call once everything else of the frame is drawn: the frame's
     /// own drawing after them would wait for them to be done.
     /// </summary>
