@@ -47,6 +47,9 @@ public sealed class AssetCache
     /// <summary>The pictures loaded so far, by path relative to the assets folder.</summary>
     public IReadOnlyCollection<string> TextureNames => textures.Keys;
 
+    /// <summary>The sounds loaded so far, by path relative to the assets folder.</summary>
+    public IReadOnlyCollection<string> ClipNames => clips.Keys;
+
     public AudioClip Clip(string relative)
     {
         if (clips.TryGetValue(relative, out var c)) return c;

@@ -27,4 +27,19 @@ public class AudioFileInfoTests : IDisposable
         File.WriteAllBytes(path, SoundFiles.Wav(8000, 1, 16, 100, oddChunkBeforeData: true));
         Assert.Equal(100f / 8000, AudioFileInfo.ReadLength(path)!.Value, 5);
     }
+
+    [Theory]
+    // A short sound read in one piece; music of many pages, read at its two ends; a last page followed by more
+    // than a page of bytes that are no page, looked through whole.
+    [InlineData(22050, 44100L, 1, 0)]
+    [InlineData(44100, 4_410_000L, 2000, 0)]
+    [InlineData(48000, 960_000L, 2000, 100_000)]
+    [InlineData(8000, 8000L, 1, 70_000)]
+    public void An_ogg_file_s_length_is_its_last_page_s_sample_count_at_its_rate(int rate, long samples, int audioPages, int trailing)
+    {
+        var path = Path.Combine(folder, "music.ogg");
+        File.WriteAllBytes(path, SoundFiles.Ogg(rate, samples, audioPages, trailing));
+
+        Assert.Equal((float)((double)samples / rate), AudioFileInfo.ReadLength(path)!.Value, 4);
+    }
 }

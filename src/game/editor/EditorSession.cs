@@ -188,7 +188,11 @@ public sealed class EditorSession
     public PreparedLevel Prepare()
     {
         var snapshot = current;
-        return Prepared = PreparedLevel.Start(Folder, () => snapshot.ToLevel(Folder, Library));
+        Prepared = PreparedLevel.Start(Folder, () => snapshot.ToLevel(Folder, Library));
+        // The play scene's safe frame has the strips the editor's leaves out.
+        Prepared.AlsoPictures = [.. PlayAids.Pictures, SceneKit.StripPicture];
+        Prepared.AlsoSounds = PlayAids.SoundsIn(VoiceLanguage.Current);
+        return Prepared;
     }
 
     /// <summary>The level prepared by <see cref="Prepare"/>, handed over once.</summary>

@@ -12,7 +12,9 @@ public sealed class PreparedLevel
 {
     private readonly Task<(Level? Level, List<string> Problems, List<string> Warnings, MergedTracks.Meshes? Tracks)> reading;
     private List<string>? pictures;
+    private List<string>? sounds;
     private int loaded;
+    private int loadedSounds;
 
     private PreparedLevel(string folder, Func<Level?> read)
     {
@@ -40,23 +42,50 @@ public sealed class PreparedLevel
 
     public bool IsDone => reading.IsCompleted;
 
+    /// <summary>Pictures the scene that plays the level shows besides the level's own (its play aids), loaded with them.</summary>
+    public IReadOnlyList<string> AlsoPictures { get; set; } = [];
+
+    /// <summary>Sounds the scene that plays the level loads besides the level's own, loaded after them.</summary>
+    public IReadOnlyList<string> AlsoSounds { get; set; } = [];
+
     /// <summary>
-    /// Once read, asks for the level's pictures to be decoded in the background, and then loads them one a frame:
-    /// call it every frame of the wait, on the world's thread.
+    /// Read, checked and planned, and, for a level that can be played, every picture and sound loaded by
+    /// <see cref="PrefetchWhenRead(TimeSpan, string)"/>: building it then decodes and measures nothing.
     /// </summary>
-    public void PrefetchWhenRead()
+    public bool IsReady => reading.IsCompleted && (pictures != null && sounds != null ? loaded >= pictures.Count && loadedSounds >= sounds.Count : !Playable);
+
+    private bool Playable => reading.IsCompletedSuccessfully && reading.Result is { Level: not null, Problems.Count: 0 };
+
+    /// <summary>
+    /// Once read, asks for the level's pictures to be decoded in the background, and then loads them, and the
+    /// sounds its build loads (<paramref name="language"/>'s voice lines), a few a frame until
+    /// <paramref name="budget"/> is spent (at least one): call it every frame of the wait, on the world's thread.
+    /// </summary>
+    public void PrefetchWhenRead(TimeSpan budget, string language)
     {
-        if (pictures != null)
+        if (pictures != null && sounds != null)
         {
-            // One a frame, from the frame after they were asked for: each is decoded by then or nearly, and loaded
-            // it is uploaded in the frames that follow, so the game scene's first frame finds it on the GPU.
-            if (loaded < pictures.Count) Assets.Texture(pictures[loaded++]);
+            // From the frame after they were asked for: each is decoded by then or nearly, and loaded it is
+            // uploaded in the frames that follow, so the game scene's first frame finds it on the GPU. A sound
+            // loaded is only named and measured (effects are decoded in the background).
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (loaded < pictures.Count || loadedSounds < sounds.Count)
+            {
+                if (loaded < pictures.Count) Assets.Texture(pictures[loaded++]);
+                else Assets.Clip(sounds[loadedSounds++]);
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= budget) break;
+            }
             return;
         }
-        if (!reading.IsCompletedSuccessfully) return;
-        if (reading.Result is not { Level: { } level, Problems.Count: 0 }) return;
+        if (!Playable) return;
+        var level = reading.Result.Level!;
         pictures = PicturesOf(level);
+        foreach (var name in AlsoPictures)
+            if (name.Length > 0 && !pictures.Contains(name)) pictures.Add(name);
         Assets.Prefetch(pictures);
+        sounds = LevelBuilder.SoundsOf(level, language);
+        foreach (var name in AlsoSounds)
+            if (name.Length > 0 && !sounds.Contains(name)) sounds.Add(name);
     }
 
     /// <summary>The level read, checked and planned (waited for, if the worker is not done), ready for the builder.</summary>

@@ -42,10 +42,16 @@ public sealed class Director : Component
         if (transition == null) return;
         // Read anew on every press: the files may have changed since a read that was never built.
         prepared = PreparedLevel.Start(LevelChoice.FolderOf(LevelChoice.Current));
+        // Decoded and loaded during the fade with the level's, so the scene's build decodes none of them.
+        prepared.AlsoPictures = GameScene.PlayPictures;
+        prepared.AlsoSounds = GameScene.PlaySounds(VoiceLanguage.Current);
         transition.Fade(Transition.Type.FADE_IN, false);
     }
 
-    protected override void Update() => prepared?.PrefetchWhenRead();
+    /// <summary>Main-thread time a frame of the fade given to loading the level's pictures and sounds.</summary>
+    private static readonly TimeSpan PrefetchBudget = TimeSpan.FromMilliseconds(2);
+
+    protected override void Update() => prepared?.PrefetchWhenRead(PrefetchBudget, VoiceLanguage.Current);
 
     /// <summary>The level read ahead for <paramref name="folder"/>, handed over once; null when none was started for it.</summary>
     public PreparedLevel? TakePrepared(string folder)
