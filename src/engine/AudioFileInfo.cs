@@ -19,7 +19,7 @@ public static class AudioFileInfo
             long length = file.Length;
             var head = Read(file, 0, (int)Math.Min(length, OggEnd));
             if (head.Length >= 12 && head.AsSpan(0, 4).SequenceEqual("RIFF"u8) && head.AsSpan(8, 4).SequenceEqual("WAVE"u8))
-                return WavLength(length <= head.Length ? head : Read(file, 0, (int)Math.Min(length, int.MaxValue)));
+                return WavLength(file, length);
             if (head.Length >= 4 && head.AsSpan(0, 4).SequenceEqual("OggS"u8))
             {
                 if (length <= head.Length) return OggLength(head, head);
@@ -38,24 +38,29 @@ public static class AudioFileInfo
         }
     }
 
-    private static float? WavLength(byte[] b)
+    /// <summary>Walks the chunks' headers alone, from one to the next, up to the sound data.</summary>
+    private static float? WavLength(FileStream file, long length)
     {
-        int pos = 12, byteRate = 0;
-        while (pos + 8 <= b.Length)
+        long pos = 12;
+        int byteRate = 0;
+        var header = new byte[8];
+        while (pos + 8 <= length)
         {
-            int size = BitConverter.ToInt32(b, pos + 4);
+            file.Position = pos;
+            file.ReadExactly(header);
+            int size = BitConverter.ToInt32(header, 4);
             if (size < 0) return null;
-            if (b.AsSpan(pos, 4).SequenceEqual("fmt "u8) && pos + 20 <= b.Length) byteRate = BitConverter.ToInt32(b, pos + 16);
-            else if (b.AsSpan(pos, 4).SequenceEqual("data"u8))
+            if (header.AsSpan(0, 4).SequenceEqual("fmt "u8) && pos + 20 <= length) byteRate = BitConverter.ToInt32(Read(file, pos + 16, 4), 0);
+            else if (header.AsSpan(0, 4).SequenceEqual("data"u8))
             {
                 if (byteRate <= 0) return null;
-                int available = Math.Min(size, b.Length - pos - 8);
+                long available = Math.Min(size, length - pos - 8);
                 return (float)available / byteRate;
             }
-            // A chunk that claims to run past the end is damage: stepping over it would overflow the position.
-            long next = (long)pos + 8 + size + (size & 1);
-            if (next > b.Length) return null;
-            pos = (int)next;
+            // A chunk that claims to run past the end is damage.
+            long next = pos + 8 + size + (size & 1);
+            if (next > length) return null;
+            pos = next;
         }
         return null;
     }

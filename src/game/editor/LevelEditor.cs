@@ -112,7 +112,7 @@ public sealed partial class LevelEditor : Component
         // level is the one played), and the game is loaded once all that is done, so its build decodes nothing.
         if (session.Prepared is { } prepared)
         {
-            prepared.PrefetchWhenRead(PicturesBudget, VoiceLanguage.Current);
+            prepared.PrefetchWhenRead(PicturesBudget);
             if (prepared.IsReady) SceneManager.LoadScene(playScene);
             return;
         }

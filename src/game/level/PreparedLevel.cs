@@ -16,7 +16,10 @@ public sealed class PreparedLevel
     private int loaded;
     private int loadedSounds;
 
-    private PreparedLevel(string folder, Func<Level?> read)
+    // Listed on the worker, before the reading completes, for a level that passed its check.
+    private List<string>? listedSounds;
+
+    private PreparedLevel(string folder, Func<Level?> read, Func<Level, IEnumerable<string>>? soundsOf)
     {
         Folder = folder;
         // The world flows with the task: the worker reads the same assets folder and logs to the same log.
@@ -27,16 +30,22 @@ public sealed class PreparedLevel
             var level = read();
             if (level == null) return (level, new List<string>(), new List<string>(), null);
             var (problems, warnings) = LevelValidator.Check(level);
+            if (problems.Count > 0) return (level, problems, warnings, null);
+            // Naming the sounds reads the voice lines' file: here, not in a frame.
+            if (soundsOf != null) listedSounds = soundsOf(level).Where(name => name.Length > 0).Distinct().ToList();
             // Only a level that passed its check has tracks whose size is bounded.
-            return (level, problems, warnings, problems.Count == 0 ? LevelBuilder.PlanTracks(level) : null);
+            return (level, problems, warnings, LevelBuilder.PlanTracks(level));
         }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
-    /// <summary>Starts reading and checking the level in <paramref name="folder"/>.</summary>
-    public static PreparedLevel Start(string folder) => new(folder, () => Level.Load(folder));
+    /// <summary>
+    /// Starts reading and checking the level in <paramref name="folder"/>; <paramref name="soundsOf"/> (called on the
+    /// worker) names the sounds that <see cref="PrefetchWhenRead"/> is to load once it is read.
+    /// </summary>
+    public static PreparedLevel Start(string folder, Func<Level, IEnumerable<string>>? soundsOf = null) => new(folder, () => Level.Load(folder), soundsOf);
 
     /// <summary>Starts checking and planning the level <paramref name="read"/> gives (called on the worker), as if read from <paramref name="folder"/>.</summary>
-    public static PreparedLevel Start(string folder, Func<Level?> read) => new(folder, read);
+    public static PreparedLevel Start(string folder, Func<Level?> read, Func<Level, IEnumerable<string>>? soundsOf = null) => new(folder, read, soundsOf);
 
     public string Folder { get; }
 
@@ -45,12 +54,10 @@ public sealed class PreparedLevel
     /// <summary>Pictures the scene that plays the level shows besides the level's own (its play aids), loaded with them.</summary>
     public IReadOnlyList<string> AlsoPictures { get; set; } = [];
 
-    /// <summary>Sounds the scene that plays the level loads besides the level's own, loaded after them.</summary>
-    public IReadOnlyList<string> AlsoSounds { get; set; } = [];
 
     /// <summary>
     /// Read, checked and planned, and, for a level that can be played, every picture and sound loaded by
-    /// <see cref="PrefetchWhenRead(TimeSpan, string)"/>: building it then decodes and measures nothing.
+    /// <see cref="PrefetchWhenRead"/>: building it then decodes and measures nothing.
     /// </summary>
     public bool IsReady => reading.IsCompleted && (pictures != null && sounds != null ? loaded >= pictures.Count && loadedSounds >= sounds.Count : !Playable);
 
@@ -58,10 +65,10 @@ public sealed class PreparedLevel
 
     /// <summary>
     /// Once read, asks for the level's pictures to be decoded in the background, and then loads them, and the
-    /// sounds its build loads (<paramref name="language"/>'s voice lines), a few a frame until
-    /// <paramref name="budget"/> is spent (at least one): call it every frame of the wait, on the world's thread.
+    /// sounds named at the start, a few a frame until <paramref name="budget"/> is spent (at least one): call it
+    /// every frame of the wait, on the world's thread.
     /// </summary>
-    public void PrefetchWhenRead(TimeSpan budget, string language)
+    public void PrefetchWhenRead(TimeSpan budget)
     {
         if (pictures != null && sounds != null)
         {
@@ -83,9 +90,7 @@ public sealed class PreparedLevel
         foreach (var name in AlsoPictures)
             if (name.Length > 0 && !pictures.Contains(name)) pictures.Add(name);
         Assets.Prefetch(pictures);
-        sounds = LevelBuilder.SoundsOf(level, language);
-        foreach (var name in AlsoSounds)
-            if (name.Length > 0 && !sounds.Contains(name)) sounds.Add(name);
+        sounds = listedSounds ?? [];
     }
 
     /// <summary>The level read, checked and planned (waited for, if the worker is not done), ready for the builder.</summary>

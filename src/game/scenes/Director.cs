@@ -41,17 +41,18 @@ public sealed class Director : Component
         var transition = FindObjectOfType<Transition>();
         if (transition == null) return;
         // Read anew on every press: the files may have changed since a read that was never built.
-        prepared = PreparedLevel.Start(LevelChoice.FolderOf(LevelChoice.Current));
+        string language = VoiceLanguage.Current;
+        prepared = PreparedLevel.Start(LevelChoice.FolderOf(LevelChoice.Current),
+            level => [.. LevelBuilder.SoundsOf(level, language), .. GameScene.PlaySounds(language)]);
         // Decoded and loaded during the fade with the level's, so the scene's build decodes none of them.
         prepared.AlsoPictures = GameScene.PlayPictures;
-        prepared.AlsoSounds = GameScene.PlaySounds(VoiceLanguage.Current);
         transition.Fade(Transition.Type.FADE_IN, false);
     }
 
     /// <summary>Main-thread time a frame of the fade given to loading the level's pictures and sounds.</summary>
     private static readonly TimeSpan PrefetchBudget = TimeSpan.FromMilliseconds(2);
 
-    protected override void Update() => prepared?.PrefetchWhenRead(PrefetchBudget, VoiceLanguage.Current);
+    protected override void Update() => prepared?.PrefetchWhenRead(PrefetchBudget);
 
     /// <summary>The level read ahead for <paramref name="folder"/>, handed over once; null when none was started for it.</summary>
     public PreparedLevel? TakePrepared(string folder)
