@@ -22,6 +22,9 @@ internal sealed class WorldPainter : IDisposable
     private RColor lastBackground;
     private int lastCount;
 
+    /// <summary>Main-thread time a covered frame gives to drawing the world through its one-pixel scissor.</summary>
+    private static readonly TimeSpan CoveredBudget = TimeSpan.FromMilliseconds(12);
+
     public WorldPainter(TextDrawer text)
     {
         this.text = text;
@@ -54,9 +57,11 @@ internal sealed class WorldPainter : IDisposable
         layer.Lay(order, n, view, Screen.Width, Screen.Height, shown: false);
         if (layer.Settled)
         {
+            // In the time allowed: what is left is ready all the same once the first frame that shows it draws it.
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             var cull = new ScreenCull(Screen.Width, Screen.Height);
             RL.BeginScissorMode(0, 0, 1, 1);
-            for (int i = 0; i < n; i++) DrawOne(order[i], view, cull);
+            for (int i = 0; i < n && System.Diagnostics.Stopwatch.GetElapsedTime(start) < CoveredBudget; i++) DrawOne(order[i], view, cull);
             RL.EndScissorMode();
         }
         (lastView, lastBackground, lastCount) = (view, background, n);
