@@ -61,6 +61,8 @@ public sealed class RaylibAssets : IAssetLoader
     /// <summary>Decodes the picture on a worker thread, so that loading it later only uploads it.</summary>
     public void Prefetch(string fullPath) => pictures.Start(fullPath);
 
+    public bool IsPrepared(string fullPath) => pictures.IsDone(fullPath);
+
     public void Unload(Texture texture)
     {
         if (texture.Handle is not RaylibTexture handle || !textures.Remove(handle)) return;
