@@ -41,19 +41,32 @@ public sealed class RaylibAssets : IAssetLoader
         return new Texture(fullPath, 64, 64, isPlaceholder: true);
     }
 
+    /// <summary>Pictures above this size (with their mipmaps) take a few milliseconds each to upload under a software renderer.</summary>
+    public const long LargeBytes = 1 << 20;
+
     /// <summary>
     /// Uploads pictures loaded but not drawn yet, the oldest first, until <paramref name="budget"/> has been spent
-    /// (at least one, when any is waiting): called after a frame is shown, so pictures a scene shows later (the
-    /// intro's next train frames, the settings menu, scenery off screen) are on the GPU before they are needed,
-    /// a few each frame rather than all in one. Needs the window's GL context.
+    /// (at least one, when any is waiting; a large one only as the first of a frame): called after a frame is shown,
+    /// so pictures a scene shows later (the intro's next train frames, the settings menu, scenery off screen, the
+    /// next scene's pictures loaded ahead) are on the GPU before they are needed, a few each frame rather than all
+    /// in one. Needs the window's GL context.
     /// </summary>
     public void UploadSome(TimeSpan budget)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (pending.TryDequeue(out var handle))
+        bool any = false;
+        while (pending.TryPeek(out var handle))
         {
-            if (!handle.Pending) continue;
+            if (!handle.Pending)
+            {
+                pending.Dequeue();
+                continue;
+            }
+            // A large picture goes up in a frame of its own, not after others that used the budget's start.
+            if (any && handle.Bytes > LargeBytes) return;
+            pending.Dequeue();
             _ = handle.Texture;
+            any = true;
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= budget) return;
         }
     }

@@ -32,6 +32,9 @@ internal sealed unsafe class RaylibTexture
 
     public string Path { get; }
 
+    /// <summary>The decoded picture's size in memory (with its mipmaps) while it waits for its upload, else 0.</summary>
+    public long Bytes => Pending ? RL.GetPixelDataSize(image.Width, image.Height, image.Format) * 4L / 3 : 0;
+
     /// <summary>Still in memory only; nothing is on the GPU yet.</summary>
     public bool Pending => image.Data != null;
 
