@@ -41,12 +41,9 @@ public sealed class RaylibAssets : IAssetLoader
         return new Texture(fullPath, 64, 64, isPlaceholder: true);
     }
 
-    /// <summary>Pictures above this size (with their mipmaps) take a few milliseconds each to upload under a software renderer.</summary>
-    public const long LargeBytes = 1 << 20;
-
     /// <summary>
     /// Uploads pictures loaded but not drawn yet, the oldest first, until <paramref name="budget"/> has been spent
-    /// (at least one, when any is waiting; a large one only as the first of a frame): called after a frame is shown,
+    /// (at least a band of one, when any is waiting; a large one goes up in bands over several): called after a frame is shown,
     /// so pictures a scene shows later (the intro's next train frames, the settings menu, scenery off screen, the
     /// next scene's pictures loaded ahead) are on the GPU before they are needed, a few each frame rather than all
     /// in one. Needs the window's GL context.
@@ -54,20 +51,13 @@ public sealed class RaylibAssets : IAssetLoader
     public void UploadSome(TimeSpan budget)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool any = false;
+        long deadline = start + (long)(budget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
         while (pending.TryPeek(out var handle))
         {
-            if (!handle.Pending)
-            {
-                pending.Dequeue();
-                continue;
-            }
-            // A large picture goes up in a frame of its own, not after others that used the budget's start.
-            if (any && handle.Bytes > LargeBytes) return;
+            // A large picture goes up in bands, the rest of it in the frames after.
+            if (handle.Pending && !handle.UploadPart(deadline)) return;
             pending.Dequeue();
-            _ = handle.Texture;
-            any = true;
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= budget) return;
+            if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) return;
         }
     }
 
