@@ -42,6 +42,8 @@ public sealed class RaylibHost : Host
     private FramePacer? pacer;
     private Scene? trimmedFor;
     private int framesShown;
+    private int textScanCount = -1;
+    private float textScanScale;
     private readonly int width;
     private readonly int height;
     // Taken: asked for on this thread (done, or failed); open: raylib has a window.
@@ -249,12 +251,47 @@ public sealed class RaylibHost : Host
             if (left > budget) budget = left;
         }
         assets.UploadSome(budget);
+        PrepareText();
+        text.TakePrepared();
         // A scene's first frame freed the decoded pictures it uploaded and the textures of the scene before it.
         if (SceneManager.ActiveScene != trimmedFor)
         {
             trimmedFor = SceneManager.ActiveScene;
             NativeHeap.Trim();
         }
+    }
+
+    /// <summary>
+    /// The glyphs for the largest text the interface holds, shown or not (a menu or a card not opened yet), are
+    /// made on a worker, so the frame that first shows it does not rasterize them. Looked at again only when the
+    /// interface or the window's scale changed.
+    /// </summary>
+    private void PrepareText()
+    {
+        var all = UIElement.All;
+        float scale = UIElement.CanvasScale;
+        if (all.Count == textScanCount && scale == textScanScale) return;
+        textScanCount = all.Count;
+        textScanScale = scale;
+        float largest = LargestText(all);
+        if (largest > 0f) text.Prepare(largest * scale);
+    }
+
+    /// <summary>The largest font size of the texts and text fields among <paramref name="all"/>, shown or not; 0 without any.</summary>
+    internal static float LargestText(IReadOnlyList<UIElement> all)
+    {
+        float largest = 0f;
+        for (int i = 0; i < all.Count; i++)
+        {
+            float size = all[i] switch
+            {
+                UIText t => t.FontSize,
+                UIInputField f => f.FontSize,
+                _ => 0f,
+            };
+            if (size > largest) largest = size;
+        }
+        return largest;
     }
 
     /// <summary>

@@ -78,8 +78,9 @@ public sealed class Director : Component
         var transition = FindObjectOfType<Transition>();
         if (transition == null) return;
         returning = true;
-        // Freed while the level was played: decoded again in the background while the game fades out.
-        Assets.Prefetch(HomeScene.Pictures);
+        // Freed while the level was played: decoded again in the background while the game fades out, and
+        // uploaded in the fade's frames as each is decoded, so the home scene's first frame uploads none.
+        Assets.Preload(HomeScene.Pictures);
         // The game scene's own channel: it goes with the scene once the home scene is loaded.
         TransitionEvent.AddEventListener(TransitionEvent.Type.FADE_IN_COMPLETE, ReturnHandler);
         transition.Fade(Transition.Type.FADE_IN, false);
