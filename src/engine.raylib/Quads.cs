@@ -93,7 +93,11 @@ internal static class Quads
         fixed (Vector2* p = points) RL.DrawTriangleFan(p, points.Length, color);
     }
 
-    /// <summary>A polyline of a pixel width with round joints, optionally closed.</summary>
+    /// <summary>
+    /// A polyline of a pixel width with round joints, optionally closed. An opaque line's joints draw only the
+    /// sectors of their discs that the segments leave uncovered (<see cref="RoundJoins"/>): the same pixels. A
+    /// translucent line keeps its whole discs, whose overlaps with the segments show.
+    /// </summary>
     public static void Polyline(ReadOnlySpan<Vector2> points, float width, bool closed, RColor color)
     {
         if (points.Length == 0 || width <= 0f) return;
@@ -101,6 +105,24 @@ internal static class Quads
         for (int i = 0; i + 1 < points.Length; i++) RL.DrawLineEx(points[i], points[i + 1], width, color);
         if (closed && points.Length > 2) RL.DrawLineEx(points[^1], points[0], width, color);
         if (width < 3f) return;
-        for (int i = 0; i < points.Length; i++) RL.DrawCircleV(points[i], r, color);
+        for (int i = 0; i < points.Length; i++)
+        {
+            var (first, count) = color.A == 255 ? RoundJoins.Showing(points, i, closed, r) : (0, RoundJoins.Sectors);
+            if (count >= RoundJoins.Sectors) RL.DrawCircleV(points[i], r, color);
+            else Sectors(points[i], r, first, count, color);
+        }
+    }
+
+    /// <summary>
+    /// Sectors of the disc raylib's circle is made of, from <paramref name="first"/> on, as that circle has them: its
+    /// angles are whole multiples of the sector's, so each corner is computed exactly as the whole circle's is.
+    /// </summary>
+    private static void Sectors(Vector2 centre, float radius, int first, int count, RColor color)
+    {
+        int end = first + count;
+        int wrapped = Math.Max(0, end - RoundJoins.Sectors);
+        end -= wrapped;
+        RL.DrawCircleSector(centre, radius, first * RoundJoins.SectorDegrees, end * RoundJoins.SectorDegrees, end - first, color);
+        if (wrapped > 0) RL.DrawCircleSector(centre, radius, 0f, wrapped * RoundJoins.SectorDegrees, wrapped, color);
     }
 }
