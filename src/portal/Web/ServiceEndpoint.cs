@@ -20,6 +20,10 @@ internal static class ServiceEndpoint
     [ThreadStatic]
     private static ArrayBufferWriter<byte>? answerBuffer;
 
+    // And its writer, pointed at that buffer again for every answer.
+    [ThreadStatic]
+    private static Utf8JsonWriter? answerWriter;
+
     public static async Task Handle(HttpContext context, string service, PortalService portal, ILogger log)
     {
         Task Refuse(HttpContext refused, int status, string reason)
@@ -112,11 +116,17 @@ internal static class ServiceEndpoint
         // Made whole first, so the answer goes with its length in one write rather than in chunks with an end chunk after.
         var buffer = answerBuffer ??= new ArrayBufferWriter<byte>(1024);
         buffer.ResetWrittenCount();
-        answer.WriteEnvelope(buffer);
+        var writer = answerWriter ??= new Utf8JsonWriter(buffer);
+        writer.Reset(buffer);
+        answer.WriteEnvelope(writer);
+        writer.Flush();
         context.Response.ContentLength = buffer.WrittenCount;
         context.Response.BodyWriter.Write(buffer.WrittenSpan);
         if (buffer.Capacity > 64 * 1024)
+        {
             answerBuffer = null; // a large answer (a saved state) does not keep its buffer
+            answerWriter = null;
+        }
         await context.Response.BodyWriter.FlushAsync(context.RequestAborted);
     }
 
