@@ -14,6 +14,16 @@ namespace Whistlestop.Portal.Web;
 /// </summary>
 internal static class ServiceEndpoint
 {
+    /// <summary>Marks the service's route among the application's endpoints.</summary>
+    public sealed class Route
+    {
+        public static readonly Route Instance = new();
+
+        private Route()
+        {
+        }
+    }
+
     private static readonly JsonDocumentOptions Reading = new() { MaxDepth = 16 };
 
     // Each thread's buffer for the answer being written; written and sent before the thread leaves it.
