@@ -260,7 +260,7 @@ public sealed class RaylibHost : Host
         try
         {
             // The world painter clears the screen unless what it keeps of the world covers it.
-            worldPainter.Draw(World, Colors.ToRaylib(Camera.Main?.Background ?? Color.Black));
+            worldPainter.Draw(World, Colors.ToRaylib(Camera.Main?.Background ?? Color.Black), firstFrame: framesShown == 0);
             uiPainter.Draw(World);
             worldPainter.DrawAhead();
         }
