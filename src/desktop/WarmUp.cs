@@ -3,11 +3,11 @@ using Whistlestop.Engine;
 namespace Whistlestop.Desktop;
 
 /// <summary>
-/// Takes first-use costs off the main thread, on a worker while the window opens. The protected store: the first
-/// time through, its key ring, crypto and files took over a tenth of a second on the main thread before the intro
-/// could show (the signing constant is read from it before the first scene); a throwaway store in a private
-/// temporary folder is written and read back, the game's own store is not touched, and the folder is deleted
-/// afterwards. The HTTP stack: the home scene's first request set it up on the main thread.
+/// Takes first-use costs off the main thread, on a worker, once the window shows its first frame (beside the
+/// window's opening it slowed that down). The protected store: the first time through, its key ring, crypto and
+/// files took over a tenth of a second; a throwaway store in a private temporary folder is written and read back,
+/// the game's own store is not touched, and the folder is deleted afterwards. The HTTP stack: the home scene's
+/// first request set it up on the main thread.
 /// </summary>
 internal static class WarmUp
 {
