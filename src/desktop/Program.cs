@@ -114,28 +114,46 @@ public static class Program
     private static int Run(Options options, string? demo, Action? build)
     {
         // The game is intro, home and game scene in build order; a demo is a single scene of its own.
-        bool game = options.Editor == null && (demo == null || build == null);
-        Task<PortalKeeper?> starting = Task.FromResult<PortalKeeper?>(null);
         AppSettings? settings = null;
+        if (options.Editor == null && (demo == null || build == null))
+        {
+            // Read once, before any scene: a broken file is reported at start, and the game then runs offline.
+            // Before the host, which first waits for the window library's start.
+            settings = AppSettings.Load(Assets.PathOf(AppSettings.FileName));
+            Debug.Log($"App settings read; network services {settings.NetworkServices}.");
+        }
+        using var host = new RaylibHost(firstPictures: demo == null ? Game.Scenes.FirstPictures : null);
+        Task<PortalKeeper?> starting = Task.FromResult<PortalKeeper?>(null);
         using var stateRead = new ManualResetEventSlim();
         // The built-in portal starts once the window has shown its first frame; not at all if it never does.
         var shown = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (game)
+        if (options.Editor != null)
         {
-            // Read once, before any scene: a broken file is reported at start, and the game then runs offline.
-            // Before the host, which waits for the window library's start: the protected store is read on a
-            // worker meanwhile, and is done before the intro is built.
-            settings = AppSettings.Load(Assets.PathOf(AppSettings.FileName));
-            Debug.Log($"App settings read; network services {settings.NetworkServices}.");
-            // What the store's first use logs comes before the scene's line, as it did when it was read here.
-            starting = EmbeddedPortal.KeepAsync(settings, Application.PersistentDataPath, stateRead.Set, startWhen: shown.Task);
+            // The editor needs no portal: it edits one level folder and plays it on request.
+            var session = Game.EditorSession.Open(options.Editor);
+            Debug.Log($"Level editor on {session.Folder}.");
+            Game.EditorScene.Register(host.World.Scenes, session);
+            stateRead.Set();
         }
-        else stateRead.Set();
-        // Stopped last: a portal under way when the window cannot open is stopped too.
+        else if (settings != null)
+        {
+            AppSettings.Use(settings);
+            // The protected store is read on a worker while the intro is built, once the world it belongs to is
+            // there (the credential store is the world's); what its first use logs comes before the scene's line,
+            // as it did when it was read here.
+            starting = EmbeddedPortal.KeepAsync(settings, Application.PersistentDataPath, stateRead.Set, startWhen: shown.Task);
+            // A long press on the card of a level made at home opens it in the editor, behind the parents' gate.
+            Game.Scenes.Register(host.World.Scenes, Game.EditorScene.OpenFromHome);
+        }
+        else
+        {
+            host.World.Scenes.Register(demo!, build!);
+            stateRead.Set();
+        }
         using var portal = new PortalLifetime(starting);
         try
         {
-            return RunHost(options, demo, build, settings, stateRead, portal, shown);
+            return RunFrames(options, demo, host, stateRead, portal, shown);
         }
         finally
         {
@@ -143,25 +161,9 @@ public static class Program
         }
     }
 
-    private static int RunHost(Options options, string? demo, Action? build, AppSettings? settings, ManualResetEventSlim stateRead,
-        PortalLifetime portal, TaskCompletionSource<bool> shown)
+    private static int RunFrames(Options options, string? demo, RaylibHost host, ManualResetEventSlim stateRead, PortalLifetime portal,
+        TaskCompletionSource<bool> shown)
     {
-        using var host = new RaylibHost(firstPictures: demo == null ? Game.Scenes.FirstPictures : null);
-        if (options.Editor != null)
-        {
-            // The editor needs no portal: it edits one level folder and plays it on request.
-            var session = Game.EditorSession.Open(options.Editor);
-            Debug.Log($"Level editor on {session.Folder}.");
-            Game.EditorScene.Register(host.World.Scenes, session);
-        }
-        else if (settings != null)
-        {
-            // The world reads the same settings as the portal's start.
-            AppSettings.Use(settings);
-            // A long press on the card of a level made at home opens it in the editor, behind the parents' gate.
-            Game.Scenes.Register(host.World.Scenes, Game.EditorScene.OpenFromHome);
-        }
-        else host.World.Scenes.Register(demo!, build!);
         SceneManager.SceneLoaded += scene =>
         {
             stateRead.Wait(CloseSignals.Closing);
