@@ -84,7 +84,19 @@ public class ThroughputBenchmarks
             throw new InvalidOperationException($"getServerStatus answered {fromPortal}, not what the minimal endpoint answers.");
         if (!(await Loopback.PostAsync(portalMetric, incrementBodies[0])).Contains("\"code\":\"INCREMENTED\"", StringComparison.Ordinal))
             throw new InvalidOperationException("incrementCounter did not answer INCREMENTED.");
+
+        // The client, Kestrel and the JSON reader are shared by all three: without this, whichever is measured first
+        // pays for their compiling (the minimal endpoint's first iterations ran at a third of its later rate).
+        var warm = System.Diagnostics.Stopwatch.StartNew();
+        while (warm.Elapsed < WarmUp)
+        {
+            await Burst(minimalAddress, statusBodies);
+            await Burst(portalStatus, statusBodies);
+            await Burst(portalMetric, incrementBodies);
+        }
     }
+
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(6);
 
     private static Task Burst(Uri address, byte[][] bodies) =>
         Task.WhenAll(Enumerable.Range(0, Clients).Select(c => Task.Run(async () =>

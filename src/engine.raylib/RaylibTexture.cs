@@ -124,8 +124,68 @@ internal sealed unsafe class RaylibTexture
         RL.SetTextureWrap(Texture, TextureWrap.Repeat);
     }
 
+    // A picture going up in bands (see UploadPart): the level and row reached, and where that level's pixels start.
+    private int bandLevel = -1;
+    private int bandRow;
+    private long bandOffset;
+
+    /// <summary>Rows a band holds: about a quarter of a megabyte of a 1920-pixel-wide picture.</summary>
+    private const int BandBytes = 256 * 1024;
+
+    /// <summary>
+    /// Uploads the picture a band of rows at a time until <paramref name="deadline"/> (<see cref="System.Diagnostics.Stopwatch"/>
+    /// ticks) has passed, at least one band: true once it is all on the GPU. Where bands cannot be used it goes up whole.
+    /// </summary>
+    public bool UploadPart(long deadline)
+    {
+        if (!Pending) return true;
+        if (!TextureBands.Available || !TextureBands.Fits(image.Format) || image.Mipmaps < 1)
+        {
+            Upload();
+            return true;
+        }
+        if (bandLevel < 0)
+        {
+            uint id = TextureBands.Make(image.Width, image.Height, image.Format, image.Mipmaps);
+            if (id == 0)
+            {
+                Upload();
+                return true;
+            }
+            texture = new Texture2D { Id = id, Width = image.Width, Height = image.Height, Mipmaps = image.Mipmaps, Format = image.Format };
+            (bandLevel, bandRow, bandOffset) = (0, 0, 0);
+        }
+        do
+        {
+            int w = Math.Max(1, image.Width >> bandLevel), h = Math.Max(1, image.Height >> bandLevel);
+            int stride = RL.GetPixelDataSize(w, 1, image.Format);
+            int rows = Math.Clamp(BandBytes / stride, 1, h - bandRow);
+            TextureBands.Rows(texture.Id, bandLevel, w, bandRow, rows, image.Format, (byte*)image.Data + bandOffset);
+            bandRow += rows;
+            if (bandRow < h) continue;
+            bandOffset += RL.GetPixelDataSize(w, h, image.Format);
+            (bandLevel, bandRow) = (bandLevel + 1, 0);
+            if (bandLevel == image.Mipmaps)
+            {
+                RL.UnloadImage(image);
+                image = default;
+                FreeStandIn();
+                Configure();
+                return true;
+            }
+        }
+        while (System.Diagnostics.Stopwatch.GetTimestamp() < deadline);
+        return false;
+    }
+
     private void Upload()
     {
+        if (bandLevel >= 0)
+        {
+            // Begun in bands: the rest now, in one go.
+            while (!UploadPart(long.MaxValue)) { }
+            return;
+        }
         var decoded = image;
         image = default;
         FreeStandIn();
@@ -139,6 +199,11 @@ internal sealed unsafe class RaylibTexture
             Debug.LogError($"Picture {Path} could not be uploaded; a placeholder is shown.");
             return;
         }
+        Configure();
+    }
+
+    private void Configure()
+    {
         // Clamping keeps the pictures' edges clean.
         RL.SetTextureFilter(texture, texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         RL.SetTextureWrap(texture, TextureWrap.Clamp);
@@ -154,6 +219,8 @@ internal sealed unsafe class RaylibTexture
         {
             RL.UnloadImage(image);
             image = default;
+            // Begun in bands: the part on the GPU goes too.
+            if (bandLevel >= 0) RL.UnloadTexture(texture);
         }
         else RL.UnloadTexture(texture);
     }

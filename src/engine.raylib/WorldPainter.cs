@@ -24,6 +24,9 @@ internal sealed class WorldPainter : IDisposable
     // The window's first frame: large pictures drawn on their own come from their stand-ins (see RaylibTexture).
     private bool firstFrame;
 
+    /// <summary>Main-thread time a covered frame gives to drawing the world through its one-pixel scissor.</summary>
+    private static readonly TimeSpan CoveredBudget = TimeSpan.FromMilliseconds(12);
+
     public WorldPainter(TextDrawer text)
     {
         this.text = text;
@@ -44,6 +47,30 @@ internal sealed class WorldPainter : IDisposable
         for (int i = 0; i < n; i++)
             if (!layer.Held(i)) DrawOne(order[i], view, cull);
         this.firstFrame = false;
+        (lastView, lastBackground, lastCount) = (view, background, n);
+    }
+
+    /// <summary>
+    /// Under a cover that hides the whole screen: what the kept chunks hold is chosen as <see cref="Draw"/> chooses
+    /// it, and once the world stands as it stood the frame before (a scene built under a fade), it is drawn through
+    /// a scissor of one pixel, under the cover. Almost nothing is rasterised, but its pictures go up, its meshes'
+    /// buffers are made and the renderer compiles what it draws them with, work that would otherwise fall on the
+    /// first frame that shows the world.
+    /// </summary>
+    public void Covered(World world, RColor background)
+    {
+        var view = View.Of(Camera.Main);
+        int n = Collect(world.Renderers);
+        layer.Lay(order, n, view, Screen.Width, Screen.Height, shown: false);
+        if (layer.Settled)
+        {
+            // In the time allowed: what is left is ready all the same once the first frame that shows it draws it.
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var cull = new ScreenCull(Screen.Width, Screen.Height);
+            RL.BeginScissorMode(0, 0, 1, 1);
+            for (int i = 0; i < n && System.Diagnostics.Stopwatch.GetElapsedTime(start) < CoveredBudget; i++) DrawOne(order[i], view, cull);
+            RL.EndScissorMode();
+        }
         (lastView, lastBackground, lastCount) = (view, background, n);
     }
 

@@ -61,4 +61,43 @@ public sealed class PostgresStoreTests
         Assert.Equal(0L, Raw(connection, "SELECT count(*) FROM states;"));
         await Assert.ThrowsAsync<PostgresException>(() => store.CreateSessionAsync([1, 2, 3], app + 999, 0, 0));
     }
+
+    [SkippableFact]
+    public async Task New_counters_made_at_once_from_several_pools_stop_exactly_at_the_applications_cap()
+    {
+        // Each store has a pool of its own, as each portal process does; their new keys race for the last places.
+        const int cap = 5, stores = 4, keysEach = 40, poolSize = 20;
+        var connection = PostgresServer.NewDatabase();
+        var pools = Enumerable.Range(0, stores).Select(_ => new PostgresStore(connection, poolSize)).ToArray();
+        try
+        {
+            // Every pool's connections are open before the race, so that no opening spaces the racers out.
+            await Task.WhenAll(pools.SelectMany(pool => Enumerable.Range(0, poolSize).Select(_ => Task.Run(() => pool.GetCounterAsync(0, "none")))));
+            for (var round = 0; round < 3; round++)
+            {
+                await pools[0].AddAppAsync(new AppRecord(0, $"a{round}", "W", "1", "", true, true, 4, MaxCounters: cap));
+                var app = (await pools[0].FindAppAsync($"a{round}"))!.Id;
+                Assert.Equal((IncrementOutcome.Done, 1L), await pools[0].IncrementCounterAsync(app, "kept", 1));
+                var start = new TaskCompletionSource();
+                var racing = Enumerable.Range(0, stores).SelectMany(s => Enumerable.Range(0, keysEach).Select(k => Task.Run(async () =>
+                {
+                    await start.Task;
+                    var made = await pools[s].IncrementCounterAsync(app, $"k{s}-{k}", 1);
+                    // A counter that exists keeps counting while its application fills up.
+                    return (New: made, Kept: await pools[s].IncrementCounterAsync(app, "kept", 1));
+                }))).ToList();
+                start.SetResult();
+                var outcomes = await Task.WhenAll(racing);
+                Assert.Equal(cap - 1, outcomes.Count(o => o.New == (IncrementOutcome.Done, 1L)));
+                Assert.Equal(stores * keysEach - (cap - 1), outcomes.Count(o => o.New == (IncrementOutcome.TooManyCounters, 0L)));
+                Assert.Equal(Enumerable.Range(2, stores * keysEach).Select(n => (IncrementOutcome.Done, (long)n)), outcomes.Select(o => o.Kept).Order());
+                Assert.Equal((long)cap, Raw(connection, $"SELECT count(*) FROM counters WHERE app_id = {app};"));
+            }
+        }
+        finally
+        {
+            foreach (var pool in pools)
+                pool.Dispose();
+        }
+    }
 }

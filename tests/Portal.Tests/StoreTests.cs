@@ -99,9 +99,9 @@ public sealed class StoreTests : IDisposable
             begin.CommandText = "BEGIN IMMEDIATE;";
             begin.ExecuteNonQuery();
         }
-        var first = Task.Run(() => store.IncrementCounterAsync(app, "trips", 1, 10));
+        var first = Task.Run(() => store.IncrementCounterAsync(app, "trips", 1));
         await Task.Delay(200);
-        var increments = Enumerable.Range(0, 299).Select(_ => store.IncrementCounterAsync(app, "trips", 1, 10)).Prepend(first).ToList();
+        var increments = Enumerable.Range(0, 299).Select(_ => store.IncrementCounterAsync(app, "trips", 1)).Prepend(first).ToList();
         var twice = store.CreateSessionAsync([7], app, 0, 0);
         var broken = store.SaveSlotAsync(app, user, 2, "half", [new("a", "1"), new(null!, "2")], 0);
         var whole = store.SaveSlotAsync(app, user, 3, "whole", [new("a", "1"), new("b", "2")], 0);
@@ -112,13 +112,73 @@ public sealed class StoreTests : IDisposable
             commit.ExecuteNonQuery();
         }
         var counts = await Task.WhenAll(increments);
-        Assert.Equal(Enumerable.Range(1, 300), counts.Select(c => (int)c.Count).Order());
+        Assert.Equal(Enumerable.Range(1, 300), counts.Select(c => (int)c.Count));
         Assert.Contains("UNIQUE", (await Assert.ThrowsAsync<SqliteException>(() => twice)).Message, StringComparison.Ordinal);
         Assert.Contains("NOT NULL", (await Assert.ThrowsAsync<SqliteException>(() => broken)).Message, StringComparison.Ordinal);
         await whole;
         Assert.Equal([3], (await store.ListSlotsAsync(app, user)).Select(s => s.SlotNumber));
         Assert.Equal(2L, Raw("SELECT count(*) FROM states;"));
         Assert.Equal(300L, Raw("SELECT count FROM counters;"));
+    }
+
+    private static readonly (string Case, int Cap, (string Key, long Count)[] Before, (string Key, int By, IncrementOutcome Outcome, long Count)[] Steps)[] CommittedTogether =
+    [
+        ("up to the top, refused there, and back", 10, [("t", int.MaxValue - 3L)],
+            [("t", 1, IncrementOutcome.Done, int.MaxValue - 2L), ("t", 2, IncrementOutcome.Done, int.MaxValue), ("t", 1, IncrementOutcome.Overflow, int.MaxValue),
+             ("t", -5, IncrementOutcome.Done, int.MaxValue - 5L), ("t", 5, IncrementOutcome.Done, int.MaxValue)]),
+        ("past the bottom", 10, [("t", int.MinValue + 1L)],
+            [("t", -1, IncrementOutcome.Done, int.MinValue), ("t", -1, IncrementOutcome.Overflow, int.MinValue), ("t", 3, IncrementOutcome.Done, int.MinValue + 3L)]),
+        ("new counters against the cap between increments of one that exists", 2, [("a", 10)],
+            [("b", 1, IncrementOutcome.Done, 1), ("a", 1, IncrementOutcome.Done, 11), ("c", 1, IncrementOutcome.TooManyCounters, 0), ("b", 2, IncrementOutcome.Done, 3),
+             ("a", -11, IncrementOutcome.Done, 0), ("c", 5, IncrementOutcome.TooManyCounters, 0), ("b", -4, IncrementOutcome.Done, -1)]),
+        ("two counters taking turns", 10, [("t", 0), ("u", 100)],
+            [("t", 1, IncrementOutcome.Done, 1), ("u", 1, IncrementOutcome.Done, 101), ("t", 2, IncrementOutcome.Done, 3), ("t", 3, IncrementOutcome.Done, 6),
+             ("u", -200, IncrementOutcome.Done, -99), ("t", -10, IncrementOutcome.Done, -4)]),
+    ];
+
+    [Fact]
+    public async Task Increments_committed_together_answer_each_caller_as_if_each_had_been_committed_alone()
+    {
+        using var store = new SqliteStore(Database);
+        var apps = new List<long>();
+        foreach (var (name, cap, before, _) in CommittedTogether)
+        {
+            await store.AddAppAsync(App(name) with { MaxCounters = cap });
+            var app = (await store.FindAppAsync(name))!.Id;
+            apps.Add(app);
+            foreach (var (key, count) in before)
+                Raw($"INSERT INTO counters (app_id, key, count) VALUES ({app}, '{key}', {count});");
+        }
+        // The first increment waits for another connection's write lock; all the cases' increments queue behind it
+        // and are committed together once it is let go.
+        using var other = new SqliteConnection($"Data Source={Database};Pooling=False");
+        other.Open();
+        using (var begin = other.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE;";
+            begin.ExecuteNonQuery();
+        }
+        var first = Task.Run(() => store.IncrementCounterAsync(apps[0], "first", 1));
+        await Task.Delay(200);
+        var answers = CommittedTogether.Select((c, i) => c.Steps.Select(step => store.IncrementCounterAsync(apps[i], step.Key, step.By)).ToList()).ToList();
+        using (var commit = other.CreateCommand())
+        {
+            commit.CommandText = "COMMIT;";
+            commit.ExecuteNonQuery();
+        }
+        await first;
+        for (var i = 0; i < CommittedTogether.Length; i++)
+        {
+            var (name, _, before, steps) = CommittedTogether[i];
+            Assert.Equal(steps.Select(s => (s.Outcome, s.Count)), await Task.WhenAll(answers[i]));
+            // What is stored is what the last answer for each key said.
+            foreach (var key in before.Select(b => b.Key).Concat(steps.Select(s => s.Key)).Distinct())
+            {
+                var counted = steps.Where(s => s.Key == key && s.Outcome == IncrementOutcome.Done).Select(s => (long?)s.Count)
+                    .Prepend(before.Where(b => b.Key == key).Select(b => (long?)b.Count).FirstOrDefault()).Last();
+                Assert.True(Equals(counted, Raw($"SELECT count FROM counters WHERE app_id = {apps[i]} AND key = '{key}';")), $"{name}: {key}");
+            }
+        }
     }
 
     [Fact]

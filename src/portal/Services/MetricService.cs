@@ -58,19 +58,22 @@ internal sealed class MetricService(IPortalStore store, Sessions sessions, Porta
             return CounterError("SIGNING_NOT_CONFIGURED");
         if (signature != SessionTokens.Signature(session.Ticket, planck, increment))
             return CounterError("INVALID_SIGNATURE");
-        var app = await store.FindAppAsync(session.AppId);
-        if (app is null)
-            return CounterError("INVALID_TOKEN");
-        var (outcome, count) = await store.IncrementCounterAsync(session.AppId, key, increment, app.MaxCounters);
+        // The application's cap on counters is read by the increment itself; the application is looked up only to
+        // say what the cap is.
+        var (outcome, count) = await store.IncrementCounterAsync(session.AppId, key, increment);
         if (outcome == IncrementOutcome.Overflow)
             return CounterError("OUT_OF_RANGE");
         if (outcome == IncrementOutcome.TooManyCounters)
+        {
+            if (await store.FindAppAsync(session.AppId) is not { } app)
+                return CounterError("INVALID_TOKEN");
             return Answer.Of(w =>
             {
                 w.WriteString("status", "ERROR");
                 w.WriteString("code", "TOO_MANY_COUNTERS");
                 w.WriteString("message", $"The application has its {app.MaxCounters} counters already; no new one is made.");
             });
+        }
         return Answer.Of(w =>
         {
             w.WriteString("status", "OK");

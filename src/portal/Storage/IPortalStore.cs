@@ -60,9 +60,10 @@ public interface IPortalStore : IDisposable
 
     /// <summary>
     /// Adds to a counter, creating it at 0 first; a count that would leave the 32-bit range is refused, and so is a new
-    /// counter once the application has <paramref name="maxCounters"/>.
+    /// counter once the application has as many as its settings allow (<see cref="AppRecord.MaxCounters"/>, read in the
+    /// same statement, so that no lookup of the application comes before the increment).
     /// </summary>
-    Task<(IncrementOutcome Outcome, long Count)> IncrementCounterAsync(long appId, string key, int increment, int maxCounters);
+    Task<(IncrementOutcome Outcome, long Count)> IncrementCounterAsync(long appId, string key, int increment);
 
     /// <summary>
     /// Adds one to each of the limit counts <paramref name="keys"/> and returns the new counts in their order. A count

@@ -208,21 +208,48 @@ public sealed class PostgresStore : IPortalStore
         return await command.ExecuteScalarAsync() is long count ? count : null;
     }
 
-    public async Task<(IncrementOutcome Outcome, long Count)> IncrementCounterAsync(long appId, string key, int increment, int maxCounters)
+    // The first of the two keys of the advisory lock that new counters of an application are made under (the
+    // second is the application); two-key locks never meet the one-key locks above.
+    private const int NewCounterLock = 0x5768_6973;
+
+    public async Task<(IncrementOutcome Outcome, long Count)> IncrementCounterAsync(long appId, string key, int increment)
     {
-        // Processes adding new keys at once may each see room for one more, so the cap can be passed by a few.
-        await using var command = Command(
+        // Most increments find their counter: a plain update, which the row's lock keeps exact between processes.
+        await using (var update = Command(
+            "UPDATE counters SET count = count + $3 WHERE app_id = $1 AND key = $2 AND count + $3 BETWEEN -2147483648 AND 2147483647 RETURNING count;",
+            appId, key, (long)increment))
+        {
+            if (await update.ExecuteScalarAsync() is long updated)
+                return (IncrementOutcome.Done, updated);
+        }
+        // A new counter, or one at the edge of the range. New counters of an application are made one at a time under
+        // a lock held to the commit, and the count of counters is read in a statement that starts once the lock is
+        // held, so it sees every counter made before: processes adding new keys at once cannot pass the cap. Both go
+        // in one round trip, in one implicit transaction.
+        await using var batch = source.CreateBatch();
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_advisory_xact_lock($1, $2);")
+        {
+            Parameters = { new NpgsqlParameter { Value = NewCounterLock }, new NpgsqlParameter { Value = (int)(appId % int.MaxValue) } },
+        });
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(
             """
             INSERT INTO counters (app_id, key, count) SELECT $1, $2, $3
             WHERE EXISTS (SELECT 1 FROM counters WHERE app_id = $1 AND key = $2)
-               OR (SELECT count(*) FROM counters WHERE app_id = $1) < $4
+               OR (SELECT count(*) FROM counters WHERE app_id = $1) < (SELECT max_counters FROM apps WHERE id = $1)
             ON CONFLICT (app_id, key) DO UPDATE SET count = counters.count + excluded.count
             WHERE counters.count + excluded.count BETWEEN -2147483648 AND 2147483647
             RETURNING count;
-            """,
-            appId, key, (long)increment, (long)maxCounters);
-        if (await command.ExecuteScalarAsync() is long count)
-            return (IncrementOutcome.Done, count);
+            """)
+        {
+            Parameters = { new NpgsqlParameter { Value = appId }, new NpgsqlParameter { Value = key }, new NpgsqlParameter { Value = (long)increment } },
+        });
+        await using (var reader = await batch.ExecuteReaderAsync())
+        {
+            // The lock's empty result, then the insert's.
+            await reader.NextResultAsync();
+            if (await reader.ReadAsync())
+                return (IncrementOutcome.Done, reader.GetInt64(0));
+        }
         return await GetCounterAsync(appId, key) is long current ? (IncrementOutcome.Overflow, current) : (IncrementOutcome.TooManyCounters, 0);
     }
 

@@ -123,37 +123,44 @@ internal sealed class SqliteLinks : IDisposable
     public Task<T> WriteAsync<T>(Func<SqliteLink, T> write, bool oneChange = false)
     {
         var item = new Write<T>(write, oneChange);
+        Queue(item);
+        return item.Task;
+    }
+
+    /// <summary>Queues a write of its own kind for the writer; it is answered through its own task.</summary>
+    public void Queue(Write item)
+    {
         lock (waiting)
         {
             if (stopping)
-                return WriteAlone(write);
+            {
+                WriteAlone(item);
+                return;
+            }
             waiting.Enqueue(item);
             if (leading)
-                return item.Task;
+                return;
             leading = true;
         }
         // No commit is under way: this call commits what is waiting (its own write at least) on its own thread.
         Lead();
-        return item.Task;
     }
 
     // A write that comes after the store was closed (a late call at shut-down) runs on a connection of its own.
-    private Task<T> WriteAlone<T>(Func<SqliteLink, T> write)
+    private void WriteAlone(Write item)
     {
         using var link = new SqliteLink(connectionString, writable);
-        link.Run("BEGIN IMMEDIATE;");
+        List<Write> alone = [item];
         try
         {
-            var result = write(link);
-            link.Run("COMMIT;");
-            return Task.FromResult(result);
+            Commit(link, alone);
         }
-        catch
+        catch (Exception e)
         {
-            if (link.InTransaction)
-                link.Run("ROLLBACK;");
-            throw;
+            item.Fail(e);
+            return;
         }
+        item.Complete();
     }
 
     /// <summary>Commits one batch of what is waiting; what came meanwhile is committed next by a pool thread.</summary>
@@ -202,8 +209,16 @@ internal sealed class SqliteLinks : IDisposable
     private static void Commit(SqliteLink link, List<Write> batch)
     {
         link.Run("BEGIN IMMEDIATE;");
+        var alike = Alike(batch);
         foreach (var item in batch)
         {
+            if (item.Alike is { } kind && alike is not null)
+            {
+                // The first write of its kind runs all of them, in their order; the others are done by then.
+                if (alike.Remove(kind, out var all))
+                    item.RunAll(link, all);
+                continue;
+            }
             if (!item.OneChange)
                 link.Run("SAVEPOINT one;");
             try
@@ -237,6 +252,22 @@ internal sealed class SqliteLinks : IDisposable
         }
     }
 
+    // The writes of the batch that can run together, by kind; null when none can.
+    private static Dictionary<object, List<Write>>? Alike(List<Write> batch)
+    {
+        Dictionary<object, List<Write>>? alike = null;
+        foreach (var item in batch)
+        {
+            if (item.Alike is not { } kind)
+                continue;
+            alike ??= [];
+            if (!alike.TryGetValue(kind, out var all))
+                alike[kind] = all = [];
+            all.Add(item);
+        }
+        return alike;
+    }
+
     public void Dispose()
     {
         lock (waiting)
@@ -252,11 +283,25 @@ internal sealed class SqliteLinks : IDisposable
             link.Dispose();
     }
 
-    private abstract class Write(bool oneChange)
+    /// <summary>One queued write: run on the writer inside the commit, answered once the commit is done.</summary>
+    internal abstract class Write(bool oneChange)
     {
         public bool OneChange { get; } = oneChange;
 
+        /// <summary>
+        /// Writes of one kind (equal keys) waiting in one batch may be run together by <see cref="RunAll"/>, at the
+        /// place of the first of them; null for a write that runs alone. Nothing else in a batch may read or change
+        /// what writes of a kind change, since they move to where the first of them stands.
+        /// </summary>
+        public virtual object? Alike => null;
+
         public abstract void Run(SqliteLink link);
+
+        /// <summary>
+        /// Runs <paramref name="all"/> (this one first), each failing by itself as a write alone does; throws only
+        /// when the transaction has ended. Each must change the data with at most one statement at a time.
+        /// </summary>
+        public virtual void RunAll(SqliteLink link, List<Write> all) => throw new NotSupportedException();
 
         public abstract void Complete();
 

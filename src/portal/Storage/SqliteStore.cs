@@ -299,29 +299,12 @@ public sealed class SqliteStore : IPortalStore
     public Task<long?> GetCounterAsync(long appId, string key) => Task.FromResult(links.Read(link =>
         link.Scalar(ReadCounter, ("$app", appId), ("$key", key)) is long count ? count : (long?)null));
 
-    public Task<(IncrementOutcome Outcome, long Count)> IncrementCounterAsync(long appId, string key, int increment, int maxCounters) => links.WriteAsync(link =>
+    public Task<(IncrementOutcome Outcome, long Count)> IncrementCounterAsync(long appId, string key, int increment)
     {
-        // Most increments find their counter: a plain update, which changes nothing when the count would leave the range.
-        if (link.Scalar(
-                "UPDATE counters SET count = count + $increment WHERE app_id = $app AND key = $key AND count + $increment BETWEEN -2147483648 AND 2147483647 RETURNING count;",
-                ("$increment", increment), ("$app", appId), ("$key", key)) is long updated)
-            return (IncrementOutcome.Done, updated);
-        // A new counter, or one at the edge of the range. One statement: the application's count of counters is
-        // checked in it (a new key is inserted only while there is room), so the write has a single change.
-        var value = link.Scalar(
-            """
-            INSERT INTO counters (app_id, key, count) SELECT $app, $key, $increment
-            WHERE EXISTS (SELECT 1 FROM counters WHERE app_id = $app AND key = $key)
-               OR (SELECT count(*) FROM counters WHERE app_id = $app) < $max
-            ON CONFLICT(app_id, key) DO UPDATE SET count = count + excluded.count
-            WHERE count + excluded.count BETWEEN -2147483648 AND 2147483647
-            RETURNING count;
-            """,
-            ("$app", appId), ("$key", key), ("$increment", increment), ("$max", maxCounters));
-        if (value is long count)
-            return (IncrementOutcome.Done, count);
-        return link.Scalar(ReadCounter, ("$app", appId), ("$key", key)) is long current ? (IncrementOutcome.Overflow, current) : (IncrementOutcome.TooManyCounters, 0L);
-    }, oneChange: true);
+        var write = new SqliteIncrement(appId, key, increment);
+        links.Queue(write);
+        return write.Task;
+    }
 
     private const string CountAttempt =
         """
