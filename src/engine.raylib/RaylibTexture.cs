@@ -76,6 +76,13 @@ internal sealed unsafe class RaylibTexture
         }
     }
 
+    /// <summary>
+    /// What a sprite drawn to the screen shows of the picture: the first frame's stand-in while the whole picture
+    /// still waits to go up in bands between frames (<see cref="UploadPart"/> frees the stand-in when it is done), so
+    /// that the frame after the window's first does not upload it in one go; then the picture itself.
+    /// </summary>
+    public Texture2D SpriteTexture => standIn.Id != 0 && Pending ? standIn : Texture;
+
     /// <summary>Where a level of a picture's mipmaps lies in its data (bytes from the start), and its size.</summary>
     internal static (int Offset, int Width, int Height) MipLevel(int width, int height, PixelFormat format, int level)
     {

@@ -23,6 +23,8 @@ internal sealed class WorldPainter : IDisposable
     private int lastCount;
     // The window's first frame: large pictures drawn on their own come from their stand-ins (see RaylibTexture).
     private bool firstFrame;
+    // Drawn to the screen rather than into a kept chunk: a stand-in still going up may show, as it is gone next frame.
+    private bool live;
 
     /// <summary>Main-thread time a covered frame gives to drawing the world through its one-pixel scissor.</summary>
     private static readonly TimeSpan CoveredBudget = TimeSpan.FromMilliseconds(12);
@@ -43,10 +45,10 @@ internal sealed class WorldPainter : IDisposable
         var cull = new ScreenCull(Screen.Width, Screen.Height);
         int n = Collect(world.Renderers);
         if (!layer.Lay(order, n, view, Screen.Width, Screen.Height)) RL.ClearBackground(background);
-        this.firstFrame = firstFrame;
+        (this.firstFrame, live) = (firstFrame, true);
         for (int i = 0; i < n; i++)
             if (!layer.Held(i)) DrawOne(order[i], view, cull);
-        this.firstFrame = false;
+        (this.firstFrame, live) = (false, false);
         (lastView, lastBackground, lastCount) = (view, background, n);
     }
 
@@ -96,7 +98,7 @@ internal sealed class WorldPainter : IDisposable
     {
         switch (r)
         {
-            case SpriteRenderer s: Sprite(s, view, cull, firstFrame); break;
+            case SpriteRenderer s: Sprite(s, view, cull, firstFrame, live); break;
             case MeshRenderer m: MeshOf(m, view, cull); break;
             case LineRenderer l: Line(l, view, cull); break;
             case ShapeRenderer sh: Shape(sh, view, cull); break;
@@ -125,7 +127,7 @@ internal sealed class WorldPainter : IDisposable
         return n;
     }
 
-    private static void Sprite(SpriteRenderer s, View view, ScreenCull cull, bool firstFrame)
+    private static void Sprite(SpriteRenderer s, View view, ScreenCull cull, bool firstFrame, bool live)
     {
         if (s.Texture == null) return;
         var m = view.Of(s.Transform);
@@ -139,7 +141,8 @@ internal sealed class WorldPainter : IDisposable
         var tr = Vector2.Transform(new Vector2(x1, y1), m);
         if (cull.Beyond(tl, bl, br, tr) || ScreenCull.Empty(tl, bl, br, tr)) return;
         float u0 = s.FlipX ? 1f : 0f;
-        var picture = firstFrame ? RaylibTexture.HandleOf(s.Texture).FirstFrameTexture : RaylibTexture.Of(s.Texture);
+        var handle = RaylibTexture.HandleOf(s.Texture);
+        var picture = firstFrame ? handle.FirstFrameTexture : live ? handle.SpriteTexture : handle.Texture;
         Quads.Textured(picture, tl, bl, br, tr, u0, 1f - u0, Colors.ToRaylib(s.Color));
     }
 
