@@ -30,6 +30,9 @@ internal sealed class PictureDecoder : IDisposable
         started.GetOrAdd(fullPath, path => workers.StartNew(() => Decode(path)));
     }
 
+    /// <summary>Whether taking the picture now costs no wait: decoded, or not asked for (then decoded when taken).</summary>
+    public bool IsDone(string fullPath) => !started.TryGetValue(fullPath, out var decoding) || decoding.IsCompleted;
+
     /// <summary>The decoded picture with its mipmaps (the caller owns and unloads it); invalid when the file cannot be read.</summary>
     public Image Take(string fullPath) => Take(fullPath, out _);
 

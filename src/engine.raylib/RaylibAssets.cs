@@ -43,23 +43,28 @@ public sealed class RaylibAssets : IAssetLoader
 
     /// <summary>
     /// Uploads pictures loaded but not drawn yet, the oldest first, until <paramref name="budget"/> has been spent
-    /// (at least one, when any is waiting): called after a frame is shown, so pictures a scene shows later (the
-    /// intro's next train frames, the settings menu, scenery off screen) are on the GPU before they are needed,
-    /// a few each frame rather than all in one. Needs the window's GL context.
+    /// (at least a band of one, when any is waiting; a large one goes up in bands over several): called after a frame is shown,
+    /// so pictures a scene shows later (the intro's next train frames, the settings menu, scenery off screen, the
+    /// next scene's pictures loaded ahead) are on the GPU before they are needed, a few each frame rather than all
+    /// in one. Needs the window's GL context.
     /// </summary>
     public void UploadSome(TimeSpan budget)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        while (pending.TryDequeue(out var handle))
+        long deadline = start + (long)(budget.TotalSeconds * System.Diagnostics.Stopwatch.Frequency);
+        while (pending.TryPeek(out var handle))
         {
-            if (!handle.Pending) continue;
-            _ = handle.Texture;
-            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= budget) return;
+            // A large picture goes up in bands, the rest of it in the frames after.
+            if (handle.Pending && !handle.UploadPart(deadline)) return;
+            pending.Dequeue();
+            if (System.Diagnostics.Stopwatch.GetTimestamp() >= deadline) return;
         }
     }
 
     /// <summary>Decodes the picture on a worker thread, so that loading it later only uploads it.</summary>
     public void Prefetch(string fullPath) => pictures.Start(fullPath);
+
+    public bool IsPrepared(string fullPath) => pictures.IsDone(fullPath);
 
     public void Unload(Texture texture)
     {

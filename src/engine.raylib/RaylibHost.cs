@@ -18,6 +18,12 @@ public sealed class RaylibHost : Host
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
     private static readonly TimeSpan UploadBudget = TimeSpan.FromMilliseconds(2);
+
+    /// <summary>
+    /// After a frame whose screen was covered, pictures go up until the frame has lasted this long: its paint was the
+    /// cover alone, so a frame of a scene set up under a fade has time left, and one that set up much has none.
+    /// </summary>
+    private static readonly TimeSpan CoveredFrameBudget = TimeSpan.FromMilliseconds(12);
     private static PictureDecoder? early;
     private readonly RaylibInput input = new();
     private readonly PictureDecoder pictures;
@@ -31,9 +37,13 @@ public sealed class RaylibHost : Host
     private bool everFocused;
     private bool disposed;
     private bool drawFaultLogged;
+    private bool covered;
+    private long frameBegan;
     private FramePacer? pacer;
     private Scene? trimmedFor;
     private int framesShown;
+    private int textScanCount = -1;
+    private float textScanScale;
     private readonly int width;
     private readonly int height;
     // Taken: asked for on this thread (done, or failed); open: raylib has a window.
@@ -42,13 +52,13 @@ public sealed class RaylibHost : Host
 
     /// <param name="firstPictures">Pictures the first scene shows, by path in the assets folder: they are decoded
     /// on worker threads while the window opens.</param>
-    public RaylibHost(int width = DefaultWidth, int height = DefaultHeight, IReadOnlyList<string>? firstPictures = null)
+    /// <param name="worldMade">Called as soon as the world is there, before the host waits for the window library's
+    /// start: what needs the world (its stores) can begin on workers meanwhile.</param>
+    public RaylibHost(int width = DefaultWidth, int height = DefaultHeight, IReadOnlyList<string>? firstPictures = null,
+        Action? worldMade = null)
     {
         pictures = StartPictures(firstPictures);
         early = null;
-        // Where the window opens on a worker, the first scene is built meanwhile; it is taken before the first draw.
-        windowTaken = WindowOpener.CheckDisplay(width, height);
-        if (windowTaken) SetUpWindow();
 
         // raylib's own warning about a missing device would repeat the one line logged below.
         RL.SetTraceLogLevel(TraceLogLevel.Error);
@@ -71,7 +81,25 @@ public sealed class RaylibHost : Host
 
         assets = new RaylibAssets(AudioReady, pictures);
         World = new World(assets, backend);
-        if (windowTaken) UpdateScreenSize();
+        worldMade?.Invoke();
+        try
+        {
+            // Where the window opens on a worker, the first scene is built meanwhile; it is taken before the first draw.
+            windowTaken = WindowOpener.CheckDisplay(width, height);
+        }
+        catch (Exception e) when (e is WindowUnavailableException or OperationCanceledException)
+        {
+            World.Dispose();
+            assets.Unload();
+            audio?.Release();
+            if (AudioReady) RL.CloseAudioDevice();
+            throw;
+        }
+        if (windowTaken)
+        {
+            SetUpWindow();
+            UpdateScreenSize();
+        }
         else
         {
             World.ScreenWidth = width;
@@ -182,6 +210,7 @@ public sealed class RaylibHost : Host
 
     protected override void FeedInput(InputState state)
     {
+        frameBegan = Stopwatch.GetTimestamp();
         // The first scene may be built before the window is open: there is no input to read until it is.
         if (!windowTaken)
         {
@@ -231,14 +260,56 @@ public sealed class RaylibHost : Host
     private void AfterFrame()
     {
         if (framesShown == 2) SetIcon(IconAsset);
-        // Pictures loaded but not shown yet go up a few at a time, so none waits until it is first needed.
-        assets.UploadSome(UploadBudget);
+        // Pictures loaded but not shown yet go up a few at a time, so none waits until it is first needed; more of
+        // them while the screen is covered, as a fade wholly black covers a scene being set up.
+        var budget = UploadBudget;
+        if (covered)
+        {
+            var left = CoveredFrameBudget - Stopwatch.GetElapsedTime(frameBegan);
+            if (left > budget) budget = left;
+        }
+        assets.UploadSome(budget);
+        PrepareText();
+        text.TakePrepared();
         // A scene's first frame freed the decoded pictures it uploaded and the textures of the scene before it.
         if (SceneManager.ActiveScene != trimmedFor)
         {
             trimmedFor = SceneManager.ActiveScene;
             NativeHeap.Trim();
         }
+    }
+
+    /// <summary>
+    /// The glyphs for the largest text the interface holds, shown or not (a menu or a card not opened yet), are
+    /// made on a worker, so the frame that first shows it does not rasterize them. Looked at again only when the
+    /// interface or the window's scale changed.
+    /// </summary>
+    private void PrepareText()
+    {
+        var all = UIElement.All;
+        float scale = UIElement.CanvasScale;
+        if (all.Count == textScanCount && scale == textScanScale) return;
+        textScanCount = all.Count;
+        textScanScale = scale;
+        float largest = LargestText(all);
+        if (largest > 0f) text.Prepare(largest * scale);
+    }
+
+    /// <summary>The largest font size of the texts and text fields among <paramref name="all"/>, shown or not; 0 without any.</summary>
+    internal static float LargestText(IReadOnlyList<UIElement> all)
+    {
+        float largest = 0f;
+        for (int i = 0; i < all.Count; i++)
+        {
+            float size = all[i] switch
+            {
+                UIText t => t.FontSize,
+                UIInputField f => f.FontSize,
+                _ => 0f,
+            };
+            if (size > largest) largest = size;
+        }
+        return largest;
     }
 
     /// <summary>
@@ -259,9 +330,15 @@ public sealed class RaylibHost : Host
     {
         try
         {
+            // Under a cover (a fade wholly black) nothing else can be seen: the cover alone is painted, over every
+            // pixel, so the screen is not cleared either.
+            var cover = ScreenCover.Find(World, Screen.Width, Screen.Height);
+            covered = cover != null;
             // The world painter clears the screen unless what it keeps of the world covers it.
-            worldPainter.Draw(World, Colors.ToRaylib(Camera.Main?.Background ?? Color.Black));
-            uiPainter.Draw(World);
+            var background = Colors.ToRaylib(Camera.Main?.Background ?? Color.Black);
+            if (cover == null) worldPainter.Draw(World, background, firstFrame: framesShown == 0);
+            else worldPainter.Covered(World, background);
+            uiPainter.Draw(World, cover);
             worldPainter.DrawAhead();
         }
         catch (Exception e)

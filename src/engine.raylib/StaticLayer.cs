@@ -72,8 +72,19 @@ internal sealed unsafe class StaticLayer : IDisposable
     /// caller then clears the screen and draws everything. When it returns true the chunks cover the whole screen.
     /// Either way <see cref="Fill"/> is to be called once the frame's picture is handed over.
     /// </summary>
-    public bool Lay(Renderer[] order, int count, View view, int width, int height)
+    public bool Lay(Renderer[] order, int count, View view, int width, int height) => Lay(order, count, view, width, height, shown: true);
+
+    /// <summary>Whether the last <see cref="Lay(Renderer[], int, View, int, int, bool)"/> found the held renderers as the one before it had.</summary>
+    public bool Settled { get; private set; }
+
+    /// <summary>
+    /// As <see cref="Lay(Renderer[], int, View, int, int)"/>; with <paramref name="shown"/> false (the screen is
+    /// covered) what the chunks hold is chosen and their texture made, but nothing is laid on the screen and no
+    /// chunk is drawn after the frame.
+    /// </summary>
+    public bool Lay(Renderer[] order, int count, View view, int width, int height, bool shown)
     {
+        Settled = false;
         laid = false;
         missing.Clear();
         Grow(count);
@@ -106,6 +117,7 @@ internal sealed unsafe class StaticLayer : IDisposable
             if (held[i]) looks[heldCount++] = LookOf(order[i], worlds[i]);
         bool same = heldCount == keptCount && view.PixelsPerUnit == keptScale
             && looks.AsSpan(0, heldCount).SequenceEqual(kept.AsSpan(0, heldCount));
+        Settled = same;
         if (!same)
         {
             // Drawn directly this frame; the chunks are drawn from the next frame on if nothing changes again.
@@ -138,12 +150,18 @@ internal sealed unsafe class StaticLayer : IDisposable
             else if (moved.X < 0) Ahead(x0 - 1, x0 - 1, y0, y1);
             if (moved.Y > 0) Ahead(x0, x1, y1 + 1, y1 + 1);
             else if (moved.Y < 0) Ahead(x0, x1, y0 - 1, y0 - 1);
+            if (!shown)
+            {
+                missing.Clear();
+                return false;
+            }
             CopyToScreen(view.Origin, width, height);
             return laid = true;
         }
         // Chunks that show and are not there yet are drawn after this frame's picture, a few a frame, and the
         // frame drawn directly meanwhile: drawing them now would hold the frame up until they are done.
-        if (missing.Count > FillChunks) missing.RemoveRange(FillChunks, missing.Count - FillChunks);
+        if (!shown) missing.Clear();
+        else if (missing.Count > FillChunks) missing.RemoveRange(FillChunks, missing.Count - FillChunks);
         return false;
     }
 

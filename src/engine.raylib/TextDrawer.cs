@@ -10,7 +10,8 @@ namespace Whistlestop.Engine.Raylib;
 /// The game's TrueType font and the drawing of text with it. The font is read when the first text is measured
 /// or drawn, not at start-up (most scenes show none), and its glyphs are rasterized at the smallest of a few
 /// sizes that covers the largest text asked for so far, so the atlas is no bigger than what is shown: at
-/// 1280 × 720 a 40-point text is 27 pixels tall. Texts are encoded into one reused UTF-8 buffer, so drawing
+/// 1280 × 720 a 40-point text is 27 pixels tall. A larger atlas that the interface will need (a menu not opened yet)
+/// can be made on a worker ahead of its first draw (<see cref="Prepare"/>). Texts are encoded into one reused UTF-8 buffer, so drawing
 /// a string allocates nothing.
 /// </summary>
 public sealed unsafe class TextDrawer(string fontPath) : IDisposable
@@ -36,12 +37,73 @@ public sealed unsafe class TextDrawer(string fontPath) : IDisposable
         return AtlasSizes[^1];
     }
 
+    // An atlas being made on a worker for the size asked for ahead (see Prepare), and that size.
+    private Task<Atlas>? preparing;
+    private int preparingSize;
+
+    /// <summary>A font's glyphs and their atlas with its mipmaps, made on the CPU and not yet uploaded.</summary>
+    private readonly struct Atlas(int size, GlyphInfo* glyphs, Rectangle* recs, Image image, int count)
+    {
+        public readonly int Size = size;
+        public readonly GlyphInfo* Glyphs = glyphs;
+        public readonly Rectangle* Recs = recs;
+        public readonly Image Image = image;
+        public readonly int Count = count;
+
+        public bool Valid => Glyphs != null;
+
+        public void Free()
+        {
+            if (!Valid) return;
+            RL.UnloadFontData(Glyphs, Count);
+            if (Recs != null) RL.MemFree(Recs);
+            RL.UnloadImage(Image);
+        }
+    }
+
+    /// <summary>
+    /// Starts making the atlas for text of this pixel size on a worker, unless the font already covers it: the
+    /// frame that first draws such a text (a menu's first opening) then only uploads it. The glyphs are rasterized
+    /// as a text of that size would have them rasterized when first drawn, so nothing drawn looks different.
+    /// </summary>
+    public void Prepare(float size)
+    {
+        if (failed) return;
+        int wanted = AtlasSizeFor(size);
+        if ((owned && font.BaseSize >= wanted) || (preparing != null && preparingSize >= wanted)) return;
+        // A smaller one still under way is no longer wanted: freed when its worker is done.
+        preparing?.ContinueWith(static t => t.Result.Free(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        preparingSize = wanted;
+        preparing = Task.Run(() => MakeAtlas(wanted));
+    }
+
+    /// <summary>
+    /// Takes an atlas made ahead once its worker is done, uploading it now: called between frames, so the frame
+    /// that first draws its text does not upload it either.
+    /// </summary>
+    public void TakePrepared()
+    {
+        if (preparing is not { IsCompleted: true } done) return;
+        preparing = null;
+        var atlas = done.GetAwaiter().GetResult();
+        if (!owned || font.BaseSize < atlas.Size) Adopt(Upload(atlas));
+        else atlas.Free();
+    }
+
     private Font FontFor(float size)
     {
         if (failed) return font;
         int wanted = AtlasSizeFor(size);
+        // One made ahead is taken once it is done, or waited for when this text needs it now.
+        if (preparing != null && (preparing.IsCompleted || (preparingSize >= wanted && (!owned || font.BaseSize < wanted))))
+        {
+            var atlas = preparing.GetAwaiter().GetResult();
+            preparing = null;
+            if (!owned || font.BaseSize < atlas.Size) Adopt(Upload(atlas));
+            else atlas.Free();
+        }
         if (owned && font.BaseSize >= wanted) return font;
-        var loaded = Load(wanted);
+        var loaded = Upload(MakeAtlas(wanted));
         if (loaded.GlyphCount == 0)
         {
             if (owned) return font;
@@ -51,6 +113,13 @@ public sealed unsafe class TextDrawer(string fontPath) : IDisposable
                 : $"Font {fontPath} is missing or unreadable; the built-in font is used.");
             return font = RL.GetFontDefault();
         }
+        Adopt(loaded);
+        return font;
+    }
+
+    private void Adopt(Font loaded)
+    {
+        if (loaded.GlyphCount == 0) return;
         if (owned)
         {
             // Text already batched this frame still points at the old atlas.
@@ -58,14 +127,14 @@ public sealed unsafe class TextDrawer(string fontPath) : IDisposable
             RL.UnloadFont(font);
         }
         owned = true;
-        return font = loaded;
+        font = loaded;
     }
 
     /// <summary>
-    /// The font with its glyphs at one size, or an empty font. The atlas's mipmaps are built on the CPU before it
-    /// is uploaded; a software renderer builds them far more slowly.
+    /// The glyphs at one size and their atlas, or nothing: CPU work alone, so it may run on a worker. The atlas's
+    /// mipmaps are built here before it is uploaded; a software renderer builds them far more slowly.
     /// </summary>
-    private Font Load(int size)
+    private Atlas MakeAtlas(int size)
     {
         if (!File.Exists(fontPath)) return default;
         // A FIFO would block this thread for good, a huge file fill the memory.
@@ -93,25 +162,32 @@ public sealed unsafe class TextDrawer(string fontPath) : IDisposable
             glyphs = RL.LoadFontData(d, data.Length, size, cp, codepoints.Length, FontType.Default);
         if (glyphs == null) return default;
         Rectangle* recs = null;
-        var atlas = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-        if (!RL.IsImageValid(atlas))
+        var image = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        if (!RL.IsImageValid(image))
         {
             RL.UnloadFontData(glyphs, codepoints.Length);
             if (recs != null) RL.MemFree(recs);
             return default;
         }
-        RL.ImageMipmaps(ref atlas);
-        var texture = RL.LoadTextureFromImage(atlas);
-        RL.UnloadImage(atlas);
+        RL.ImageMipmaps(ref image);
+        return new Atlas(size, glyphs, recs, image, codepoints.Length);
+    }
+
+    /// <summary>The atlas on the GPU as a font, or an empty font; needs the window's GL context.</summary>
+    private static Font Upload(Atlas atlas)
+    {
+        if (!atlas.Valid) return default;
+        var texture = RL.LoadTextureFromImage(atlas.Image);
+        RL.UnloadImage(atlas.Image);
         RL.SetTextureFilter(texture, TextureFilter.Trilinear);
         var loaded = new Font
         {
-            BaseSize = size,
-            GlyphCount = codepoints.Length,
+            BaseSize = atlas.Size,
+            GlyphCount = atlas.Count,
             GlyphPadding = GlyphPadding,
             Texture = texture,
-            Recs = recs,
-            Glyphs = glyphs,
+            Recs = atlas.Recs,
+            Glyphs = atlas.Glyphs,
         };
         if (RL.IsFontValid(loaded)) return loaded;
         RL.UnloadFont(loaded);
@@ -174,5 +250,8 @@ public sealed unsafe class TextDrawer(string fontPath) : IDisposable
     {
         if (owned) RL.UnloadFont(font);
         owned = false;
+        // One still under way is freed by its worker, as a prepared one not taken is.
+        preparing?.ContinueWith(static t => t.Result.Free(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        preparing = null;
     }
 }

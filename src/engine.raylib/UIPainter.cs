@@ -22,12 +22,31 @@ internal sealed class UIPainter(TextDrawer text)
     // Objects holding an element drawn on top, met on the way and drawn once everything else is.
     private readonly List<GameObject> onTop = new();
 
-    public void Draw(World world)
+    // False while the way is walked only to list what is drawn on top: what lies under a cover is not painted.
+    private bool painting = true;
+
+    /// <summary>
+    /// The interface; with a <paramref name="cover"/> (see <see cref="ScreenCover"/>) only the cover and what is drawn
+    /// on top after it, everything before it being hidden.
+    /// </summary>
+    public void Draw(World world, UIImage? cover = null)
     {
         onTop.Clear();
+        painting = cover == null;
         DrawScene(world.Scenes.Active);
         DrawScene(world.Scenes.Persistent);
-        for (int i = 0; i < onTop.Count; i++) DrawObject(onTop[i], deferTop: false);
+        int first = cover == null ? 0 : onTop.IndexOf(cover.GameObject);
+        if (first < 0)
+        {
+            // Not met on the way (outside the loaded scenes): nothing is left out.
+            onTop.Clear();
+            painting = true;
+            DrawScene(world.Scenes.Active);
+            DrawScene(world.Scenes.Persistent);
+            first = 0;
+        }
+        painting = true;
+        for (int i = first; i < onTop.Count; i++) DrawObject(onTop[i], deferTop: false);
     }
 
     private void DrawScene(Scene scene)
@@ -51,7 +70,7 @@ internal sealed class UIPainter(TextDrawer text)
                 }
             }
         }
-        for (int i = 0; i < comps.Count; i++)
+        for (int i = 0; painting && i < comps.Count; i++)
         {
             if (comps[i] is not UIElement e || !e.Enabled) continue;
             switch (e)

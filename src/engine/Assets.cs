@@ -21,6 +21,9 @@ public static class Assets
     /// <summary>Pictures that will be loaded soon (a coming scene's): the loader may prepare them in the background.</summary>
     public static void Prefetch(IReadOnlyList<string> relative) => World.Current.AssetCache.Prefetch(relative);
 
+    /// <summary>Pictures a coming scene shows, loaded as soon as each is prepared, so that they are uploaded before it is built (see <see cref="AssetCache.Preload"/>).</summary>
+    public static void Preload(IReadOnlyList<string> relative) => World.Current.AssetCache.Preload(relative);
+
     /// <summary>Frees pictures of a scene left behind (see <see cref="AssetCache.Release"/>).</summary>
     public static void Release(IReadOnlyList<string> relative) => World.Current.AssetCache.Release(relative);
 

@@ -14,6 +14,9 @@ public interface IAssetLoader
     {
     }
 
+    /// <summary>Whether loading the picture now would find it prepared (see <see cref="Prefetch"/>), so its load costs no wait.</summary>
+    bool IsPrepared(string fullPath) => true;
+
     /// <summary>Frees a picture no scene will show again; it is not drawn after this.</summary>
     void Unload(Texture texture)
     {

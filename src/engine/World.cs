@@ -388,6 +388,7 @@ public sealed class World : IDisposable
         Clock.Advance(seconds);
         Input.BeginFrame();
         Input.TextEntry = HasFocusedField();
+        if (AssetCache.PreloadsWaiting > 0) AssetCache.LoadPrepared();
         Scenes.ProcessPendingLoad();
 
         // One walk lists both passes. Starts may enable, disable, make or destroy objects, so on a frame that has

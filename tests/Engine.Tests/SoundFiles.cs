@@ -38,8 +38,11 @@ internal static class SoundFiles
         return bytes;
     }
 
-    /// <summary>An Ogg Vorbis stream: the identification header page, one audio page, and a last page holding the sample count.</summary>
-    public static byte[] Ogg(int rate, long samples)
+    /// <summary>
+    /// An Ogg Vorbis stream: the identification header page, <paramref name="audioPages"/> audio pages, and a last
+    /// page holding the sample count, followed by <paramref name="trailing"/> bytes that are no page.
+    /// </summary>
+    public static byte[] Ogg(int rate, long samples, int audioPages = 1, int trailing = 0)
     {
         var id = new List<byte>();
         id.AddRange("\u0001vorbis"u8.ToArray());
@@ -51,8 +54,9 @@ internal static class SoundFiles
         id.Add(1);
         using var s = new MemoryStream();
         Page(s, 0x02, 0, 0, id.ToArray());
-        Page(s, 0x00, samples / 2, 1, new byte[40]);
-        Page(s, 0x04, samples, 2, new byte[25]);
+        for (int i = 0; i < audioPages; i++) Page(s, 0x00, samples * (i + 1) / (audioPages + 1), 1 + i, new byte[200]);
+        Page(s, 0x04, samples, 1 + audioPages, new byte[25]);
+        s.Write(new byte[trailing]);
         return s.ToArray();
     }
 

@@ -1,8 +1,8 @@
 #!/usr/bin/env python3
 """Plays the game in its real window with real X input, as a child would with a mouse: a click skips the intro,
 a click on the play button starts the game, and after the fade the train is steered at its first junction by a
-click on a sign and loaded at a station by dragging the wanted item into an empty wagon. Screenshots are taken
-at every stage and the app's log is checked. Runs on the private X server tools/smoke-test starts.
+click on a sign and loaded at a station by dragging the wanted item into an empty wagon; Escape leads home again,
+whose ground must look as it did on the first visit. Screenshots are taken at every stage and the app's log is checked. Runs on the private X server tools/smoke-test starts.
 
 Prints "smoke: ok ..." or "smoke: FAIL ..." per check and exits with 0 only when all passed.
 Usage: drive-game.py <whistlestop.dll> <work folder>
@@ -24,6 +24,8 @@ JINGLE_SECONDS = 3.0
 MIN_COLOURS = 100
 # How long the train may take from the start to its first junction and to a station stop, on a slow machine.
 ROUTE_SECONDS = 150
+# A scene's fade from black takes about 0.6 s.
+FADE_SECONDS = 1.2
 # The whole drive, start to close; tools/smoke-test allows a little more before it stops the X server.
 LIMIT_SECONDS = 270
 
@@ -63,6 +65,8 @@ class Drive:
                 self.home()
             if self.failures == 0:
                 self.game()
+            if self.failures == 0:
+                self.back_home()
         finally:
             rc = app.quit() if app.running() else app.proc.poll()
             self.check(rc == 0, "the app closed on request with exit code 0", f"the app ended with {rc}")
@@ -91,6 +95,8 @@ class Drive:
         button = app.wait(lambda: app.targets().of("button"), 30)
         if not self.check(button, "the play button is listed", "the play button never showed"):
             return
+        # Past the fade from black, so the picture can stand beside the one after the way back.
+        time.sleep(FADE_SECONDS)
         self.shot("home")
         play = button[0]
         self.check(play.w >= 100 and play.h >= 100, f"the play button is big ({play.w} x {play.h} px)",
@@ -126,6 +132,26 @@ class Drive:
             time.sleep(0.2)
         self.check(chose, "the train reached a junction and took the chosen track", "the train met no junction")
         self.check(dropped, "a wanted item was dropped into a wagon", "no station stop to load cargo at")
+
+    def back_home(self):
+        """Escape leads home again, whose pictures were freed during play and went up again while the game faded:
+        the ground and its flowers along the bottom, which nothing moves over, must be the very pixels of the first
+        visit, when the same pictures went up whole."""
+        app = self.app
+        app.xdo("key", "Escape")
+        back = app.wait(lambda: sum("Scene Home loaded." in line for line in app.log()) >= 2, 20)
+        if not self.check(back, "Escape led back to the home scene", "Escape did not lead home"):
+            return
+        time.sleep(FADE_SECONDS)
+        self.shot("home-again")
+        shots = dict(self.shots)
+        if "home" not in shots or "home-again" not in shots:
+            return
+        first, again = Picture(shots["home"]), Picture(shots["home-again"])
+        top = first.height * 8 // 9
+        changed = sum(a != b for a, b in zip(first.rows[top:], again.rows[top:]))
+        self.check(changed == 0, "the home scene's ground after the way back is the first visit's, pixel for pixel",
+                   f"the home scene's ground after the way back differs from the first visit's in {changed} rows")
 
     def pick_sign(self, now):
         signs = [s for s in now.of("sign") if s.inside(self.app.width, self.app.height)]

@@ -15,7 +15,9 @@ public sealed class HeadlessHost : Host
     private readonly List<Touch> nextTouches = new(4);
     private bool touchesScripted;
 
-    public HeadlessHost(RuntimePlatform platform = RuntimePlatform.LinuxDesktop, string? dataFolder = null, int width = 1280, int height = 720)
+    /// <param name="assets">The picture and sound loader; by default one that reads only sizes and lengths from the files.</param>
+    public HeadlessHost(RuntimePlatform platform = RuntimePlatform.LinuxDesktop, string? dataFolder = null, int width = 1280, int height = 720,
+        IAssetLoader? assets = null)
     {
         Log = new CapturedLog();
         Audio = new RecordingAudio();
@@ -25,7 +27,7 @@ public sealed class HeadlessHost : Host
         DataFolder = dataFolder ?? System.IO.Path.Combine(System.IO.Path.GetTempPath(), "whistlestop-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolder);
         // Everything the run touches is this world's own, so hosts side by side (tests in parallel) never meet.
-        World = new World(new HeadlessAssets(), Audio)
+        World = new World(assets ?? new HeadlessAssets(), Audio)
         {
             Log = Log,
             Analytics = Analytics,

@@ -188,7 +188,12 @@ public sealed class EditorSession
     public PreparedLevel Prepare()
     {
         var snapshot = current;
-        return Prepared = PreparedLevel.Start(Folder, () => snapshot.ToLevel(Folder, Library));
+        string language = VoiceLanguage.Current;
+        Prepared = PreparedLevel.Start(Folder, () => snapshot.ToLevel(Folder, Library),
+            level => [.. LevelBuilder.SoundsOf(level, language), .. PlayAids.SoundsIn(language)]);
+        // The play scene's safe frame has the strips the editor's leaves out.
+        Prepared.AlsoPictures = [.. PlayAids.Pictures, SceneKit.StripPicture];
+        return Prepared;
     }
 
     /// <summary>The level prepared by <see cref="Prepare"/>, handed over once.</summary>

@@ -9,6 +9,9 @@ namespace Game;
 /// </summary>
 public sealed partial class LevelEditor : Component
 {
+    /// <summary>Main-thread time a frame given to loading the pictures and sounds of a level about to be played.</summary>
+    private static readonly TimeSpan PicturesBudget = TimeSpan.FromMilliseconds(4);
+
     /// <summary>How near, in screen pixels, a click must land to pick something.</summary>
     public const float PickPixels = 14f;
 
@@ -104,11 +107,13 @@ public sealed partial class LevelEditor : Component
 
     protected override void Update()
     {
-        // F5 was pressed: the level is checked and its tracks laid on a worker; the editor keeps drawing, its
-        // edits held still (the captured level is the one played), and the game is loaded once that is done.
+        // F5 was pressed: the level is checked and its tracks laid on a worker, and then its pictures decoded in
+        // the background and loaded a few a frame; the editor keeps drawing, its edits held still (the captured
+        // level is the one played), and the game is loaded once all that is done, so its build decodes nothing.
         if (session.Prepared is { } prepared)
         {
-            if (prepared.IsDone) SceneManager.LoadScene(playScene);
+            prepared.PrefetchWhenRead(PicturesBudget);
+            if (prepared.IsReady) SceneManager.LoadScene(playScene);
             return;
         }
         if (question?.IsOpen != true)

@@ -81,6 +81,30 @@ public sealed class LevelBuilder
         return MergedTracks.Plan(strips, level.File.pictures.rails.Length > 0);
     }
 
+    /// <summary>
+    /// Every sound the build of <paramref name="level"/> loads for <paramref name="language"/> (the cargo's, the
+    /// train's, the depots' voice lines), each once, for them to be loaded ahead of it; reads the voice lines' list.
+    /// </summary>
+    public static List<string> SoundsOf(Level level, string language)
+    {
+        var file = level.File;
+        var voices = VoiceLines.Read();
+        var all = new List<string> { file.cargo.drag, file.cargo.drop, file.cargo.fail };
+        foreach (var kind in level.Library)
+        {
+            kind.voice.TryGetValue(language, out var voice);
+            if (voice == null) kind.voice.TryGetValue(VoiceLanguage.English, out voice);
+            all.Add(voice ?? "");
+        }
+        var t = file.train;
+        all.AddRange([t.music, t.button, t.trainEngine, t.trainWhistle, t.trainSiding, t.trainEmpty]);
+        foreach (var key in file.signals.Select(s => s.voice).Append(t.voiceIntro).Append(t.voiceFull))
+            if (key.Length > 0) all.Add(voices.FileOf(key, language));
+        var seen = new HashSet<string>();
+        all.RemoveAll(name => name.Length == 0 || !seen.Add(name));
+        return all;
+    }
+
     private BuiltLevel BuildAll(MergedTracks.Meshes? planned)
     {
         var map = new GameObject("Map");

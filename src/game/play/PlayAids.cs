@@ -20,6 +20,17 @@ public static class PlayAids
     public const string CheerSound = "sounds/cheer.wav";
     public const string DeliverSound = "sounds/deliver.wav";
 
+    /// <summary>The sounds the aids play in <paramref name="language"/>, for them to be loaded ahead of the scene that adds them; reads the voice lines' list.</summary>
+    public static string[] SoundsIn(string language)
+    {
+        var voices = VoiceLines.Read();
+        return [CheerSound, DeliverSound, Menus.Click, voices.FileOf(SignHint, language), voices.FileOf(SemaphoreHint, language)];
+    }
+
+    /// <summary>The pictures the aids show, for them to be loaded ahead of the scene that adds them.</summary>
+    public static readonly string[] Pictures =
+        [BubblePicture, HandPicture, StopPicture, GoPicture, WagonWantsPicture, StarPicture, EmptyStarPicture, SparkPicture];
+
     /// <summary>
     /// Window pixels per design unit that play never goes below in a narrow window: a cargo item (about 1.24 units)
     /// then stays 65 pixels, a small fingertip.

@@ -41,11 +41,18 @@ public sealed class Director : Component
         var transition = FindObjectOfType<Transition>();
         if (transition == null) return;
         // Read anew on every press: the files may have changed since a read that was never built.
-        prepared = PreparedLevel.Start(LevelChoice.FolderOf(LevelChoice.Current));
+        string language = VoiceLanguage.Current;
+        prepared = PreparedLevel.Start(LevelChoice.FolderOf(LevelChoice.Current),
+            level => [.. LevelBuilder.SoundsOf(level, language), .. GameScene.PlaySounds(language)]);
+        // Decoded and loaded during the fade with the level's, so the scene's build decodes none of them.
+        prepared.AlsoPictures = GameScene.PlayPictures;
         transition.Fade(Transition.Type.FADE_IN, false);
     }
 
-    protected override void Update() => prepared?.PrefetchWhenRead();
+    /// <summary>Main-thread time a frame of the fade given to loading the level's pictures and sounds.</summary>
+    private static readonly TimeSpan PrefetchBudget = TimeSpan.FromMilliseconds(2);
+
+    protected override void Update() => prepared?.PrefetchWhenRead(PrefetchBudget);
 
     /// <summary>The level read ahead for <paramref name="folder"/>, handed over once; null when none was started for it.</summary>
     public PreparedLevel? TakePrepared(string folder)
@@ -71,8 +78,9 @@ public sealed class Director : Component
         var transition = FindObjectOfType<Transition>();
         if (transition == null) return;
         returning = true;
-        // Freed while the level was played: decoded again in the background while the game fades out.
-        Assets.Prefetch(HomeScene.Pictures);
+        // Freed while the level was played: decoded again in the background while the game fades out, and
+        // uploaded in the fade's frames as each is decoded, so the home scene's first frame uploads none.
+        Assets.Preload(HomeScene.Pictures);
         // The game scene's own channel: it goes with the scene once the home scene is loaded.
         TransitionEvent.AddEventListener(TransitionEvent.Type.FADE_IN_COMPLETE, ReturnHandler);
         transition.Fade(Transition.Type.FADE_IN, false);

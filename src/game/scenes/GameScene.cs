@@ -12,6 +12,13 @@ public static class GameScene
     /// <summary>The first level, played until the player chooses another.</summary>
     public const string LevelName = "meadow";
 
+    /// <summary>The sounds of the scene's own parts besides the level (the aids, the celebration, the timer), in <paramref name="language"/>.</summary>
+    public static string[] PlaySounds(string language) => [.. PlayAids.SoundsIn(language), Celebration.FanfareSound, PlayTimer.LullabyMusic];
+
+    /// <summary>The pictures of the scene's own parts besides the level (the aids, the timer, the pause, the home button).</summary>
+    public static string[] PlayPictures =>
+        [.. PlayAids.Pictures, PlayTimer.MoonPicture, GamePause.ResumePicture, Brimvale.Settings.SettingsMenu.ButtonPicture, Menus.HomePicture, SceneKit.StripPicture];
+
     public static void Build()
     {
         Assets.Release(IntroScene.OwnPictures);

@@ -85,6 +85,8 @@ public static class SceneKit
         var overlay = new GameObject("Overlay", go.Transform).AddComponent<UIImage>();
         overlay.Texture = Assets.Texture(OverlayPicture);
         overlay.Size = CoverSize;
+        // A plain white picture tinted black: wholly black, it hides the scene, which is then not painted under it.
+        overlay.Opaque = true;
         // Over the menus that survive loads as well: the settings bar fades with the scene.
         overlay.OnTop = true;
         return transition;

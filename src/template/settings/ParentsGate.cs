@@ -47,7 +47,10 @@ public sealed class ParentsGate : Component
     public string Question => question?.Text ?? "";
 
     /// <summary>Opens the gate; <paramref name="passed"/> runs once the right digits have been tapped. Builds the gate on first use.</summary>
-    public static void Ask(Action passed) => (Instance ?? Build()).Open(passed);
+    public static void Ask(Action passed) => Prepare().Open(passed);
+
+    /// <summary>The gate, closed, built now if it was not yet: ahead of the first opening, so that opening only shows it.</summary>
+    public static ParentsGate Prepare() => Instance ?? Build();
 
     protected override void Awake() => World.Current.KeepUnique(this);
 

@@ -51,6 +51,8 @@ public static class SettingsMenu
         var texts = SettingsTexts.Current;
         var go = new GameObject(Name);
         var settings = go.AddComponent<Settings>();
+        // The panel opens through the gate: built while the scene idles, its first opening costs no frame.
+        go.AddComponent<GateAhead>();
         settings.sprites = new Sprites
         {
             menuOpen = Assets.Texture(MenuOpenPicture),

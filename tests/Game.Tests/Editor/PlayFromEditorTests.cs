@@ -114,6 +114,37 @@ public class PlayFromEditorTests
         Assert.Equal(played, TrackVertices());
     }
 
+    [Fact]
+    public void F5_loads_the_played_level_s_pictures_and_sounds_first_so_its_build_frame_loads_none()
+    {
+        using var e = new EditorDriver(copyOf: "meadow", name: "meadow");
+        var assets = e.Host.World.AssetCache;
+        string[] pictures = [], sounds = [];
+        List<string>? newInBuild = null;
+        SceneManager.SceneLoaded += scene =>
+        {
+            if (scene.Name != EditorScene.Play) return;
+            newInBuild = [.. assets.TextureNames.Except(pictures), .. assets.ClipNames.Except(sounds)];
+        };
+        e.Press(Key.F5);
+        Assert.True(e.Host.StepUntil(() =>
+        {
+            if (SceneManager.ActiveScene.Name == EditorScene.Play) return true;
+            Thread.Sleep(16);
+            (pictures, sounds) = (assets.TextureNames.ToArray(), assets.ClipNames.ToArray());
+            return false;
+        }, 600));
+
+        Assert.NotNull(newInBuild);
+        Assert.True(newInBuild.Count == 0, string.Join(", ", newInBuild));
+        // The wait loaded them: the editor itself shows neither the cargo's pictures nor any sound.
+        var level = e.Session.Captured();
+        Assert.Subset(pictures.ToHashSet(), PreparedLevel.PicturesOf(level).ToHashSet());
+        Assert.Subset(sounds.ToHashSet(), LevelBuilder.SoundsOf(level, VoiceLanguage.Current).ToHashSet());
+        Assert.NotNull(Component.FindObjectOfType<Train>());
+        Assert.Empty(e.Host.Problems);
+    }
+
     private static List<(float X, float Y)> TrackVertices()
     {
         var meshes = new List<MeshRenderer>();

@@ -60,6 +60,77 @@ public class LevelStartTests
         Assert.Empty(host.Problems.Select(p => p.Text));
     }
 
+    /// <summary>
+    /// The level's pictures and sounds, and those of the aids, the timer and the pause, are loaded during the fade,
+    /// a few a frame: neither the frame that builds the scene nor the one that adds the aids loads one.
+    /// </summary>
+    [Theory]
+    [InlineData("meadow")]
+    [InlineData("harbour")]
+    [InlineData("snow")]
+    public void The_fade_loads_every_picture_and_sound_the_scene_s_build_frames_need(string name)
+    {
+        using var host = Open();
+        var assets = host.World.AssetCache;
+        string[] pictures = [], sounds = [];
+        var newInBuild = new List<string>();
+        long built = -1;
+        SceneManager.SceneLoaded += scene =>
+        {
+            if (scene.Name == Scenes.Game) built = Time.FrameCount;
+        };
+        host.MoveMouseToWorld(WorldOf(CardOf(name)));
+        host.Click();
+        // Until the aids are in, the frame after the build: what each frame loaded that the one before had not.
+        Assert.True(host.StepUntil(() =>
+        {
+            if (built > 0)
+                newInBuild.AddRange([.. assets.TextureNames.Except(pictures), .. assets.ClipNames.Except(sounds)]);
+            (pictures, sounds) = (assets.TextureNames.ToArray(), assets.ClipNames.ToArray());
+            if (built > 0 && Time.FrameCount > built) return true;
+            Thread.Sleep(16);
+            return false;
+        }, 300));
+
+        Assert.NotNull(Component.FindObjectOfType<Map>()!.Transform.Find("Play aids"));
+        Assert.True(newInBuild.Count == 0, string.Join(", ", newInBuild));
+        Assert.Contains(GameScene.PlayPictures[0], pictures);
+        Assert.Empty(host.Problems.Select(p => p.Text));
+    }
+
+    /// <summary>
+    /// Both fades on the way into play hide the whole screen exactly while they are wholly black: the home scene's
+    /// wait before the load, and the game scene's frames until its aids are set up. A host paints only the fade
+    /// then; from the first frame the fade lets anything through, nothing counts as covered.
+    /// </summary>
+    [Fact]
+    public void The_fades_cover_the_screen_exactly_while_wholly_black()
+    {
+        using var host = Open();
+        host.MoveMouseToWorld(WorldOf(CardOf(LevelChoice.Shipped[0])));
+        host.Click();
+        var covered = new Dictionary<string, int>();
+        var seeThrough = new Dictionary<string, int>();
+        Assert.True(host.StepUntil(() =>
+        {
+            var overlay = Component.FindObjectOfType<Transition>()!.GetComponentInChildren<UIImage>()!;
+            var cover = ScreenCover.Find(host.World, Screen.Width, Screen.Height);
+            Assert.Equal(overlay.Color.A >= 1f ? overlay : null, cover);
+            var count = cover != null ? covered : seeThrough;
+            if (cover != null || overlay.Color.A > 0f) count[SceneManager.ActiveScene.Name] = count.GetValueOrDefault(SceneManager.ActiveScene.Name) + 1;
+            Thread.Sleep(4);
+            return Component.FindObjectOfType<Train>() is { trainMove: true };
+        }, 600));
+
+        // The home scene's 0.1 s wait (six frames, the first of them the frame it turned black), and the game
+        // scene's build and aids frames.
+        Assert.True(covered[Scenes.Home] >= 6, $"{covered[Scenes.Home]} home frames covered");
+        Assert.True(covered[Scenes.Game] >= 2, $"{covered[Scenes.Game]} game frames covered");
+        // The game scene's fade back (33 steps, the last one clear), and the home scene's to black after the click.
+        Assert.Equal(32, seeThrough[Scenes.Game]);
+        Assert.True(seeThrough[Scenes.Home] > 10, $"{seeThrough[Scenes.Home]} home frames see through");
+    }
+
     [Fact]
     public void A_level_chosen_after_the_press_is_built_on_the_spot()
     {

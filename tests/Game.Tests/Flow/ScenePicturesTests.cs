@@ -57,6 +57,32 @@ public class ScenePicturesTests
         Assert.Empty(host.Problems.Select(p => p.Text));
     }
 
+    [Fact]
+    public void On_the_way_home_the_home_pictures_are_loaded_while_the_game_fades_and_the_home_scene_shows_those_textures()
+    {
+        using var host = new HeadlessHost();
+        Scenes.Register(host.World.Scenes);
+        SceneManager.LoadScene(HomeStart.HomeIndex);
+        host.Step();
+        host.ClickWorld(HomeStart.WorldOf(HomeStart.PlayButton));
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == Scenes.Game, 600));
+        for (int i = 0; i < 10; i++) host.Step();
+        Assert.Empty(host.World.AssetCache.TextureNames.Intersect(HomeScene.OwnPictures));
+
+        Director.SI?.ReturnHome();
+        host.Step(2);
+        // Still the game's fade: the pictures are there before the home scene is built.
+        Assert.Equal(Scenes.Game, SceneManager.ActiveScene.Name);
+        Assert.Subset(host.World.AssetCache.TextureNames.ToHashSet(), HomeScene.OwnPictures.ToHashSet());
+        var background = Assets.Texture(HomeScene.BackgroundPicture);
+
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == Scenes.Home, 600));
+        var sprites = new List<SpriteRenderer>();
+        Component.FindObjectsOfType(sprites);
+        Assert.Same(background, sprites.Single(r => r.GameObject.Name == "Background").Texture);
+        Assert.Empty(host.Problems.Select(p => p.Text));
+    }
+
     /// <summary>The files of every picture a live renderer, image or emitter shows.</summary>
     private static IEnumerable<string> Shown()
     {

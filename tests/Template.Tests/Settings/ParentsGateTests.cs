@@ -62,6 +62,29 @@ public class ParentsGateTests : IDisposable
         Assert.Empty(home.Host.Problems);
     }
 
+    [Fact]
+    public void The_gate_is_built_closed_while_home_idles_and_the_first_tap_opens_that_very_gate()
+    {
+        home.Host.Step(GateAhead.AfterFrames);
+        var ahead = ParentsGate.Instance;
+
+        Assert.NotNull(ahead);
+        Assert.False(ahead.IsOpen);
+        Assert.Empty(home.Events);
+        // Closed, it takes no press: the menu button under it still answers.
+        home.Click(home.MenuButton);
+        Assert.Same(ahead, ParentsGate.Instance);
+        Assert.True(ahead.IsOpen);
+        Assert.Equal(GateAnswer.Read(ahead.Question), ahead.Answer);
+        // One gate: the tap built no second one.
+        Assert.Single(UIElement.All, e => e is UIButton && e.GameObject.Name == "Digit 1");
+        var answer = ahead.Answer.ToArray();
+        home.Click(ahead.digits[answer[0] - 1]);
+        home.Click(ahead.digits[answer[1] - 1]);
+        Assert.Equal(StatusMenu.OPENED, home.Menu.Menu);
+        Assert.Empty(home.Host.Problems);
+    }
+
     /// <summary>What a child might do at the gate: each closes it quietly, and the panel stays shut.</summary>
     public static TheoryData<string> Misses => new() { "a wrong first digit", "the right first digit, then a wrong one", "the two digits the wrong way round", "a tap beside the card", "Escape" };
 
