@@ -25,7 +25,7 @@ public static class EmbeddedPortal
     /// ahead of its own.
     /// </summary>
     public static Task<PortalServer?> StartIfNeededAsync(AppSettings settings, string dataFolder, Action? stateRead = null) =>
-        OnWorkerAsync(settings, dataFolder, stateRead, (address, options) => StartAsync(address, options));
+        OnWorkerAsync(settings, dataFolder, stateRead, null, (address, options) => StartAsync(address, options));
 
     /// <summary>How often a game without a portal of its own looks whether the one it uses still answers.</summary>
     public static readonly TimeSpan ProbeEvery = TimeSpan.FromSeconds(2);
@@ -33,17 +33,21 @@ public static class EmbeddedPortal
     /// <summary>
     /// As <see cref="StartIfNeededAsync"/>, and while the game uses a portal that another game runs, it keeps
     /// looking: once nothing answers at the address, it starts its own there on the same database. Null when the
-    /// settings point elsewhere or network services are off: then there is nothing to keep.
+    /// settings point elsewhere or network services are off: then there is nothing to keep. With
+    /// <paramref name="startWhen"/>, the portal's look and start wait for it after the state is read, and are left
+    /// out (null) when it answers false: the game's window shows its first frame without the service's start
+    /// beside it, and a window that cannot open starts no portal.
     /// </summary>
-    public static Task<PortalKeeper?> KeepAsync(AppSettings settings, string dataFolder, Action? stateRead = null, TimeSpan? probeEvery = null) =>
-        OnWorkerAsync(settings, dataFolder, stateRead, async (address, options) =>
+    public static Task<PortalKeeper?> KeepAsync(AppSettings settings, string dataFolder, Action? stateRead = null, TimeSpan? probeEvery = null,
+        Task<bool>? startWhen = null) =>
+        OnWorkerAsync(settings, dataFolder, stateRead, startWhen, async (address, options) =>
             (PortalKeeper?)new PortalKeeper(address, options, await StartAsync(address, options).ConfigureAwait(false), probeEvery ?? ProbeEvery));
 
     /// <summary>
     /// Runs <paramref name="start"/> on a worker with the loopback address and the portal's options, or answers null
     /// when the settings want no portal here. <paramref name="stateRead"/> is called once either way.
     /// </summary>
-    private static async Task<T?> OnWorkerAsync<T>(AppSettings settings, string dataFolder, Action? stateRead,
+    private static async Task<T?> OnWorkerAsync<T>(AppSettings settings, string dataFolder, Action? stateRead, Task<bool>? startWhen,
         Func<Uri, PortalOptions, Task<T?>> start) where T : class
     {
         try
@@ -58,7 +62,7 @@ public static class EmbeddedPortal
             string uuid = settings.Uuid;
             var reading = stateRead;
             stateRead = null;
-            return await Task.Run(() =>
+            return await Task.Run(async () =>
             {
                 PortalOptions options;
                 try
@@ -69,7 +73,8 @@ public static class EmbeddedPortal
                 {
                     reading?.Invoke();
                 }
-                return start(address, options);
+                if (startWhen != null && !await startWhen.ConfigureAwait(false)) return null;
+                return await start(address, options).ConfigureAwait(false);
             }).ConfigureAwait(false);
         }
         finally

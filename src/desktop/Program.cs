@@ -42,7 +42,7 @@ public static class Program
         _ = WarmUp.StartLog();
         if (demo == null) RaylibHost.DecodeEarly(Game.Scenes.FirstPictures);
         // The game's window opens meanwhile; nothing waits for this.
-        if (demo == null) _ = WarmUp.Start();
+        if (demo == null) _ = WarmUp.StartStore();
         if (options.DataFolder != null) Application.PersistentDataPath = Path.GetFullPath(options.DataFolder);
         // The password goes to the session's keyring where it has one; without, to the encrypted file store.
         CredentialStore.LookForSecretService = OperatingSystem.IsLinux();
@@ -115,34 +115,57 @@ public static class Program
 
     private static int Run(Options options, string? demo, Action? build)
     {
-        using var host = new RaylibHost(firstPictures: demo == null ? Game.Scenes.FirstPictures : null);
         // The game is intro, home and game scene in build order; a demo is a single scene of its own.
+        AppSettings? settings = null;
+        if (options.Editor == null && (demo == null || build == null))
+        {
+            // Read once, before any scene: a broken file is reported at start, and the game then runs offline.
+            // Before the host, which first waits for the window library's start.
+            settings = AppSettings.Load(Assets.PathOf(AppSettings.FileName));
+            Debug.Log($"App settings read; network services {settings.NetworkServices}.");
+        }
         Task<PortalKeeper?> starting = Task.FromResult<PortalKeeper?>(null);
         using var stateRead = new ManualResetEventSlim();
+        // The built-in portal starts once the window has shown its first frame; not at all if it never does.
+        var shown = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (settings == null) stateRead.Set();
+        try
+        {
+            using var host = new RaylibHost(firstPictures: demo == null ? Game.Scenes.FirstPictures : null, worldMade: () =>
+            {
+                if (settings == null) return;
+                AppSettings.Use(settings);
+                // The protected store is read on a worker while the window opens and the intro is built, with the
+                // world there (the credential store is the world's); what its first use logs comes before the
+                // scene's line, as it did when it was read on the main thread.
+                starting = EmbeddedPortal.KeepAsync(settings, Application.PersistentDataPath, stateRead.Set, startWhen: shown.Task);
+            });
+            return RunGame(options, demo, build, settings, host, stateRead, starting, shown);
+        }
+        finally
+        {
+            shown.TrySetResult(false);
+            // A window that could not open leaves the state's read to finish before its event goes.
+            if (!starting.IsCompleted) ((IAsyncResult)starting).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(1));
+        }
+    }
+
+    private static int RunGame(Options options, string? demo, Action? build, AppSettings? settings, RaylibHost host,
+        ManualResetEventSlim stateRead, Task<PortalKeeper?> starting, TaskCompletionSource<bool> shown)
+    {
         if (options.Editor != null)
         {
             // The editor needs no portal: it edits one level folder and plays it on request.
             var session = Game.EditorSession.Open(options.Editor);
             Debug.Log($"Level editor on {session.Folder}.");
             Game.EditorScene.Register(host.World.Scenes, session);
-            stateRead.Set();
         }
-        else if (demo == null || build == null)
+        else if (settings != null)
         {
-            // Read once, before any scene: a broken file is reported at start, and the game then runs offline.
-            var settings = AppSettings.Current;
-            Debug.Log($"App settings read; network services {settings.NetworkServices}.");
-            // The protected store is read on a worker while the intro is built; what its first use logs comes
-            // before the scene's line, as it did when it was read here.
-            starting = EmbeddedPortal.KeepAsync(settings, Application.PersistentDataPath, stateRead.Set);
             // A long press on the card of a level made at home opens it in the editor, behind the parents' gate.
             Game.Scenes.Register(host.World.Scenes, Game.EditorScene.OpenFromHome);
         }
-        else
-        {
-            host.World.Scenes.Register(demo, build);
-            stateRead.Set();
-        }
+        else host.World.Scenes.Register(demo!, build!);
         using var portal = new PortalLifetime(starting);
         SceneManager.SceneLoaded += scene =>
         {
@@ -165,8 +188,15 @@ public static class Program
                 host.Quit();
                 return;
             }
-            // The portal starts while the intro plays (it takes about a second), and is waited for only when the
-            // scene after the intro is about to load, so the home scene's first token request finds it.
+            // The portal starts while the intro plays (it takes about a second), from its first frame on, and is
+            // waited for only when the scene after the intro is about to load, so the home scene's first token
+            // request finds it.
+            if (!shown.Task.IsCompleted && host.LastSwapTimestamp != 0)
+            {
+                shown.TrySetResult(true);
+                // Wanted by the home scene; started only now, so as not to slow the window's opening.
+                if (demo == null) _ = WarmUp.StartHttp();
+            }
             if (host.World.Scenes.HasPendingLoad && SceneManager.ActiveScene.Name == Game.Scenes.Intro) portal.Join();
             timings?.BeforeFrame();
             clock ??= Stopwatch.StartNew();

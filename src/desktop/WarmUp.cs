@@ -3,19 +3,18 @@ using Whistlestop.Engine;
 namespace Whistlestop.Desktop;
 
 /// <summary>
-/// Takes first-use costs off the main thread, on a worker while the window opens. The protected store: the first
-/// time through, its key ring, crypto and files took over a tenth of a second on the main thread before the intro
-/// could show (the signing constant is read from it before the first scene); a throwaway store in a private
-/// temporary folder is written and read back, the game's own store is not touched, and the folder is deleted
-/// afterwards. The HTTP stack: the home scene's first request set it up on the main thread.
+/// Takes first-use costs off the main thread, on workers. The protected store, from the start, while the window
+/// opens: the first time through, its key ring, crypto and files took over a tenth of a second, and the signing
+/// constant is read from it before the first scene is shown; a throwaway store in a private temporary folder is
+/// written and read back, the game's own store is not touched, and the folder is deleted afterwards. The HTTP
+/// stack, once the window shows its first frame (nothing needs it sooner): the home scene's first request set it up
+/// on the main thread.
 /// </summary>
 internal static class WarmUp
 {
-    public static Task Start() => Task.Run(static async () =>
-    {
-        WarmStore();
-        await WarmHttpAsync().ConfigureAwait(false);
-    });
+    public static Task StartStore() => Task.Run(WarmStore);
+
+    public static Task StartHttp() => Task.Run(WarmHttpAsync);
 
     /// <summary>
     /// The log's first line made the console's writer (the terminal's set-up) and the first date in the current

@@ -25,12 +25,23 @@ internal sealed partial class FramePacer(double seconds)
     /// <summary>After the swap: sleeps until the frame is due, if it is not yet, and starts the next frame's clock.</summary>
     public void Wait()
     {
-        long now = Stopwatch.GetTimestamp();
-        if (due == 0) due = now + period;
-        if (due - now > Least) Sleep(due - now);
-        now = Stopwatch.GetTimestamp();
+        long sleep = SleepBefore(Stopwatch.GetTimestamp());
+        if (sleep > 0) Sleep(sleep);
+        Next(Stopwatch.GetTimestamp());
+    }
+
+    /// <summary>
+    /// How long to sleep (ticks) after a swap at <paramref name="now"/>: up to the frame's due time, nothing when that
+    /// is near or past. The first frame has nothing before it to keep a rate with: its picture is on the screen at
+    /// the swap, and the next one is begun at once.
+    /// </summary>
+    internal long SleepBefore(long now) => due != 0 && due - now > Least ? due - now : 0;
+
+    /// <summary>The next frame begins at <paramref name="now"/>, after the sleep: its due time and the last frame's length.</summary>
+    internal void Next(long now)
+    {
         // A frame that ran past its due time by more than a period starts the schedule again, with no catching up.
-        due = now - due > period ? now + period : due + period;
+        due = due == 0 || now - due > period ? now + period : due + period;
         LastFrameSeconds = last == 0 ? 0 : (double)(now - last) / Stopwatch.Frequency;
         last = now;
     }

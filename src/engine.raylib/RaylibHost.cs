@@ -52,13 +52,13 @@ public sealed class RaylibHost : Host
 
     /// <param name="firstPictures">Pictures the first scene shows, by path in the assets folder: they are decoded
     /// on worker threads while the window opens.</param>
-    public RaylibHost(int width = DefaultWidth, int height = DefaultHeight, IReadOnlyList<string>? firstPictures = null)
+    /// <param name="worldMade">Called as soon as the world is there, before the host waits for the window library's
+    /// start: what needs the world (its stores) can begin on workers meanwhile.</param>
+    public RaylibHost(int width = DefaultWidth, int height = DefaultHeight, IReadOnlyList<string>? firstPictures = null,
+        Action? worldMade = null)
     {
         pictures = StartPictures(firstPictures);
         early = null;
-        // Where the window opens on a worker, the first scene is built meanwhile; it is taken before the first draw.
-        windowTaken = WindowOpener.CheckDisplay(width, height);
-        if (windowTaken) SetUpWindow();
 
         // raylib's own warning about a missing device would repeat the one line logged below.
         RL.SetTraceLogLevel(TraceLogLevel.Error);
@@ -81,7 +81,25 @@ public sealed class RaylibHost : Host
 
         assets = new RaylibAssets(AudioReady, pictures);
         World = new World(assets, backend);
-        if (windowTaken) UpdateScreenSize();
+        worldMade?.Invoke();
+        try
+        {
+            // Where the window opens on a worker, the first scene is built meanwhile; it is taken before the first draw.
+            windowTaken = WindowOpener.CheckDisplay(width, height);
+        }
+        catch (Exception e) when (e is WindowUnavailableException or OperationCanceledException)
+        {
+            World.Dispose();
+            assets.Unload();
+            audio?.Release();
+            if (AudioReady) RL.CloseAudioDevice();
+            throw;
+        }
+        if (windowTaken)
+        {
+            SetUpWindow();
+            UpdateScreenSize();
+        }
         else
         {
             World.ScreenWidth = width;
@@ -318,7 +336,7 @@ public sealed class RaylibHost : Host
             covered = cover != null;
             // The world painter clears the screen unless what it keeps of the world covers it.
             var background = Colors.ToRaylib(Camera.Main?.Background ?? Color.Black);
-            if (cover == null) worldPainter.Draw(World, background);
+            if (cover == null) worldPainter.Draw(World, background, firstFrame: framesShown == 0);
             else worldPainter.Covered(World, background);
             uiPainter.Draw(World, cover);
             worldPainter.DrawAhead();

@@ -15,7 +15,14 @@ internal sealed unsafe class RaylibTexture
     private static RaylibTexture? checker;
     private Image image;
     private Texture2D texture;
+    private Texture2D standIn;
     private bool repeats;
+
+    /// <summary>Pictures of at least this many pixels are drawn from a stand-in in the window's first frame.</summary>
+    public const int StandInPixels = 1 << 20;
+
+    /// <summary>The stand-in's level among the picture's mipmaps: a quarter of its width and height.</summary>
+    public const int StandInLevel = 2;
 
     /// <summary>Takes ownership of a decoded picture (with its mipmaps), to be uploaded when first needed.</summary>
     public RaylibTexture(Image image, string path)
@@ -44,6 +51,50 @@ internal sealed unsafe class RaylibTexture
             // One that could not be uploaded shows the checker, this time as every time after.
             return Released ? Checker.texture : texture;
         }
+    }
+
+    /// <summary>
+    /// What the window's first frame draws of the picture. One of at least <see cref="StandInPixels"/> that is not on
+    /// the GPU yet is drawn from its mipmap a quarter its size, which goes up in a sixteenth of the time (a full-screen
+    /// picture with its mipmaps took some 15 ms of that frame under the software renderer); drawn again, it is
+    /// uploaded whole and the stand-in freed. For a frame's time on the first screen, the large pictures there (soft
+    /// backdrops) look the same.
+    /// </summary>
+    public Texture2D FirstFrameTexture
+    {
+        get
+        {
+            if (standIn.Id != 0) return standIn;
+            if (!Pending || image.Mipmaps <= StandInLevel || (long)image.Width * image.Height < StandInPixels) return Texture;
+            var (offset, width, height) = MipLevel(image.Width, image.Height, image.Format, StandInLevel);
+            uint id = Rlgl.LoadTexture((byte*)image.Data + offset, width, height, image.Format, 1);
+            if (id == 0) return Texture;
+            standIn = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = image.Format };
+            RL.SetTextureFilter(standIn, TextureFilter.Bilinear);
+            RL.SetTextureWrap(standIn, TextureWrap.Clamp);
+            return standIn;
+        }
+    }
+
+    /// <summary>
+    /// What a sprite drawn to the screen shows of the picture: the first frame's stand-in while the whole picture
+    /// still waits to go up in bands between frames (<see cref="UploadPart"/> frees the stand-in when it is done), so
+    /// that the frame after the window's first does not upload it in one go; then the picture itself.
+    /// </summary>
+    public Texture2D SpriteTexture => standIn.Id != 0 && Pending ? standIn : Texture;
+
+    /// <summary>Where a level of a picture's mipmaps lies in its data (bytes from the start), and its size.</summary>
+    internal static (int Offset, int Width, int Height) MipLevel(int width, int height, PixelFormat format, int level)
+    {
+        int offset = 0;
+        // raylib lays the levels one after the other, each half the one before.
+        for (int i = 0; i < level; i++)
+        {
+            offset += RL.GetPixelDataSize(width, height, format);
+            width = Math.Max(1, width / 2);
+            height = Math.Max(1, height / 2);
+        }
+        return (offset, width, height);
     }
 
     /// <summary>Freed on the GPU: drawn as the checker from then on, never as a dead texture name.</summary>
@@ -125,6 +176,7 @@ internal sealed unsafe class RaylibTexture
             {
                 RL.UnloadImage(image);
                 image = default;
+                FreeStandIn();
                 Configure();
                 return true;
             }
@@ -143,6 +195,7 @@ internal sealed unsafe class RaylibTexture
         }
         var decoded = image;
         image = default;
+        FreeStandIn();
         texture = RL.LoadTextureFromImage(decoded);
         RL.UnloadImage(decoded);
         if (!RL.IsTextureValid(texture))
@@ -168,6 +221,7 @@ internal sealed unsafe class RaylibTexture
     {
         if (Released) return;
         Released = true;
+        FreeStandIn();
         if (Pending)
         {
             RL.UnloadImage(image);
@@ -176,6 +230,13 @@ internal sealed unsafe class RaylibTexture
             if (bandLevel >= 0) RL.UnloadTexture(texture);
         }
         else RL.UnloadTexture(texture);
+    }
+
+    private void FreeStandIn()
+    {
+        if (standIn.Id == 0) return;
+        RL.UnloadTexture(standIn);
+        standIn = default;
     }
 
     public static void Release()

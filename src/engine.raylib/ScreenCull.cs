@@ -28,6 +28,13 @@ public readonly struct ScreenCull(float width, float height)
         || (a.X > Width + Margin && b.X > Width + Margin && c.X > Width + Margin && d.X > Width + Margin)
         || (a.Y > Height + Margin && b.Y > Height + Margin && c.Y > Height + Margin && d.Y > Height + Margin);
 
+    /// <summary>
+    /// Whether the quad a, b, c, d (in order round its edge) encloses no area: a picture scaled to nothing or to a
+    /// line shows no pixel, yet drawing it would still upload its picture.
+    /// </summary>
+    public static bool Empty(Vector2 a, Vector2 b, Vector2 c, Vector2 d) =>
+        (a.X * b.Y - b.X * a.Y) + (b.X * c.Y - c.X * b.Y) + (c.X * d.Y - d.X * c.Y) + (d.X * a.Y - a.X * d.Y) == 0f;
+
     /// <summary>Whether a set of points, widened by <paramref name="reach"/> pixels all round (a line's half width), lies beyond one edge.</summary>
     public bool Beyond(ReadOnlySpan<Vector2> points, float reach)
     {

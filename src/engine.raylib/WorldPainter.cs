@@ -21,6 +21,10 @@ internal sealed class WorldPainter : IDisposable
     private View lastView;
     private RColor lastBackground;
     private int lastCount;
+    // The window's first frame: large pictures drawn on their own come from their stand-ins (see RaylibTexture).
+    private bool firstFrame;
+    // Drawn to the screen rather than into a kept chunk: a stand-in still going up may show, as it is gone next frame.
+    private bool live;
 
     /// <summary>Main-thread time a covered frame gives to drawing the world through its one-pixel scissor.</summary>
     private static readonly TimeSpan CoveredBudget = TimeSpan.FromMilliseconds(12);
@@ -31,15 +35,20 @@ internal sealed class WorldPainter : IDisposable
         layer = new StaticLayer(DrawOne);
     }
 
-    /// <summary>The whole screen: the background, then every renderer.</summary>
-    public void Draw(World world, RColor background)
+    /// <summary>
+    /// The whole screen: the background, then every renderer. In the window's <paramref name="firstFrame"/> large
+    /// sprites not uploaded yet are drawn from a stand-in; what the kept chunks hold is always drawn from the picture.
+    /// </summary>
+    public void Draw(World world, RColor background, bool firstFrame = false)
     {
         var view = View.Of(Camera.Main);
         var cull = new ScreenCull(Screen.Width, Screen.Height);
         int n = Collect(world.Renderers);
         if (!layer.Lay(order, n, view, Screen.Width, Screen.Height)) RL.ClearBackground(background);
+        (this.firstFrame, live) = (firstFrame, true);
         for (int i = 0; i < n; i++)
             if (!layer.Held(i)) DrawOne(order[i], view, cull);
+        (this.firstFrame, live) = (false, false);
         (lastView, lastBackground, lastCount) = (view, background, n);
     }
 
@@ -89,7 +98,7 @@ internal sealed class WorldPainter : IDisposable
     {
         switch (r)
         {
-            case SpriteRenderer s: Sprite(s, view, cull); break;
+            case SpriteRenderer s: Sprite(s, view, cull, firstFrame, live); break;
             case MeshRenderer m: MeshOf(m, view, cull); break;
             case LineRenderer l: Line(l, view, cull); break;
             case ShapeRenderer sh: Shape(sh, view, cull); break;
@@ -118,7 +127,7 @@ internal sealed class WorldPainter : IDisposable
         return n;
     }
 
-    private static void Sprite(SpriteRenderer s, View view, ScreenCull cull)
+    private static void Sprite(SpriteRenderer s, View view, ScreenCull cull, bool firstFrame, bool live)
     {
         if (s.Texture == null) return;
         var m = view.Of(s.Transform);
@@ -130,9 +139,11 @@ internal sealed class WorldPainter : IDisposable
         var bl = Vector2.Transform(new Vector2(x0, y0), m);
         var br = Vector2.Transform(new Vector2(x1, y0), m);
         var tr = Vector2.Transform(new Vector2(x1, y1), m);
-        if (cull.Beyond(tl, bl, br, tr)) return;
+        if (cull.Beyond(tl, bl, br, tr) || ScreenCull.Empty(tl, bl, br, tr)) return;
         float u0 = s.FlipX ? 1f : 0f;
-        Quads.Textured(RaylibTexture.Of(s.Texture), tl, bl, br, tr, u0, 1f - u0, Colors.ToRaylib(s.Color));
+        var handle = RaylibTexture.HandleOf(s.Texture);
+        var picture = firstFrame ? handle.FirstFrameTexture : live ? handle.SpriteTexture : handle.Texture;
+        Quads.Textured(picture, tl, bl, br, tr, u0, 1f - u0, Colors.ToRaylib(s.Color));
     }
 
     private void MeshOf(MeshRenderer r, View view, ScreenCull cull)

@@ -101,6 +101,8 @@ public sealed class PortalServer : IAsyncDisposable
         AdminEndpoints.Add(builder.Services, options);
 
         var app = builder.Build();
+        // Routing first, where the application would put it by itself, so that the middleware below knows the endpoint.
+        app.UseRouting();
         if (options.KnownProxies.Count > 0 || options.KnownNetworks.Count > 0)
         {
             // Only these proxies are believed, and only for the last hop they add: a header a client sends itself is ignored.
@@ -115,13 +117,16 @@ public sealed class PortalServer : IAsyncDisposable
         }
         app.UseExceptionHandler(error => error.Run(context =>
             ServiceEndpoint.Refuse(context, StatusCodes.Status500InternalServerError, "The portal could not answer this request.")));
-        app.UseStatusCodePages();
+        // Every answer of the service has a body and a type, which a status page never replaces, so its calls skip
+        // the status pages' wrapping.
+        app.UseWhen(context => context.GetEndpoint()?.Metadata.GetMetadata<ServiceEndpoint.Route>() is null, other => other.UseStatusCodePages());
         // The service and the logger are found once, at the first call, not by a request scope at every call.
         PortalService? portal = null;
         ILogger? log = null;
-        app.MapPost("/rest/{service}/amfJson", (HttpContext context, string service) =>
-            ServiceEndpoint.Handle(context, service, portal ??= app.Services.GetRequiredService<PortalService>(),
-                log ??= app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ServiceEndpoint).FullName!)));
+        app.MapPost("/rest/{service}/amfJson", context =>
+            ServiceEndpoint.Handle(context, (string)context.Request.RouteValues["service"]!, portal ??= app.Services.GetRequiredService<PortalService>(),
+                log ??= app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(ServiceEndpoint).FullName!)))
+            .WithMetadata(ServiceEndpoint.Route.Instance);
         app.MapGet("/register", (HttpContext context, RegisterPage page) => page.Show(context));
         app.MapPost("/register", (HttpContext context, RegisterPage page) => page.Submit(context));
         app.MapGet("/", () => Results.Redirect("/register"));

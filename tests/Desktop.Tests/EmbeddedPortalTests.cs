@@ -179,6 +179,37 @@ public sealed class EmbeddedPortalTests : IDisposable
         Assert.Null(await EmbeddedPortal.KeepAsync(Settings($"http://127.0.0.1:{port}/rest/{{0}}/amfJson", network: Tumbi.NetworkServicesStatus.DISABLED), data));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_start_held_for_the_first_frame_reads_the_state_at_once_and_starts_only_when_told(bool shown)
+    {
+        var port = FreePort();
+        var gate = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var read = new ManualResetEventSlim();
+        var starting = EmbeddedPortal.KeepAsync(Settings($"http://127.0.0.1:{port}/rest/{{0}}/amfJson"), data, read.Set, startWhen: gate.Task);
+
+        // The state is read while the start waits; nothing answers at the address meanwhile.
+        Assert.True(read.Wait(TimeSpan.FromSeconds(60)));
+        await Task.Delay(200);
+        Assert.False(starting.IsCompleted);
+        Assert.False(await EmbeddedPortal.AnswersAsync(new Uri($"http://127.0.0.1:{port}/")));
+
+        gate.SetResult(shown);
+        await using var keeper = await starting.WaitAsync(TimeSpan.FromSeconds(60));
+        if (!shown)
+        {
+            // A window that never showed a frame leaves the game without a portal.
+            Assert.Null(keeper);
+            Assert.False(await EmbeddedPortal.AnswersAsync(new Uri($"http://127.0.0.1:{port}/")));
+            return;
+        }
+        Assert.NotNull(keeper);
+        Assert.Equal(port, keeper.Portal!.Address.Port);
+        using var http = new HttpClient();
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync($"http://127.0.0.1:{port}/register")).StatusCode);
+    }
+
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     private static string Rights(string path) => Convert.ToString((int)File.GetUnixFileMode(path), 8);
 

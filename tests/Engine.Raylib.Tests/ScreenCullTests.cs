@@ -46,6 +46,27 @@ public class ScreenCullTests
         Assert.Equal(beyond, Screen.Beyond(line, halfWidth));
     }
 
+    public static TheoryData<string, float[], bool> Quads => new()
+    {
+        { "scaled to nothing", [640, 360, 640, 360, 640, 360, 640, 360], true },
+        { "flattened to a line", [100, 300, 100, 300, 900, 300, 900, 300], true },
+        { "turned and flattened", [100, 100, 100, 100, 500, 500, 500, 500], true },
+        { "a picture", [100, 100, 100, 300, 400, 300, 400, 100], false },
+        { "a picture turned", [640, 100, 400, 360, 640, 620, 880, 360], false },
+        { "a sliver a hundredth of a pixel high", [0, 0, 0, 0.01f, 1280, 0.01f, 1280, 0], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Quads))]
+    public void A_quad_without_area_is_empty(string name, float[] p, bool empty)
+    {
+        var corners = new Vector2[4];
+        for (int i = 0; i < 4; i++) corners[i] = new Vector2(p[2 * i], p[2 * i + 1]);
+        Assert.True(ScreenCull.Empty(corners[0], corners[1], corners[2], corners[3]) == empty, name);
+        // Whichever corner it starts from.
+        Assert.True(ScreenCull.Empty(corners[1], corners[2], corners[3], corners[0]) == empty, name);
+    }
+
     [Fact]
     public void No_points_show_nothing() => Assert.True(Screen.Beyond(ReadOnlySpan<Vector2>.Empty, 0f));
 }

@@ -48,6 +48,27 @@ public abstract class GeneralMethodTests(StorageKind storage) : IAsyncLifetime
             Assert.Equal("ERROR", TestPortal.Status(await Call(service, method, With(args, token))));
     }
 
+    [SkippableFact]
+    public async Task A_session_ended_at_another_portal_on_the_same_store_is_dead_here_at_the_next_call()
+    {
+        var token = await portal.LoggedInTokenAsync();
+        await using var other = await TestPortal.StartAsync(o =>
+        {
+            o.DatabasePath = portal.DatabasePath;
+            o.ConnectionString = portal.Options.ConnectionString;
+        }, storage: storage);
+        var status = new JsonObject { ["token"] = token };
+        // Answered here several times first, so that whatever this portal keeps of the session is there to go stale.
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal("OK", TestPortal.Status(await other.CallAsync("ServerStatus", "getServerStatus", status.DeepClone().AsObject())));
+            Assert.Equal("OK", TestPortal.Status(await other.CallAsync("AppState", "getAppStates", status.DeepClone().AsObject())));
+        }
+        await Call("Token", "killToken", new JsonObject { ["token"] = token });
+        Assert.Equal("ERROR", TestPortal.Status(await other.CallAsync("ServerStatus", "getServerStatus", status.DeepClone().AsObject())));
+        Assert.Equal("ERROR", TestPortal.Status(await other.CallAsync("AppState", "getAppStates", status.DeepClone().AsObject())));
+    }
+
     /// <summary>The general methods apart from the counters, whose answers hang on a counter existing and on a signature.</summary>
     public static TheoryData<string, string, string, bool> DataMethods()
     {

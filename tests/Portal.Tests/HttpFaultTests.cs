@@ -94,6 +94,57 @@ public sealed class HttpFaultTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, code);
         Assert.Contains("\"tokenStatus\":\"dead\"", text, StringComparison.Ordinal);
     }
+
+    // What the service answers for a fault it has no answer of its own for, and what the other addresses answer
+    // with nothing to say: the status's own page.
+    public static TheoryData<string, string, HttpStatusCode, string, string, string?> Unexpected => new()
+    {
+        { "POST", "/rest/ServerStatus/amfJson", HttpStatusCode.InternalServerError, "text/plain; charset=utf-8", "The portal could not answer this request.\n",
+            "Error Microsoft.AspNetCore.Diagnostics.ExceptionHandlerMiddleware: An unhandled exception has occurred while executing the request. Microsoft.Data.Sqlite.SqliteException" },
+        { "POST", "/rest/AppConfig/amfJson", HttpStatusCode.InternalServerError, "text/plain; charset=utf-8", "The portal could not answer this request.\n",
+            "Error Microsoft.AspNetCore.Diagnostics.ExceptionHandlerMiddleware: An unhandled exception has occurred while executing the request. Microsoft.Data.Sqlite.SqliteException" },
+        { "GET", "/rest/ServerStatus/amfJson", HttpStatusCode.MethodNotAllowed, "text/plain", "Status Code: 405; Method Not Allowed", null },
+        { "GET", "/no/such/page", HttpStatusCode.NotFound, "text/plain", "Status Code: 404; Not Found", null },
+        { "POST", "/rest/ServerStatus", HttpStatusCode.NotFound, "text/plain", "Status Code: 404; Not Found", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unexpected))]
+    public async Task A_fault_without_an_answer_of_its_own_gets_the_plain_error_answer_and_one_error_line(string method, string path,
+        HttpStatusCode expected, string type, string text, string? logged)
+    {
+        var log = new CapturedLog();
+        await using var portal = await TestPortal.StartAsync(logging: b => b.AddProvider(log));
+        var token = await portal.CreateTokenAsync();
+        Assert.Equal("OK", TestPortal.Status(await portal.CallAsync("ServerStatus", "getServerStatus", new JsonObject { ["token"] = token })));
+        // The sessions go from under the running portal: no lookup can be answered.
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={portal.DatabasePath};Pooling=False"))
+        {
+            connection.Open();
+            using var drop = connection.CreateCommand();
+            drop.CommandText = "PRAGMA foreign_keys=OFF; DROP TABLE sessions;";
+            drop.ExecuteNonQuery();
+        }
+        using var request = new HttpRequestMessage(new HttpMethod(method), path);
+        if (method == "POST")
+            request.Content = new StringContent(TestPortal.Envelope(path.Contains("AppConfig", StringComparison.Ordinal) ? "getAppConfig" : "getServerStatus",
+                new JsonObject { ["token"] = token }), Encoding.UTF8, "application/json");
+        using var response = await portal.Http.SendAsync(request);
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Equal(type, response.Content.Headers.ContentType?.ToString());
+        // A status's own page is padded with spaces after its text.
+        Assert.Equal(text, (await response.Content.ReadAsStringAsync()).TrimEnd(' '));
+        var lines = log.Lines.Where(l => l.StartsWith("Warning", StringComparison.Ordinal) || l.StartsWith("Error", StringComparison.Ordinal)).ToList();
+        if (logged is null)
+            Assert.Empty(lines);
+        else
+        {
+            Assert.StartsWith(logged, Assert.Single(lines), StringComparison.Ordinal);
+            Assert.Contains("no such table: sessions", lines[0], StringComparison.Ordinal);
+            Assert.True(response.Headers.CacheControl is { NoCache: true, NoStore: true }, $"Cache-Control: {response.Headers.CacheControl}");
+        }
+    }
+
 }
 
 public sealed class MalformedTextTests

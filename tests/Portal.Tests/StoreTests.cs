@@ -197,6 +197,67 @@ public sealed class StoreTests : IDisposable
         Assert.Null(await store.FindSessionAsync([1]));
     }
 
+    // Each change is made on a connection of its own, as another process sharing the file makes it.
+    [Theory]
+    [InlineData("UPDATE sessions SET ended = 1, user_id = NULL, last_seen = 900 WHERE token_hash = x'0A';")]
+    [InlineData("UPDATE sessions SET last_seen = 950 WHERE token_hash = x'0A';")]
+    [InlineData("UPDATE sessions SET user_id = (SELECT id FROM users WHERE nick = 'kim') WHERE token_hash = x'0A';")]
+    [InlineData("DELETE FROM sessions WHERE token_hash = x'0A';")]
+    public async Task A_session_found_before_is_found_as_the_file_holds_it_after_another_connection_changes_it(string change)
+    {
+        using var store = new SqliteStore(Database);
+        await store.AddAppAsync(App("a1"));
+        await store.AddUserAsync("kim", "", [1], [2], 5, 0);
+        var app = (await store.FindAppAsync("a1"))!.Id;
+        await store.CreateSessionAsync([10], app, 7, 500);
+        await store.CreateSessionAsync([11], app, 8, 500);
+        // Found again and again on the same read connections, so that they hold it when the change comes.
+        var before = await Task.WhenAll(Enumerable.Range(0, 32).Select(i => Task.Run(() => store.FindSessionAsync([10]))));
+        Assert.All(before, found => Assert.Equal(Shown(before[0]), Shown(found)));
+
+        Raw(change);
+
+        var after = await Task.WhenAll(Enumerable.Range(0, 32).Select(i => Task.Run(() => store.FindSessionAsync([10]))));
+        var expected = RawSession(0x0A);
+        Assert.NotEqual(Shown(before[0]), expected);
+        Assert.All(after, found => Assert.Equal(expected, Shown(found)));
+        Assert.Equal(8, (await store.FindSessionAsync([11]))!.Ticket);
+    }
+
+    [Fact]
+    public async Task A_session_found_before_is_found_as_the_stores_own_writes_leave_it()
+    {
+        using var store = new SqliteStore(Database);
+        await store.AddAppAsync(App("a1"));
+        var app = (await store.FindAppAsync("a1"))!.Id;
+        await store.CreateSessionAsync([10], app, 7, 500);
+        for (var i = 0; i < 3; i++)
+            Assert.Equal(500, (await store.FindSessionAsync([10]))!.LastSeen);
+        await store.TouchSessionAsync([10], 800);
+        Assert.Equal(800, (await store.FindSessionAsync([10]))!.LastSeen);
+        Assert.True(await store.EndSessionAsync([10], 900));
+        Assert.Equal((true, 900L), ((await store.FindSessionAsync([10]))!.Ended, (await store.FindSessionAsync([10]))!.LastSeen));
+        Assert.Equal(1, await store.PurgeSessionsAsync(before: 0));
+        Assert.Null(await store.FindSessionAsync([10]));
+    }
+
+    private static string? Shown(SessionRecord? session) =>
+        session is null ? null : $"{Convert.ToHexString(session.TokenHash)} {session.AppId} {session.Ticket} {session.UserId} {session.LastSeen} {session.Ended}";
+
+    // The session as a connection outside the store reads it, in Shown's words.
+    private string? RawSession(byte hash)
+    {
+        using var connection = new SqliteConnection($"Data Source={Database};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT app_id, ticket, user_id, last_seen, ended FROM sessions WHERE token_hash = $hash;";
+        command.Parameters.AddWithValue("$hash", new[] { hash });
+        using var reader = command.ExecuteReader();
+        return reader.Read()
+            ? $"{hash:X2} {reader.GetInt64(0)} {reader.GetInt32(1)} {(reader.IsDBNull(2) ? "" : reader.GetInt64(2))} {reader.GetInt64(3)} {reader.GetBoolean(4)}"
+            : null;
+    }
+
     public void Dispose()
     {
         SqliteConnection.ClearAllPools();

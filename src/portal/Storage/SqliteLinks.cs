@@ -24,6 +24,11 @@ internal sealed class SqliteLink : IDisposable
 
     public SqliteConnection Connection { get; }
 
+    private SqliteSessionLookup? sessions;
+
+    /// <summary>The session lookup of this connection, made at its first use; for read connections only.</summary>
+    public SqliteSessionLookup Sessions => sessions ??= new SqliteSessionLookup(Connection.Handle!);
+
     /// <summary>The statement <paramref name="sql"/> on this connection with these parameter values.</summary>
     public SqliteCommand Command(string sql, params ReadOnlySpan<(string Name, object? Value)> parameters)
     {
@@ -49,6 +54,8 @@ internal sealed class SqliteLink : IDisposable
 
     public void Dispose()
     {
+        // Its statements go before the connection, which the pool keeps open for the next one to take.
+        sessions?.Dispose();
         foreach (var command in commands.Values)
             command.Dispose();
         commands.Clear();
@@ -85,7 +92,10 @@ internal sealed class SqliteLinks : IDisposable
         this.writable = writable;
     }
 
-    public T Read<T>(Func<SqliteLink, T> read)
+    public T Read<T>(Func<SqliteLink, T> read) => Read(static (link, read) => read(link), read);
+
+    /// <summary>A read with its argument passed along, so that a hot read needs no closure made for it.</summary>
+    public T Read<TArg, T>(Func<SqliteLink, TArg, T> read, TArg argument)
     {
         if (readers.TryDequeue(out var link))
             Interlocked.Decrement(ref kept);
@@ -94,7 +104,7 @@ internal sealed class SqliteLinks : IDisposable
         var keep = true;
         try
         {
-            return read(link);
+            return read(link, argument);
         }
         catch
         {

@@ -209,15 +209,7 @@ public sealed class SqliteStore : IPortalStore
         "INSERT INTO sessions (token_hash, app_id, ticket, created, last_seen) VALUES ($token, $app, $ticket, $now, $now);",
         ("$token", tokenHash), ("$app", appId), ("$ticket", ticket), ("$now", now)), oneChange: true);
 
-    public Task<SessionRecord?> FindSessionAsync(byte[] tokenHash) => Task.FromResult(links.Read(link =>
-    {
-        using var reader = link.Command("SELECT app_id, ticket, user_id, last_seen, ended FROM sessions WHERE token_hash = $token;", ("$token", tokenHash))
-            .ExecuteReader();
-        return reader.Read()
-            ? new SessionRecord(tokenHash, reader.GetInt64(0), reader.GetInt32(1), reader.IsDBNull(2) ? null : reader.GetInt64(2),
-                reader.GetInt64(3), reader.GetBoolean(4))
-            : null;
-    }));
+    public Task<SessionRecord?> FindSessionAsync(byte[] tokenHash) => Task.FromResult(links.Read(static (link, hash) => link.Sessions.Find(hash), tokenHash));
 
     public Task TouchSessionAsync(byte[] tokenHash, long now) => links.WriteAsync(link => link.Run(
         "UPDATE sessions SET last_seen = max(last_seen, $now) WHERE token_hash = $token AND ended = 0;", ("$token", tokenHash), ("$now", now)), oneChange: true);

@@ -14,11 +14,25 @@ namespace Whistlestop.Portal.Web;
 /// </summary>
 internal static class ServiceEndpoint
 {
+    /// <summary>Marks the service's route among the application's endpoints.</summary>
+    public sealed class Route
+    {
+        public static readonly Route Instance = new();
+
+        private Route()
+        {
+        }
+    }
+
     private static readonly JsonDocumentOptions Reading = new() { MaxDepth = 16 };
 
     // Each thread's buffer for the answer being written; written and sent before the thread leaves it.
     [ThreadStatic]
     private static ArrayBufferWriter<byte>? answerBuffer;
+
+    // And its writer, pointed at that buffer again for every answer.
+    [ThreadStatic]
+    private static Utf8JsonWriter? answerWriter;
 
     public static async Task Handle(HttpContext context, string service, PortalService portal, ILogger log)
     {
@@ -112,11 +126,17 @@ internal static class ServiceEndpoint
         // Made whole first, so the answer goes with its length in one write rather than in chunks with an end chunk after.
         var buffer = answerBuffer ??= new ArrayBufferWriter<byte>(1024);
         buffer.ResetWrittenCount();
-        answer.WriteEnvelope(buffer);
+        var writer = answerWriter ??= new Utf8JsonWriter(buffer);
+        writer.Reset(buffer);
+        answer.WriteEnvelope(writer);
+        writer.Flush();
         context.Response.ContentLength = buffer.WrittenCount;
         context.Response.BodyWriter.Write(buffer.WrittenSpan);
         if (buffer.Capacity > 64 * 1024)
+        {
             answerBuffer = null; // a large answer (a saved state) does not keep its buffer
+            answerWriter = null;
+        }
         await context.Response.BodyWriter.FlushAsync(context.RequestAborted);
     }
 

@@ -62,6 +62,12 @@ public sealed class Answer
     public void WriteEnvelope(IBufferWriter<byte> output)
     {
         using var w = new Utf8JsonWriter(output);
+        WriteEnvelope(w);
+    }
+
+    /// <summary>Writes the envelope through <paramref name="w"/>, which the caller flushes.</summary>
+    public void WriteEnvelope(Utf8JsonWriter w)
+    {
         w.WriteStartObject();
         w.WriteNumber("version", 3);
         w.WriteStartArray("headers");
