@@ -167,13 +167,27 @@ public sealed class Director : Component
     /// Back in the home scene: it fades in from black, and its fade to black on the next press of play must reach
     /// this director again, as the first home scene's did.
     /// </summary>
+    /// <summary>The home scene's fade, to be started once the frame that built the scene has taken its steps.</summary>
+    private Transition? arriving;
+
     private void ArriveHome()
     {
         returning = false;
         var transition = FindObjectOfType<Transition>();
         if (transition == null) return;
-        transition.Fade(Transition.Type.FADE_OUT, false);
+        // Started after this frame's steps, not before them: the frame that builds the home scene then shows it
+        // wholly black, and a host paints the fade alone beside the build instead of the whole scene under a
+        // fade that has already taken its first step. It clears from the next frame on, as it did from this one.
+        arriving = transition;
+        Invoke(StartHomeFade, 0f);
         TransitionEvent.AddEventListener(TransitionEvent.Type.FADE_IN_COMPLETE, TransitionInHandler);
+    }
+
+    private void StartHomeFade()
+    {
+        var transition = arriving;
+        arriving = null;
+        if (transition != null && !transition.GameObject.IsDestroyed) transition.Fade(Transition.Type.FADE_OUT, false);
     }
 
     private void TransitionOutHandler(TransitionEvent.Response response) => FindObjectOfType<Train>()?.Go();

@@ -76,4 +76,40 @@ public class DirectorTests
         Component.FindObjectsOfType(all);
         Assert.Single(all);
     }
+    /// <summary>
+    /// Back from the game, the frame that builds the home scene shows it wholly black (a host paints only the fade
+    /// beside the build); the fade clears from the next frame on, in its full 33 steps, and announces its end once.
+    /// </summary>
+    [Fact]
+    public void The_home_scene_is_built_under_its_fade_wholly_black_and_then_fades_in_whole()
+    {
+        using var host = HomeThen("Game");
+        host.MoveMouseToWorld(WorldOf(PlayButton));
+        host.Click();
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == "Game", 120));
+        host.StepSeconds(1f);
+
+        Director.SI!.ReturnHome();
+        int fadeOuts = 0;
+        SceneManager.SceneLoaded += _ => TransitionEvent.AddEventListener(TransitionEvent.Type.FADE_OUT_COMPLETE, _ => fadeOuts++);
+        Assert.True(host.StepUntil(() => SceneManager.ActiveScene.Name == Scenes.Home, 240));
+
+        var overlay = Component.FindObjectOfType<Transition>()!.GetComponentInChildren<UIImage>()!;
+        Assert.Equal(1f, overlay.Color.A);
+        Assert.Same(overlay, ScreenCover.Find(host.World, Screen.Width, Screen.Height));
+
+        var alphas = new List<float>();
+        for (int i = 0; i < 40 && (alphas.Count == 0 || alphas[^1] > 0f); i++)
+        {
+            host.Step();
+            alphas.Add(overlay.Color.A);
+        }
+        Assert.Equal(33, alphas.Count);
+        Assert.Equal(0.97f, alphas[0], 3);
+        Assert.Null(ScreenCover.Find(host.World, Screen.Width, Screen.Height));
+        Assert.Equal(alphas.OrderByDescending(a => a), alphas);
+        host.StepSeconds(0.5f);
+        Assert.Equal(1, fadeOuts);
+        Assert.Empty(host.Problems.Select(p => p.Text));
+    }
 }
