@@ -246,6 +246,11 @@ public sealed class RaylibHost : Host
             Rlgl.DrawRenderBatchActive();
             LastPaintSeconds = Stopwatch.GetElapsedTime(painting).TotalSeconds;
             while (screenshots.TryDequeue(out var shot)) WriteScreenshot(shot);
+            if (World.ScreenWanted is { } wanted)
+            {
+                World.ScreenWanted = null;
+                wanted(RaylibTexture.FromScreen());
+            }
         }
         finally
         {

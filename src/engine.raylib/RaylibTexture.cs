@@ -10,7 +10,7 @@ namespace Whistlestop.Engine.Raylib;
 /// <see cref="RaylibAssets.UploadSome"/>), not when its scene is built: a scene's first frame then waits only for
 /// the pictures it shows, and a scene can be built before the window is open.
 /// </summary>
-internal sealed unsafe class RaylibTexture
+internal sealed unsafe class RaylibTexture : IDisposable
 {
     private static RaylibTexture? checker;
     private Image image;
@@ -238,6 +238,19 @@ internal sealed unsafe class RaylibTexture
         RL.UnloadTexture(standIn);
         standIn = default;
     }
+
+    /// <summary>The picture drawn so far in this frame (the back buffer), as a texture of the screen's size.</summary>
+    public static Texture FromScreen()
+    {
+        var image = RL.LoadImageFromScreen();
+        var tex = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        RL.SetTextureFilter(tex, TextureFilter.Point);
+        RL.SetTextureWrap(tex, TextureWrap.Clamp);
+        return new Texture("screen", tex.Width, tex.Height) { Handle = new RaylibTexture(tex) };
+    }
+
+    void IDisposable.Dispose() => Unload();
 
     public static void Release()
     {

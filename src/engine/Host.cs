@@ -23,6 +23,12 @@ public abstract class Host : IHost
         World.Step(NextFrameSeconds());
         LastStepSeconds = Stopwatch.GetElapsedTime(begin).TotalSeconds;
         Draw();
+        // A host that paints hands the picture over inside its Draw, before the swap; one that does not, here.
+        if (World.ScreenWanted is { } wanted)
+        {
+            World.ScreenWanted = null;
+            wanted(new Texture("screen", World.ScreenWidth, World.ScreenHeight));
+        }
     }
 
     public void Run(Action? beforeFrame = null)

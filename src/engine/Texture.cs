@@ -22,5 +22,12 @@ public sealed class Texture
     /// <summary>The backend's own object for this picture.</summary>
     public object? Handle { get; set; }
 
+    /// <summary>Frees what the backend holds for a picture made at run time (<see cref="World.ScreenWanted"/>); drawn as the checker after.</summary>
+    public void Free()
+    {
+        (Handle as IDisposable)?.Dispose();
+        Handle = null;
+    }
+
     public override string ToString() => System.IO.Path.GetFileName(Path);
 }

@@ -344,6 +344,13 @@ public sealed class World : IDisposable
     public void RequestQuit() => QuitRequested = true;
 
     /// <summary>
+    /// Set by the game to be handed a picture of the frame drawn next, once it is painted and before it is shown; the
+    /// host clears it. The picture is the game's to <see cref="Texture.Free"/>. The headless host hands a picture of
+    /// the screen's size with nothing behind it.
+    /// </summary>
+    public Action<Texture>? ScreenWanted { get; set; }
+
+    /// <summary>
     /// Asked when the user closes the window: true lets the app close, false keeps it running (a scene with
     /// something to ask first, which then quits through <see cref="RequestQuit"/> or stays). Without one the app closes.
     /// </summary>

@@ -86,4 +86,33 @@ public class ScreenCoverTests : IDisposable
         Assert.Null(ScreenCover.Find(host.World, Screen.Width + 1, Screen.Height));
         Assert.Null(ScreenCover.Find(host.World, Screen.Width, Screen.Height + 1));
     }
+
+    /// <summary>
+    /// A picture of the screen asked for in a frame's step is handed over once, after that frame is drawn, with the
+    /// screen's size: the headless host draws nothing, so nothing stands behind it.
+    /// </summary>
+    [Fact]
+    public void A_picture_of_the_screen_is_handed_over_once_after_the_frame_that_asked()
+    {
+        var taken = new List<(long Frame, Texture Picture)>();
+        long asked = -1;
+        bool ask = false;
+        host.Scene("Only", () => new GameObject("Asker").AddComponent<Probe>().OnUpdate = _ =>
+        {
+            if (!ask) return;
+            ask = false;
+            asked = Time.FrameCount;
+            host.World.ScreenWanted = picture => taken.Add((Time.FrameCount, picture));
+        });
+        SceneManager.LoadScene(0);
+        host.Step(2);
+        ask = true;
+        host.Step(3);
+        var (frame, shot) = Assert.Single(taken);
+        Assert.Equal(asked, frame);
+        Assert.Equal((host.World.ScreenWidth, host.World.ScreenHeight), (shot.Width, shot.Height));
+        Assert.Null(host.World.ScreenWanted);
+        shot.Free();
+        Assert.Null(shot.Handle);
+    }
 }

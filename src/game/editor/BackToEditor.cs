@@ -20,7 +20,14 @@ public sealed class BackToEditor : Component
         World.Current.CloseRequested = closing;
     }
 
-    protected override void Start() => FindObjectOfType<Train>()?.Go();
+    // Under the editor's held picture the world stands still until the picture goes, so it can be drawn ahead under it.
+    protected override void Start()
+    {
+        if (FindObjectOfType<HeldPicture>() is { } held) held.dropped = Go;
+        else Go();
+    }
+
+    private static void Go() => FindObjectOfType<Train>()?.Go();
 
     protected override void Update()
     {

@@ -83,8 +83,15 @@ public static class EditorScene
         SceneKit.AddSpeaker();
         // Checked and planned on a worker from the F5 press; built on the spot when the scene is loaded another way.
         var prepared = session.TakePrepared();
+        var held = session.TakeHeldPicture();
         var level = prepared != null ? LevelBuilder.Build(prepared, VoiceLanguage.Current) : LevelBuilder.Build(session.Captured(), VoiceLanguage.Current);
-        if (level != null) PlayAids.Add(level);
+        // With the editor's last picture to hold, the aids come a frame later, under it; without, all at once.
+        if (level != null && held != null) HeldPicture.Hold(held, level);
+        else
+        {
+            held?.Free();
+            if (level != null) PlayAids.Add(level);
+        }
         var back = new GameObject("Back to the editor").AddComponent<BackToEditor>();
         back.session = session;
         return back;

@@ -204,6 +204,16 @@ public sealed class EditorSession
         return taken;
     }
 
+    /// <summary>The editor's last picture before the game tried out with F5, held on the screen while the game is built.</summary>
+    public Texture? HeldPicture { get; set; }
+
+    public Texture? TakeHeldPicture()
+    {
+        var taken = HeldPicture;
+        HeldPicture = null;
+        return taken;
+    }
+
     /// <summary>
     /// Saves the level. One the validator rejects is saved only when <paramref name="despiteProblems"/> says so;
     /// otherwise the answer lists what is wrong and nothing is written.

@@ -75,6 +75,8 @@ public sealed partial class LevelEditor : Component
     private Func<bool>? closing;
     private Action? changed;
     private bool keepDue;
+    // The picture of the editor's last frame is asked for once F5's level is ready.
+    private bool pictureAsked;
 
     protected override void Awake()
     {
@@ -110,10 +112,17 @@ public sealed partial class LevelEditor : Component
         // F5 was pressed: the level is checked and its tracks laid on a worker, and then its pictures decoded in
         // the background and loaded a few a frame; the editor keeps drawing, its edits held still (the captured
         // level is the one played), and the game is loaded once all that is done, so its build decodes nothing.
+        // The picture of the frame drawn then is kept first, and held on the screen while the game is built.
         if (session.Prepared is { } prepared)
         {
             prepared.PrefetchWhenRead(PicturesBudget);
-            if (prepared.IsReady) SceneManager.LoadScene(playScene);
+            if (!prepared.IsReady) return;
+            if (session.HeldPicture != null) SceneManager.LoadScene(playScene);
+            else if (!pictureAsked)
+            {
+                pictureAsked = true;
+                Whistlestop.Engine.World.Current.ScreenWanted = picture => session.HeldPicture = picture;
+            }
             return;
         }
         if (question?.IsOpen != true)

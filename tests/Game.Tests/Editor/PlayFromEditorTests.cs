@@ -15,6 +15,8 @@ public class PlayFromEditorTests
         var edited = LevelSnapshot.Of(e.Session.Level());
 
         e.PressPlay();
+        // The editor's last picture is held while the scene is built under it; the train sets off as it goes.
+        e.Host.StepUntil(() => Component.FindObjectOfType<HeldPicture>() == null, HeldPicture.Frames);
         var train = Component.FindObjectOfType<Train>();
         Assert.NotNull(train);
         Assert.True(train.trainMove);
@@ -143,6 +145,83 @@ public class PlayFromEditorTests
         Assert.Subset(sounds.ToHashSet(), LevelBuilder.SoundsOf(level, VoiceLanguage.Current).ToHashSet());
         Assert.NotNull(Component.FindObjectOfType<Train>());
         Assert.Empty(e.Host.Problems);
+    }
+
+    /// <summary>
+    /// F5 holds the editor's last picture over the screen while the played scene is built under it: the level's
+    /// objects in the first frame, the aids in the next, the world standing still until the picture goes, a
+    /// few frames on. What stands then is what the scene built in one frame holds, and the game plays.
+    /// </summary>
+    [Fact]
+    public void F5_builds_the_played_scene_under_the_editor_s_last_picture_and_then_drops_it()
+    {
+        List<string> direct;
+        using (var reference = new EditorDriver(copyOf: "meadow", name: "meadow"))
+        {
+            // Loaded without F5 there is no picture to hold: the scene is built in one frame and the train goes in it.
+            SceneManager.LoadScene(EditorScene.Play);
+            reference.Host.Step(1 + Running);
+            Assert.Null(Component.FindObjectOfType<HeldPicture>());
+            direct = Objects();
+        }
+
+        using var e = new EditorDriver(copyOf: "meadow", name: "meadow");
+        e.PressPlay();
+        var world = e.Host.World;
+        var held = Component.FindObjectOfType<HeldPicture>();
+        Assert.NotNull(held);
+        var cover = ScreenCover.Find(world, world.ScreenWidth, world.ScreenHeight);
+        Assert.NotNull(cover);
+        Assert.Equal("screen", cover.Texture!.Path);
+        Assert.Equal((world.ScreenWidth, world.ScreenHeight), (cover.Texture.Width, cover.Texture.Height));
+        // The build frame makes the level alone; the train waits for the picture to go.
+        Assert.DoesNotContain(Objects(), o => o.Contains("/Play aids ", StringComparison.Ordinal));
+        var train = Component.FindObjectOfType<Train>()!;
+        int frames = 0;
+        var started = new List<int>();
+        while (Component.FindObjectOfType<HeldPicture>() != null && frames < 10)
+        {
+            Assert.NotNull(ScreenCover.Find(world, world.ScreenWidth, world.ScreenHeight));
+            if (train.trainMove) started.Add(frames);
+            e.Host.Step();
+            frames++;
+        }
+        Assert.Equal(HeldPicture.Frames, frames);
+        Assert.Empty(started);
+        Assert.Null(ScreenCover.Find(world, world.ScreenWidth, world.ScreenHeight));
+        Assert.True(train.trainMove);
+        // The same frames after the train set off in both: the round is dealt as it goes.
+        e.Host.Step(Running);
+        Assert.Equal(direct, Objects());
+        Assert.Contains(direct, o => o.Contains("/Play aids ", StringComparison.Ordinal));
+        var from = train.Locomotive.Transform.Position;
+        e.Host.Step(30);
+        Assert.True(Vector3.Distance(from, train.Locomotive.Transform.Position) > 0.1f, "the train did not move once the picture went");
+        Assert.Empty(e.Host.Problems);
+    }
+
+    private const int Running = 2;
+
+    /// <summary>
+    /// Every object of the active scene with its components, by path, each root's in order; the roots by name, as
+    /// the aids' roots made a frame later follow the scene's last (the one that goes back to the editor, unseen).
+    /// </summary>
+    private static List<string> Objects()
+    {
+        var blocks = new List<List<string>>();
+        void Walk(Transform t, string path, List<string> into)
+        {
+            path += "/" + t.GameObject.Name;
+            into.Add(path + " " + string.Join(",", t.GameObject.Components.Select(c => c.GetType().Name)));
+            for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), path, into);
+        }
+        foreach (var root in SceneManager.ActiveScene.Roots)
+        {
+            var block = new List<string>();
+            Walk(root.Transform, "", block);
+            blocks.Add(block);
+        }
+        return [.. blocks.OrderBy(b => b[0], StringComparer.Ordinal).SelectMany(b => b)];
     }
 
     private static List<(float X, float Y)> TrackVertices()
