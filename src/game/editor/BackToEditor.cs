@@ -13,6 +13,7 @@ public sealed class BackToEditor : Component
     /// <summary>The editor's scene, by build index.</summary>
     public int editorScene;
     private Func<bool>? closing;
+    private bool leaving;
 
     protected override void Awake()
     {
@@ -29,9 +30,24 @@ public sealed class BackToEditor : Component
 
     private static void Go() => FindObjectOfType<Train>()?.Go();
 
+    // Back to the editor: the picture of this frame is kept and held on the screen while the editor is built under
+    // it, the load asked for as the picture is handed over, so the editor is built in the next frame.
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.F5)) SceneManager.LoadScene(editorScene);
+        if (leaving || !(Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.F5))) return;
+        leaving = true;
+        if (session == null)
+        {
+            SceneManager.LoadScene(editorScene);
+            return;
+        }
+        var (scenes, into, scene) = (World.Current.Scenes, session, editorScene);
+        World.Current.ScreenWanted = picture =>
+        {
+            into.HeldPicture?.Free();
+            into.HeldPicture = picture;
+            scenes.Load(scene);
+        };
     }
 
     protected override void OnDestroy()

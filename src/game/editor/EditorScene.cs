@@ -47,6 +47,12 @@ public static class EditorScene
         editor.question = EditorQuestion.Build();
         // Below the corner, where the home button stands when the editor was opened from home.
         editor.palette = ScenePalette.Build(session.Captured().File, 2f * Menus.Margin + Menus.CornerButton);
+        // Back from the game with its last picture: the editor is built under it, and checks and draws the level a frame later.
+        if (session.TakeHeldPicture() is { } held)
+        {
+            HeldPicture.Hold(held);
+            editor.waitsAFrame = true;
+        }
         return editor;
     }
 

@@ -4,11 +4,13 @@ using Whistlestop.Engine;
 namespace Game;
 
 /// <summary>
-/// The editor's last picture, held on the screen while the game tried out from it is built underneath, as the home
-/// scene's game is built under a fade wholly black: the level's objects in the frame that builds the scene, the play
-/// aids in the next, and in the one after that the world, standing still, is drawn under the picture (the host
-/// paints only the picture over the whole screen), so its pictures are up when it is first shown. The picture then
-/// goes and the train sets off: no frame builds, sets up and first paints the whole game at once.
+/// The last picture of one side of F5, held on the screen while the other is built underneath, as the home scene's
+/// game is built under a fade wholly black. Into the game: the level's objects in the frame that builds the scene,
+/// the play aids in the next, and in the one after that the world, standing still, is drawn under the picture (the
+/// host paints only the picture over the whole screen), so its pictures are up when it is first shown. The picture
+/// then goes and the train sets off. Back to the editor: the editor is built in the first frame, checks and draws
+/// the level in the next, and its world is drawn under the picture in the third. No frame builds, sets up and first
+/// paints a whole scene at once.
 /// </summary>
 public sealed class HeldPicture : Component
 {
@@ -23,10 +25,10 @@ public sealed class HeldPicture : Component
     /// <summary>Called once, in the frame the picture goes.</summary>
     public Action? dropped;
 
-    /// <summary>Holds <paramref name="picture"/> over the screen; the aids of <paramref name="level"/> are added the next frame.</summary>
-    public static HeldPicture Hold(Texture picture, BuiltLevel level)
+    /// <summary>Holds <paramref name="picture"/> over the screen; the aids of <paramref name="level"/>, if any, are added the next frame.</summary>
+    public static HeldPicture Hold(Texture picture, BuiltLevel? level = null)
     {
-        var go = new GameObject("The editor's last picture");
+        var go = new GameObject("The last picture held");
         var image = go.AddComponent<UIImage>();
         image.Texture = picture;
         // Nothing under it shows, so the host paints it alone.

@@ -78,6 +78,9 @@ public sealed partial class LevelEditor : Component
     // The picture of the editor's last frame is asked for once F5's level is ready.
     private bool pictureAsked;
 
+    /// <summary>Set when the editor is built under the game's last picture: its first update waits for the next frame.</summary>
+    public bool waitsAFrame;
+
     protected override void Awake()
     {
         camera = Camera.Main ?? throw new InvalidOperationException("The level editor needs a camera.");
@@ -109,6 +112,11 @@ public sealed partial class LevelEditor : Component
 
     protected override void Update()
     {
+        if (waitsAFrame)
+        {
+            waitsAFrame = false;
+            return;
+        }
         // F5 was pressed: the level is checked and its tracks laid on a worker, and then its pictures decoded in
         // the background and loaded a few a frame; the editor keeps drawing, its edits held still (the captured
         // level is the one played), and the game is loaded once all that is done, so its build decodes nothing.

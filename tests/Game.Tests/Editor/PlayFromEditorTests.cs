@@ -200,6 +200,54 @@ public class PlayFromEditorTests
         Assert.Empty(e.Host.Problems);
     }
 
+    /// <summary>
+    /// Escape or F5 in the played level keeps its last picture and holds it while the editor is built under it: the
+    /// editor in the first frame, its first check and drawing in the next, its world drawn under the picture in the
+    /// third, which then goes. The editor then stands as it did before the game: its level, problems and undo.
+    /// </summary>
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.F5)]
+    public void Back_to_the_editor_builds_it_under_the_game_s_last_picture_and_then_drops_it(Key key)
+    {
+        using var e = new EditorDriver(copyOf: "meadow", name: "meadow");
+        var node = e.Nodes[7].Position;
+        e.Drag(node, node + new Vector2(0.5f, 0.5f));
+        var edited = LevelSnapshot.Of(e.Session.Level());
+        var problems = e.Editor.Problems.Select(p => p.ToString()).ToList();
+        e.PressPlay();
+        e.Host.StepUntil(() => Component.FindObjectOfType<HeldPicture>() == null, HeldPicture.Frames);
+        Assert.Null(Component.FindObjectOfType<HeldPicture>());
+
+        // The frame the key is seen in is still the game's, and its picture is the one kept.
+        e.Press(key);
+        Assert.Equal(EditorScene.Play, SceneManager.ActiveScene.Name);
+        Assert.NotNull(e.Session.HeldPicture);
+        var world = e.Host.World;
+        int frames = 0;
+        while (frames < 10)
+        {
+            e.Host.Step();
+            if (Component.FindObjectOfType<HeldPicture>() == null) break;
+            Assert.Equal(EditorScene.Editor, SceneManager.ActiveScene.Name);
+            var cover = ScreenCover.Find(world, world.ScreenWidth, world.ScreenHeight);
+            Assert.NotNull(cover);
+            Assert.Equal("screen", cover.Texture!.Path);
+            frames++;
+        }
+        Assert.Equal(HeldPicture.Frames, frames);
+        Assert.Null(ScreenCover.Find(world, world.ScreenWidth, world.ScreenHeight));
+        Assert.Null(e.Session.HeldPicture);
+
+        Assert.Equal(edited, LevelSnapshot.Of(e.Session.Level()));
+        Assert.Equal(problems, e.Editor.Problems.Select(p => p.ToString()).ToList());
+        Assert.Equal(LevelEditor.PickKind.None, e.Editor.Selected.Kind);
+        Assert.Equal(node + new Vector2(0.5f, 0.5f), e.Nodes[7].Position, new Near());
+        e.Ctrl(Key.Z);
+        Assert.Equal(node, e.Nodes[7].Position);
+        Assert.Empty(e.Host.Problems);
+    }
+
     private const int Running = 2;
 
     /// <summary>
