@@ -233,6 +233,8 @@ public class PlayFromEditorTests
             var cover = ScreenCover.Find(world, world.ScreenWidth, world.ScreenHeight);
             Assert.NotNull(cover);
             Assert.Equal("screen", cover.Texture!.Path);
+            // The build frame only builds: the level is checked and its status written from the next.
+            Assert.Equal(frames == 0, string.IsNullOrEmpty(e.Editor.status!.Text));
             frames++;
         }
         Assert.Equal(HeldPicture.Frames, frames);
