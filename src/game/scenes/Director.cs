@@ -49,8 +49,11 @@ public sealed class Director : Component
         transition.Fade(Transition.Type.FADE_IN, false);
     }
 
-    /// <summary>Main-thread time a frame of the fade given to loading the level's pictures and sounds.</summary>
-    private static readonly TimeSpan PrefetchBudget = TimeSpan.FromMilliseconds(2);
+    /// <summary>
+    /// Main-thread time a frame of the fade gives to loading the level's pictures and sounds (at least one a frame).
+    /// A test that checks what the fade loads, not how fast, gives it more, so a busy machine cannot end the fade first.
+    /// </summary>
+    public static TimeSpan PrefetchBudget { get; set; } = TimeSpan.FromMilliseconds(2);
 
     protected override void Update() => prepared?.PrefetchWhenRead(PrefetchBudget);
 

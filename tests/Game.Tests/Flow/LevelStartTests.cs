@@ -70,6 +70,22 @@ public class LevelStartTests
     [InlineData("snow")]
     public void The_fade_loads_every_picture_and_sound_the_scene_s_build_frames_need(string name)
     {
+        // What the fade loads is checked here, not how quickly: with the frame's usual 2 ms a loaded machine loads
+        // one item a frame and the fade can end before the last.
+        var budget = Director.PrefetchBudget;
+        Director.PrefetchBudget = TimeSpan.FromMilliseconds(200);
+        try
+        {
+            FadeLoadsEverything(name);
+        }
+        finally
+        {
+            Director.PrefetchBudget = budget;
+        }
+    }
+
+    private static void FadeLoadsEverything(string name)
+    {
         using var host = Open();
         var assets = host.World.AssetCache;
         string[] pictures = [], sounds = [];
