@@ -6,7 +6,8 @@ namespace Whistlestop.Portal.Storage;
 /// as if each had been run alone. Where that one statement cannot stand for them (a new counter, or a count that
 /// would leave the 32-bit range on the way) they are run one by one.
 /// </summary>
-internal sealed class SqliteIncrement(long appId, string key, int increment) : SqliteLinks.Write(oneChange: true)
+internal sealed class SqliteIncrement(long appId, string key, int increment)
+    : SqliteLinks.Answered<(IncrementOutcome Outcome, long Count)>(oneChange: true)
 {
     private const string ReadCounter = "SELECT count FROM counters WHERE app_id = $app AND key = $key;";
 
@@ -14,21 +15,11 @@ internal sealed class SqliteIncrement(long appId, string key, int increment) : S
     private readonly string key = key;
     private readonly int increment = increment;
 
-    private readonly TaskCompletionSource<(IncrementOutcome Outcome, long Count)> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private (IncrementOutcome Outcome, long Count) result;
-    private bool failed;
-
-    public Task<(IncrementOutcome Outcome, long Count)> Task => done.Task;
-
     public override object Alike { get; } = new Counter(appId, key);
 
     private sealed record Counter(long AppId, string Key);
 
-    public override void Run(SqliteLink link)
-    {
-        failed = false;
-        result = Alone(link);
-    }
+    public override void Run(SqliteLink link) => Made(Alone(link));
 
     public override void RunAll(SqliteLink link, List<SqliteLinks.Write> all)
     {
@@ -83,8 +74,7 @@ internal sealed class SqliteIncrement(long appId, string key, int increment) : S
         {
             var increment = (SqliteIncrement)write;
             count += increment.increment;
-            increment.failed = false;
-            increment.result = (IncrementOutcome.Done, count);
+            increment.Made((IncrementOutcome.Done, count));
         }
         return true;
     }
@@ -111,17 +101,5 @@ internal sealed class SqliteIncrement(long appId, string key, int increment) : S
         if (value is long count)
             return (IncrementOutcome.Done, count);
         return link.Scalar(ReadCounter, ("$app", appId), ("$key", key)) is long current ? (IncrementOutcome.Overflow, current) : (IncrementOutcome.TooManyCounters, 0L);
-    }
-
-    public override void Complete()
-    {
-        if (!failed)
-            done.TrySetResult(result);
-    }
-
-    public override void Fail(Exception e)
-    {
-        failed = true;
-        done.TrySetException(e);
     }
 }

@@ -318,7 +318,8 @@ internal sealed class SqliteLinks : IDisposable
         public abstract void Fail(Exception e);
     }
 
-    private sealed class Write<T>(Func<SqliteLink, T> write, bool oneChange) : Write(oneChange)
+    /// <summary>A queued write with a result: its caller is answered with it once the commit is done.</summary>
+    internal abstract class Answered<T>(bool oneChange) : Write(oneChange)
     {
         private readonly TaskCompletionSource<T> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T result = default!;
@@ -326,10 +327,11 @@ internal sealed class SqliteLinks : IDisposable
 
         public Task<T> Task => done.Task;
 
-        public override void Run(SqliteLink link)
+        /// <summary>What the write made, answered at <see cref="Complete"/> unless it fails after.</summary>
+        protected internal void Made(T value)
         {
             failed = false;
-            result = write(link);
+            result = value;
         }
 
         public override void Complete()
@@ -343,5 +345,10 @@ internal sealed class SqliteLinks : IDisposable
             failed = true;
             done.TrySetException(e);
         }
+    }
+
+    private sealed class Write<T>(Func<SqliteLink, T> write, bool oneChange) : Answered<T>(oneChange)
+    {
+        public override void Run(SqliteLink link) => Made(write(link));
     }
 }
